@@ -1,0 +1,61 @@
+namespace Playroom.Engine;
+
+/// <summary>
+/// The engine's log. Error lines are fixed texts that callers (and tests, and the stats file)
+/// can count and compare; every line also goes to the configured writers (stderr, a log file).
+/// Safe to call from any thread: one background task of the game may log.
+/// </summary>
+public static class Log
+{
+    static readonly object Gate = new();
+    static readonly List<string> errors = new();
+    static readonly List<string> exceptions = new();
+    static readonly List<TextWriter> writers = new();
+
+    /// <summary>Error lines logged so far, in order.</summary>
+    public static IReadOnlyList<string> Errors { get { lock (Gate) return errors.ToArray(); } }
+
+    /// <summary>Exceptions caught by the frame loop so far, as one line each.</summary>
+    public static IReadOnlyList<string> Exceptions { get { lock (Gate) return exceptions.ToArray(); } }
+
+    public static int ErrorCount { get { lock (Gate) return errors.Count; } }
+
+    /// <summary>When true, lines go to stderr as well as to the added writers.</summary>
+    public static bool ToStandardError { get; set; } = true;
+
+    public static void AddWriter(TextWriter writer) { lock (Gate) writers.Add(writer); }
+
+    public static void Info(string line) => Write("info", line);
+
+    public static void Warning(string line) => Write("warning", line);
+
+    public static void Error(string line)
+    {
+        lock (Gate) errors.Add(line);
+        Write("error", line);
+    }
+
+    /// <summary>An exception that reached the frame loop: recorded, reported, and the loop goes on.</summary>
+    public static void Exception(Exception ex)
+    {
+        var line = $"{ex.GetType().Name}: {ex.Message}";
+        lock (Gate) exceptions.Add(line);
+        Write("exception", line + System.Environment.NewLine + ex.StackTrace);
+    }
+
+    /// <summary>Forgets counted lines; tests call this between cases.</summary>
+    public static void Reset()
+    {
+        lock (Gate) { errors.Clear(); exceptions.Clear(); }
+    }
+
+    static void Write(string level, string line)
+    {
+        var text = $"{level}: {line}";
+        lock (Gate)
+        {
+            if (ToStandardError) Console.Error.WriteLine(text);
+            foreach (var w in writers) { w.WriteLine(text); w.Flush(); }
+        }
+    }
+}

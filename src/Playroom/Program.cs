@@ -1,0 +1,6 @@
+namespace Playroom;
+
+static class Program
+{
+    static int Main(string[] args) => 0;
+}
