@@ -1,0 +1,65 @@
+using System.Numerics;
+using Playroom.Engine.UI;
+
+namespace Playroom.Engine.Drawing;
+
+public enum DrawKind : byte { Sprite, Rectangle, Ellipse, RoundedRectangle, Text }
+
+/// <summary>
+/// One thing to draw. For world passes, <see cref="Transform"/> maps the unit square (0..1, y up) of the item to world
+/// units; for the UI pass it maps the unit square (0..1, y down) to window pixels.
+/// </summary>
+public struct DrawCommand
+{
+    public DrawKind Kind;
+    public Sprite? Sprite;
+    public Matrix3x2 Transform;
+    public Color Color;
+    public int SortKey0, SortKey1, Sequence;
+    public bool FlipX, FlipY;
+    // Text
+    public string? Text;
+    public float FontSize;
+    public TextAlign Align;
+    public bool Wrap, RightToLeft;
+    /// <summary>Size of the item's box in its own units: for text, the layout rectangle that <see cref="Transform"/> maps to pixels.</summary>
+    public Vector2 BoxSize;
+}
+
+/// <summary>What one camera draws into its viewport.</summary>
+public sealed class CameraPass
+{
+    public Rect PixelViewport;
+    public CameraClear Clear;
+    public Color ClearColor;
+    public Vector2 Center;
+    public float UnitsPerPixel;
+    public readonly List<DrawCommand> Commands = new();
+}
+
+/// <summary>A frame's drawing, built by the runtime and rendered by a backend. Reused from frame to frame.</summary>
+public sealed class DrawList
+{
+    readonly List<CameraPass> passPool = new();
+    public int PassCount { get; private set; }
+    public readonly List<DrawCommand> Overlay = new();
+    public Vector2 ScreenSize;
+
+    public CameraPass Pass(int i) => passPool[i];
+
+    internal CameraPass AddPass()
+    {
+        if (PassCount == passPool.Count) passPool.Add(new CameraPass());
+        var p = passPool[PassCount++];
+        p.Commands.Clear();
+        return p;
+    }
+
+    internal void Clear()
+    {
+        PassCount = 0;
+        Overlay.Clear();
+    }
+
+    public int CommandCount { get { int n = Overlay.Count; for (int i = 0; i < PassCount; i++) n += passPool[i].Commands.Count; return n; } }
+}

@@ -1,0 +1,157 @@
+using Playroom.Engine;
+using Playroom.Engine.Hosting;
+
+namespace Playroom.Engine.Tests.Scenes;
+
+public class LifecycleTests
+{
+    sealed class Recorder : Behaviour
+    {
+        public static List<string> Calls = new();
+        public string Id = "";
+        protected internal override void Awake() => Calls.Add(Id + ":Awake");
+        protected internal override void OnEnable() => Calls.Add(Id + ":OnEnable");
+        protected internal override void Start() => Calls.Add(Id + ":Start");
+        protected internal override void FixedUpdate() { if (!Calls.Contains(Id + ":FixedUpdate")) Calls.Add(Id + ":FixedUpdate"); }
+        protected internal override void Update() { if (!Calls.Contains(Id + ":Update")) Calls.Add(Id + ":Update"); }
+        protected internal override void OnDisable() => Calls.Add(Id + ":OnDisable");
+        protected internal override void OnDestroy() => Calls.Add(Id + ":OnDestroy");
+    }
+
+    [Fact]
+    public void Hooks_run_in_documented_order_and_builder_fields_are_visible_in_awake()
+    {
+        Recorder.Calls = new();
+        var host = new HeadlessHost();
+        GameObject? obj = null;
+        host.Load("A", _ =>
+        {
+            obj = new GameObject("obj");
+            obj.AddBehaviour<Recorder>().Id = "r";
+            Assert.Empty(Recorder.Calls); // Awake waits for the builder to finish
+        });
+        Assert.Equal(new[] { "r:Awake", "r:OnEnable" }, Recorder.Calls);
+        host.Runtime.Frame(0.05f); // long enough for a physics step in the first frame
+        Assert.Equal(new[] { "r:Awake", "r:OnEnable", "r:Start", "r:FixedUpdate", "r:Update" }, Recorder.Calls);
+        GameObject.Destroy(obj);
+        Assert.False(obj!.IsDestroyed); // takes effect at the end of the frame
+        host.Step();
+        Assert.True(obj.IsDestroyed);
+        Assert.Equal(new[] { "r:OnDisable", "r:OnDestroy" }, Recorder.Calls.Skip(5));
+    }
+
+    [Fact]
+    public void Inactive_objects_wake_when_shown_and_hiding_disables()
+    {
+        Recorder.Calls = new();
+        var host = new HeadlessHost();
+        GameObject hidden = null!;
+        host.Load("A", _ =>
+        {
+            hidden = new GameObject("hidden");
+            hidden.SetActive(false);
+            new GameObject("child", hidden).AddBehaviour<Recorder>(r => r.Id = "c");
+        });
+        host.Step();
+        Assert.Empty(Recorder.Calls);
+        hidden.SetActive(true);
+        host.Step();
+        Assert.Equal(new[] { "c:Awake", "c:OnEnable", "c:Start" }, Recorder.Calls.Take(3));
+        hidden.SetActive(false);
+        Assert.Equal("c:OnDisable", Recorder.Calls[^1]);
+    }
+
+    [Fact]
+    public void Scene_change_destroys_old_objects_but_keeps_persistent_ones()
+    {
+        var host = new HeadlessHost();
+        GameObject keeper = null!, local = null!;
+        host.Runtime.Scenes.Register("B", _ => new GameObject("b-root"));
+        host.Load("A", _ => { keeper = new GameObject("keeper"); local = new GameObject("local"); });
+        GameObject.DontDestroyOnLoad(keeper);
+        var load = host.Runtime.Scenes.LoadSceneAsync("B");
+        Assert.False(load.IsDone);
+        host.Step();
+        Assert.True(load.IsDone);
+        Assert.Equal("B", host.Runtime.Scenes.ActiveSceneName);
+        Assert.True(local.IsDestroyed);
+        Assert.False(keeper.IsDestroyed);
+        Assert.Same(keeper, host.Runtime.Find("keeper"));
+    }
+
+    [Fact]
+    public void Unknown_scene_logs_an_error_and_keeps_the_open_scene()
+    {
+        Log.Reset();
+        var host = new HeadlessHost();
+        host.Load("A", _ => new GameObject("a"));
+        var load = host.Runtime.Scenes.LoadSceneAsync("Nowhere");
+        host.Step();
+        Assert.True(load.IsDone && load.Failed);
+        Assert.Equal("A", host.Runtime.Scenes.ActiveSceneName);
+        Assert.Contains("Scene 'Nowhere' is not registered", Log.Errors);
+    }
+
+    sealed class Holder : Behaviour
+    {
+        public GameObject? Child;
+        public List<GameObject> Items = new();
+        public Holder? Self;
+    }
+
+    [Fact]
+    public void Instances_are_deep_copies_with_references_remapped()
+    {
+        var host = new HeadlessHost();
+        host.Load("A", _ => { });
+        var template = GameObject.CreateTemplate("T");
+        var child = template.CreateChild("Item");
+        var h = template.AddBehaviour<Holder>();
+        h.Child = child; h.Items.Add(child); h.Self = h;
+
+        var a = GameObject.Instantiate(template);
+        var b = GameObject.Instantiate(template);
+        var ha = a.RequireBehaviour<Holder>();
+        Assert.Same(a.Find("Item"), ha.Child);
+        Assert.Same(a.Find("Item"), ha.Items[0]);
+        Assert.Same(ha, ha.Self);
+        Assert.NotSame(ha.Items, b.RequireBehaviour<Holder>().Items);
+        Assert.True(template.IsTemplate);
+        Assert.False(a.IsTemplate);
+    }
+
+    sealed class Thrower : Behaviour
+    {
+        public int Updates;
+        protected internal override void Update() { Updates++; throw new InvalidOperationException("boom"); }
+    }
+
+    [Fact]
+    public void An_exception_in_a_hook_is_logged_and_the_loop_goes_on()
+    {
+        Log.Reset();
+        var host = new HeadlessHost();
+        Thrower t = null!;
+        host.Load("A", _ => t = new GameObject("t").AddBehaviour<Thrower>());
+        host.Step(3);
+        Assert.Equal(3, t.Updates);
+        Assert.Equal(3, Log.Exceptions.Count);
+    }
+
+    [Fact]
+    public void World_transform_follows_parents()
+    {
+        var host = new HeadlessHost();
+        GameObject parent = null!, child = null!;
+        host.Load("A", _ =>
+        {
+            parent = new GameObject("p") { LocalPosition = new(2, 0, 0), LocalRotation = 90 };
+            child = new GameObject("c", parent) { LocalPosition = new(1, 0, 0) };
+        });
+        Assert.Equal(2, child.Position.X, 4);
+        Assert.Equal(1, child.Position.Y, 4);
+        child.Position = new(0, 0, 0);
+        Assert.Equal(0, child.Position.X, 4);
+        Assert.Equal(new System.Numerics.Vector2(-1, 0), child.Up with { X = MathF.Round(child.Up.X, 4), Y = MathF.Round(child.Up.Y, 4) });
+    }
+}
