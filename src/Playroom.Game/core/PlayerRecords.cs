@@ -1,0 +1,55 @@
+namespace Playroom.Game;
+
+public enum Language { English = 0, Arabic = 1, Spanish = 2 }
+
+/// <summary>The player record, stored under "PlayerData". Field order is the stored JSON's key order.</summary>
+public sealed class PlayerData
+{
+    public List<string> levelsClear = new();
+    public Language language = Language.Arabic;
+    public bool languageChosen;
+
+    public void ClearLevel(string levelName)
+    {
+        if (!levelsClear.Contains(levelName)) levelsClear.Add(levelName);
+    }
+
+    public bool IsLevelClear(string levelName) => levelsClear.Contains(levelName, StringComparer.Ordinal);
+}
+
+/// <summary>The usage record, stored under "GameData". Field order is the stored JSON's key order.</summary>
+public sealed class GameData
+{
+    public string id = Guid.NewGuid().ToString("D");
+    public string firstJoin = DateTime.Now.ToShortTimeString();
+    public int sessions;
+    public int totalRewardedViews;
+    public List<string>? flags;
+    public int lastOpenDay = -1;
+    public int dailyRewardedViews;
+    public long lastRateUsPrompt;
+    public long promptRateUsInDate;
+    public int timesClosedRateUs;
+    public string? lastVersionRated;
+
+    /// <summary>Counts a start-up and writes the record.</summary>
+    public void Initialize()
+    {
+        sessions += 1;
+        PlayerManager.instance?.SaveGameData();
+    }
+
+    public void IncrementRewardedViews()
+    {
+        dailyRewardedViews += 1;
+        totalRewardedViews += 1;
+    }
+
+    public void AddFlag(string flag)
+    {
+        flags ??= new List<string>();
+        if (!flags.Contains(flag)) flags.Add(flag);
+    }
+
+    public bool IsFlagged(string flag) => flags != null && flags.Contains(flag);
+}
