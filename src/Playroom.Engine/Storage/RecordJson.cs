@@ -82,7 +82,7 @@ public static class RecordJson
             if (property.AttributeProvider is not FieldInfo field) continue;
             // Writing is lenient about nulls (the code that built the record owns them);
             // reading is strict, through RespectNullableAnnotations.
-            property.IsGetNullable = true;
+            if (!property.PropertyType.IsValueType) property.IsGetNullable = true;
             fields.Add((property, DepthOf(field.DeclaringType!), field.MetadataToken));
         }
         // Field definitions are emitted in declaration order, so their metadata tokens give that order.
