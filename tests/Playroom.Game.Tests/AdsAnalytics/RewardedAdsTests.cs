@@ -12,7 +12,7 @@ public sealed class RewardedAdsTests : AdsAnalyticsFixture
 
     void StartWithButton(string? settingsJson = null)
     {
-        StartGame(_ =>
+        StartServices(_ =>
         {
             var canvas = new GameObject("Canvas");
             canvas.AddBehaviour<Canvas>();
