@@ -59,6 +59,7 @@ public sealed class RewardedAdsTests : AdsAnalyticsFixture
         Assert.Equal(1, player.gameData.dailyRewardedViews);
         Assert.Equal(["OnRewardedAdStart", "OnRewardedAdFinished"], EventNames());
         Assert.Null(host.Runtime.Find("RewardedVideo"));
+        Assert.Empty(Log.Errors);
 
         // The reward is spent: a later video closed early grants nothing more.
         button.ShowRewardedVideo("Game_Over");
