@@ -7,7 +7,10 @@ namespace Playroom.Game.Tests;
 /// <summary>Each game test starts from a fresh process state: no singletons, no listeners, no run.</summary>
 public abstract class GameTestBase
 {
-    protected GameTestBase()
+    protected GameTestBase() => ResetProcessState();
+
+    /// <summary>What a fresh process starts with; also used to simulate a restart of the game.</summary>
+    protected static void ResetProcessState()
     {
         Log.Reset();
         EventsHandler.Reset();

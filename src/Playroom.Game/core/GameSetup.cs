@@ -60,6 +60,7 @@ public static class GameSetup
             services.AddBehaviour<EventSystem>();
             services.AddBehaviour<PlayerManager>();
             PresentationServices.AddTo(services, runtime.Assets);
+            if (PlayerManager.Store != null) AdsAndAnalytics.AddTo(services, PlayerManager.Store.DataDirectory);
             var controller = services.AddBehaviour<GameController>();
             SpeechSetLoader.Fill(controller, runtime.Assets, MiniGames.All);
             services.AddBehaviour<LevelRecorder>();
