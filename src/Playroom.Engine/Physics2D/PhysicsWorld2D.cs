@@ -175,11 +175,12 @@ public sealed class PhysicsWorld2D
             {
                 var f = host.Colliders[k].fixture;
                 if (f == null) continue;
-                f.GetAABB(out AABB box, 0);
+                // The fixture's own box can lag behind a teleport, so it is made from the current pose.
+                body.GetTransform(out Transform xfA);
+                f.Shape.ComputeAABB(out AABB box, ref xfA, 0);
                 queryFixture = f;
                 queryHits.Clear();
                 world.QueryAABB(queryCallback, ref box);
-                body.GetTransform(out Transform xfA);
                 for (int j = 0; j < queryHits.Count; j++)
                 {
                     var other = queryHits[j];
