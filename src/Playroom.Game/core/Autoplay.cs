@@ -1,0 +1,131 @@
+using System.Numerics;
+using Playroom.Engine;
+using Playroom.Engine.Input;
+using Playroom.Engine.Routines;
+using Playroom.Engine.UI;
+
+namespace Playroom.Game;
+
+public enum AutoplayMode { Win, Lose, Mixed, Random }
+
+/// <summary>
+/// A screen or mini-game that the built-in player can play: it names the object a child would tap next.
+/// </summary>
+public interface IAutoplayScreen
+{
+    /// <summary>The next object to tap (a UI object or a world object with a tap area), or null to wait.</summary>
+    /// <param name="win">Whether the player is trying to win the current level (false: to lose it).</param>
+    GameObject? NextAutoplayTarget(bool win, Random rng);
+}
+
+/// <summary>
+/// The built-in player of <c>--autoplay</c>: it taps what the screens name, through the same input path as a real
+/// pointer (press, a few frames, release at the object's screen position), like a child at an unhurried pace.
+/// In random mode it taps, drags and presses keys anywhere.
+/// </summary>
+public sealed class Autoplayer : Behaviour
+{
+    public AutoplayMode mode;
+    /// <summary>Seconds between two taps, real time.</summary>
+    public float pace = 0.7f;
+
+    readonly Random rng = new(Utilities.rng.Next());
+    readonly List<IAutoplayScreen> screens = new();
+    bool winThisLevel = true;
+    int levelsSeen;
+
+    public static AutoplayMode Parse(string text) => text.ToLowerInvariant() switch
+    {
+        "win" => AutoplayMode.Win,
+        "lose" => AutoplayMode.Lose,
+        "mixed" => AutoplayMode.Mixed,
+        "random" => AutoplayMode.Random,
+        _ => throw new ArgumentException($"unknown autoplay mode '{text}' (win, lose, mixed or random)"),
+    };
+
+    protected override void Start() => StartRoutine(Play());
+
+    IEnumerator<Wait> Play()
+    {
+        float waited = 0;
+        while (true)
+        {
+            // Real time, so the player keeps going while the game is paused.
+            waited += Time.UnscaledDeltaTime;
+            if (waited < pace) { yield return Wait.NextFrame; continue; }
+            waited = 0;
+            if (mode == AutoplayMode.Random) { foreach (var w in Monkey()) yield return w; continue; }
+            if (NavigationController.inProcess) { yield return Wait.NextFrame; continue; }
+            if (GameSetup.DecidedLevels.Count != levelsSeen)
+            {
+                levelsSeen = GameSetup.DecidedLevels.Count;
+                winThisLevel = mode switch { AutoplayMode.Win => true, AutoplayMode.Lose => false, _ => rng.Next(2) == 0 };
+            }
+            var target = NextTarget();
+            if (target == null) { yield return Wait.NextFrame; continue; }
+            foreach (var w in TapAt(ScreenPoint(target))) yield return w;
+        }
+    }
+
+    GameObject? NextTarget()
+    {
+        screens.Clear();
+        Runtime.CollectActive(screens);
+        foreach (var s in screens)
+        {
+            var t = s.NextAutoplayTarget(winThisLevel, rng);
+            if (t != null && !t.IsDestroyed && t.ActiveInHierarchy) return t;
+        }
+        return null;
+    }
+
+    Vector2 ScreenPoint(GameObject o)
+    {
+        if (o.GetBehaviour<UIRect>() is { } rect) return rect.ScreenCenter;
+        var cam = Runtime.MainCamera;
+        var p = o.Position;
+        return cam == null ? Input.ScreenSize / 2 : cam.WorldToScreen(new Vector2(p.X, p.Y));
+    }
+
+    IEnumerable<Wait> TapAt(Vector2 p)
+    {
+        Input.SetPointer(0, p, true);
+        yield return Wait.NextFrame;
+        yield return Wait.NextFrame;
+        Input.SetPointer(0, p, false);
+        yield return Wait.NextFrame;
+    }
+
+    IEnumerable<Wait> Monkey()
+    {
+        var size = Input.ScreenSize;
+        var p = new Vector2((float)rng.NextDouble() * size.X, (float)rng.NextDouble() * size.Y);
+        switch (rng.Next(4))
+        {
+            case 0:
+            case 1:
+                foreach (var w in TapAt(p)) yield return w;
+                break;
+            case 2:
+            {
+                var to = new Vector2((float)rng.NextDouble() * size.X, (float)rng.NextDouble() * size.Y);
+                Input.SetPointer(0, p, true);
+                for (int i = 1; i <= 12; i++) { yield return Wait.NextFrame; Input.MovePointer(0, Vector2.Lerp(p, to, i / 12f)); }
+                yield return Wait.NextFrame;
+                Input.SetPointer(0, to, false);
+                yield return Wait.NextFrame;
+                break;
+            }
+            default:
+            {
+                var keys = new[] { Key.Left, Key.Right, Key.Up, Key.Down, Key.Space };
+                var k = keys[rng.Next(keys.Length)];
+                Input.SetKey(k, true);
+                for (int i = 0; i < 10; i++) yield return Wait.NextFrame;
+                Input.SetKey(k, false);
+                yield return Wait.NextFrame;
+                break;
+            }
+        }
+    }
+}
