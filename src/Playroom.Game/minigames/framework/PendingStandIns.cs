@@ -1,0 +1,73 @@
+using Playroom.Engine;
+using Playroom.Engine.Animation;
+using Playroom.Engine.Routines;
+
+namespace Playroom.Game;
+
+// Minimal stand-ins for pieces being written on other branches (sprite buttons, the template catalog and the
+// scenario rules). They keep this branch compiling and testable; this file goes when the real ones are merged.
+
+/// <summary>A tappable world object with "Clicked", "Bounce" and "Shrink" states; answers only while play is live.</summary>
+public sealed class SpriteButton : Behaviour
+{
+    public Action? cb_OnClick;
+    public bool buttonActive = true;
+    public Animator? anim;
+
+    protected override void Start() => anim = GetBehaviour<Animator>();
+
+    protected override void OnMouseUpAsButton()
+    {
+        if (!GameController.gameActive || !buttonActive) return;
+        anim?.Play("Clicked");
+        SoundController.instance?.PlaySound(SoundController.instance.FX_buttonPress);
+        cb_OnClick?.Invoke();
+    }
+
+    public void RegisterOnClick(Action callback) => cb_OnClick += callback;
+    public void SetInactive() => buttonActive = false;
+    public void PlayAnimation_Bounce() => (anim ?? GetBehaviour<Animator>())?.Restart("Bounce");
+
+    public bool MarkAsFound()
+    {
+        if (!buttonActive) return false;
+        buttonActive = false;
+        StartRoutine(Found());
+        return true;
+    }
+
+    IEnumerator<Wait> Found()
+    {
+        anim?.Play("Bounce");
+        yield return Wait.Seconds(1);
+        anim?.Play("Shrink");
+        yield return Wait.Seconds(0.5f);
+        GameObject.Destroy(GameObject);
+    }
+}
+
+/// <summary>Object templates by name, e.g. "Difference/cat"; built once on first use.</summary>
+internal static class Templates
+{
+    static readonly Dictionary<string, Func<GameObject>> builders = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, GameObject> built = new(StringComparer.Ordinal);
+
+    public static void Register(string name, Func<GameObject> builder) { builders[name] = builder; built.Remove(name); }
+
+    public static GameObject? Get(string name)
+    {
+        if (built.TryGetValue(name, out var t)) return t;
+        if (!builders.TryGetValue(name, out var b)) return null;
+        return built[name] = b();
+    }
+}
+
+/// <summary>Each mini-game's check of a loaded scenario: the name of the first bad field, or null.</summary>
+internal static class ScenarioRules
+{
+    static readonly Dictionary<MiniGame, Func<Scenario, string?>> rules = new();
+
+    public static void Register(MiniGame game, Func<Scenario, string?> rule) => rules[game] = rule;
+
+    public static string? Check(Scenario s) => rules.TryGetValue(s.miniGame, out var r) ? r(s) : null;
+}
