@@ -1,0 +1,145 @@
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+
+namespace Playroom.Engine.Storage;
+
+/// <summary>
+/// JSON for plain records: the public instance fields, under their declared names, in declaration
+/// order (fields of a base class first); properties are never written or read. Output is compact;
+/// enums are written as their integer value and must hold a defined value (or be [Flags]) on reading;
+/// lists are arrays and null references are <c>null</c>.
+/// </summary>
+/// <remarks>
+/// On reading, unknown keys are ignored and missing keys keep the value the record's constructor gave.
+/// A null for a field declared non-nullable is refused, so that a loaded record never holds a null
+/// the code does not expect. Every failure to read is a <see cref="RecordFormatException"/>.
+/// </remarks>
+public static class RecordJson
+{
+    static readonly JsonSerializerOptions Options = CreateOptions();
+
+    /// <summary>The record as compact JSON.</summary>
+    public static string Serialize<T>(T record)
+    {
+        if (record is null) throw new ArgumentNullException(nameof(record));
+        return JsonSerializer.Serialize(record, Options);
+    }
+
+    /// <summary>Reads a record from <paramref name="json"/>.</summary>
+    /// <exception cref="RecordFormatException">The text is not a JSON object that fits <typeparamref name="T"/>.</exception>
+    public static T Deserialize<T>(string json) where T : new()
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        T? record;
+        try
+        {
+            record = JsonSerializer.Deserialize<T>(json, Options);
+        }
+        catch (JsonException ex)
+        {
+            var field = FieldOf(ex.Path);
+            var what = field is null ? "" : $" at field '{field}'";
+            throw new RecordFormatException(typeof(T), field, $"Not a valid {typeof(T).Name} record{what}: {ex.Message}", ex);
+        }
+        // A bare "null" deserialises to null without complaint.
+        if (record is null)
+            throw new RecordFormatException(typeof(T), null, $"Not a valid {typeof(T).Name} record: the text is null, not an object");
+        return record;
+    }
+
+    static string? FieldOf(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || path == "$") return null;
+        return path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] : path.TrimStart('$');
+    }
+
+    static JsonSerializerOptions CreateOptions()
+    {
+        var options = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            WriteIndented = false,
+            PropertyNamingPolicy = null,
+            DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+            NumberHandling = JsonNumberHandling.Strict,
+            RespectNullableAnnotations = true,
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
+        };
+        options.Converters.Add(new DefinedEnumConverterFactory());
+        options.MakeReadOnly();
+        return options;
+    }
+
+    // Runs once per type: the options cache the resulting contract.
+    static void FieldsOnly(JsonTypeInfo typeInfo)
+    {
+        if (typeInfo.Kind != JsonTypeInfoKind.Object) return;
+        var fields = new List<(JsonPropertyInfo Info, int Depth, int Token)>();
+        foreach (var property in typeInfo.Properties)
+        {
+            if (property.AttributeProvider is not FieldInfo field) continue;
+            // Writing is lenient about nulls (the code that built the record owns them);
+            // reading is strict, through RespectNullableAnnotations.
+            if (!property.PropertyType.IsValueType) property.IsGetNullable = true;
+            fields.Add((property, DepthOf(field.DeclaringType!), field.MetadataToken));
+        }
+        // Field definitions are emitted in declaration order, so their metadata tokens give that order.
+        fields.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Token.CompareTo(b.Token));
+        typeInfo.Properties.Clear();
+        foreach (var f in fields) typeInfo.Properties.Add(f.Info);
+    }
+
+    static int DepthOf(Type type)
+    {
+        int depth = 0;
+        for (var t = type.BaseType; t is not null; t = t.BaseType) depth++;
+        return depth;
+    }
+
+    sealed class DefinedEnumConverterFactory : JsonConverterFactory
+    {
+        public override bool CanConvert(Type typeToConvert) => typeToConvert.IsEnum;
+
+        public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options) =>
+            (JsonConverter)Activator.CreateInstance(typeof(DefinedEnumConverter<>).MakeGenericType(typeToConvert))!;
+    }
+
+    /// <summary>Enums as their integer value; on reading, a value outside a non-[Flags] enum is a format error.</summary>
+    sealed class DefinedEnumConverter<TEnum> : JsonConverter<TEnum> where TEnum : struct, Enum
+    {
+        static readonly bool IsFlags = typeof(TEnum).IsDefined(typeof(FlagsAttribute), inherit: false);
+        static readonly bool IsUnsigned = Type.GetTypeCode(Enum.GetUnderlyingType(typeof(TEnum))) is
+            TypeCode.Byte or TypeCode.UInt16 or TypeCode.UInt32 or TypeCode.UInt64;
+
+        public override TEnum Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.Number)
+                throw new JsonException($"Expected a number for {typeof(TEnum).Name}, found {reader.TokenType}");
+            TEnum value;
+            if (IsUnsigned)
+            {
+                if (!reader.TryGetUInt64(out var u)) throw OutOfRange();
+                value = (TEnum)Enum.ToObject(typeof(TEnum), u);
+                if (Convert.ToUInt64(value) != u) throw OutOfRange();
+            }
+            else
+            {
+                if (!reader.TryGetInt64(out var s)) throw OutOfRange();
+                value = (TEnum)Enum.ToObject(typeof(TEnum), s);
+                if (Convert.ToInt64(value) != s) throw OutOfRange();
+            }
+            if (!IsFlags && !Enum.IsDefined(value)) throw OutOfRange();
+            return value;
+        }
+
+        public override void Write(Utf8JsonWriter writer, TEnum value, JsonSerializerOptions options)
+        {
+            if (IsUnsigned) writer.WriteNumberValue(Convert.ToUInt64(value));
+            else writer.WriteNumberValue(Convert.ToInt64(value));
+        }
+
+        static JsonException OutOfRange() => new($"Not a defined value of {typeof(TEnum).Name}");
+    }
+}
