@@ -4,8 +4,7 @@ using Playroom.Engine.Routines;
 
 namespace Playroom.Game;
 
-// Minimal stand-ins for pieces being written on other branches (sprite buttons, the template catalog and the
-// scenario rules). They keep this branch compiling and testable; this file goes when the real ones are merged.
+// Minimal stand-ins for pieces being written on other branches (sprite buttons and the scenario rules). They keep this branch compiling and testable; this file goes when the real ones are merged.
 
 /// <summary>A tappable world object with "Clicked", "Bounce" and "Shrink" states; answers only while play is live.</summary>
 public sealed class SpriteButton : Behaviour
@@ -43,22 +42,6 @@ public sealed class SpriteButton : Behaviour
         anim?.Play("Shrink");
         yield return Wait.Seconds(0.5f);
         GameObject.Destroy(GameObject);
-    }
-}
-
-/// <summary>Object templates by name, e.g. "Difference/cat"; built once on first use.</summary>
-internal static class Templates
-{
-    static readonly Dictionary<string, Func<GameObject>> builders = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, GameObject> built = new(StringComparer.Ordinal);
-
-    public static void Register(string name, Func<GameObject> builder) { builders[name] = builder; built.Remove(name); }
-
-    public static GameObject? Get(string name)
-    {
-        if (built.TryGetValue(name, out var t)) return t;
-        if (!builders.TryGetValue(name, out var b)) return null;
-        return built[name] = b();
     }
 }
 
