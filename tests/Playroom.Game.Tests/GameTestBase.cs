@@ -22,6 +22,9 @@ public abstract class GameTestBase
         GameSetup.DecidedLevels.Clear();
     }
 
-    /// <summary>A headless host whose content root is the game's content folder in the test output.</summary>
-    protected static HeadlessHost NewHost() => new(Path.Combine(AppContext.BaseDirectory, "content"));
+    /// <summary>
+    /// A headless host whose content root is the test output, which mirrors the game project's folders
+    /// ("content/...", "minigames/..."): the paths in the data files are relative to it.
+    /// </summary>
+    protected static HeadlessHost NewHost() => new(AppContext.BaseDirectory);
 }
