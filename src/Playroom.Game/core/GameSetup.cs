@@ -65,6 +65,7 @@ public static class GameSetup
             SpeechSetLoader.Fill(controller, runtime.Assets, MiniGames.All);
             services.AddBehaviour<LevelRecorder>();
             services.AddBehaviour<NavigationController>();
+            if (options.Autoplay is { } mode) services.AddBehaviour<Autoplayer>(a => a.mode = Autoplayer.Parse(mode));
         }
         finally { Runtime.Current = previous ?? runtime; }
     }
