@@ -23,10 +23,33 @@ internal sealed class SpriteCache : IDisposable
         public SKRect Bounds;
     }
 
+    static readonly bool TraceStartup = Environment.GetEnvironmentVariable("PLAYROOM_TRACE_STARTUP") == "1";
     readonly Assets assets;
     readonly List<Entry> entries = new();
 
     public SpriteCache(Assets assets) { this.assets = assets; }
+
+    const string WarmUpSvg = "<svg xmlns='http://www.w3.org/2000/svg' width='8' height='8'><circle cx='4' cy='4' r='3' fill='#f80' stroke='#000'/><path d='M1 1 Q4 7 7 1' fill='none' stroke='#00f'/></svg>";
+
+    /// <summary>
+    /// Parses and rasterises a tiny picture on a worker thread, so that the SVG and Skia code is loaded and compiled
+    /// while the window opens rather than when the first screen is drawn.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(() =>
+    {
+        try
+        {
+            using var svg = new SKSvg();
+            using var picture = svg.FromSvg(WarmUpSvg);
+            using var bitmap = new SKBitmap(new SKImageInfo(8, 8, SKColorType.Rgba8888, SKAlphaType.Premul));
+            using var canvas = new SKCanvas(bitmap);
+            if (picture != null) canvas.DrawPicture(picture);
+            canvas.Flush();
+            var pixels = new byte[8 * 8 * 4];
+            unsafe { fixed (byte* p = pixels) bitmap.PeekPixels().ReadPixels(new SKImageInfo(8, 8, SKColorType.Rgba8888, SKAlphaType.Unpremul), (IntPtr)p, 32); }
+        }
+        catch (Exception ex) { Log.Warning($"SVG warm-up failed: {ex.Message}"); }
+    });
 
     public int RasterisedCount { get; private set; }
 
@@ -56,6 +79,7 @@ internal sealed class SpriteCache : IDisposable
 
     void Load(Sprite sprite, Entry e)
     {
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             var full = assets.FullPath(sprite.Path);
@@ -77,6 +101,7 @@ internal sealed class SpriteCache : IDisposable
                 return;
             }
             e.Bounds = e.Picture.CullRect;
+            if (TraceStartup) Log.Info($"sprite '{sprite.Path}' parsed in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms");
         }
         catch (Exception ex)
         {
