@@ -159,6 +159,7 @@ namespace Playroom.Bench
             runtime.Scenes.LoadScene("Bench");
             var ms = new List<double>(frames);
             var bytes = new List<long>(frames);
+            var update = new List<double>(frames);
             var wall = Stopwatch.StartNew();
             int measured = 0;
             for (int f = 0; f < frames + 60; f++)
@@ -168,15 +169,17 @@ namespace Playroom.Bench
                 long t0 = Stopwatch.GetTimestamp();
                 window.PollInput(runtime.Input);
                 runtime.Frame(f == 0 ? 1 / 60f : window.FrameTime);
+                long t1 = Stopwatch.GetTimestamp();
                 window.Render(runtime.DrawList);
                 double t = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (f >= 60) update.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
                 long a = GC.GetAllocatedBytesForCurrentThread() - a0;
                 window.Present();
                 if (f >= 60) { ms.Add(t); bytes.Add(a); measured++; }
             }
             double fps = measured / wall.Elapsed.TotalSeconds;
-            ms.Sort(); bytes.Sort();
-            Console.WriteLine($"500 sprites + 50 labels, 1280x720 window: frame CPU p50 {ms[ms.Count / 2]:F2} ms, p99 {ms[(int)(ms.Count * 0.99)]:F2} ms, {fps:F1} frames/s over {measured} frames, allocated p50 {bytes[bytes.Count / 2]} B, p99 {bytes[(int)(bytes.Count * 0.99)]} B per frame");
+            ms.Sort(); bytes.Sort(); update.Sort();
+            Console.WriteLine($"500 sprites + 50 labels, 1280x720 window: frame CPU p50 {ms[ms.Count / 2]:F2} ms, p99 {ms[(int)(ms.Count * 0.99)]:F2} ms, {fps:F1} frames/s over {measured} frames, of which update p50 {update[update.Count / 2]:F2} ms, allocated p50 {bytes[bytes.Count / 2]} B, p99 {bytes[(int)(bytes.Count * 0.99)]} B per frame");
             return 0;
         }
     }

@@ -14,9 +14,23 @@ internal sealed class SpriteCache : IDisposable
 {
     const int MinBucket = 32, MaxBucket = 2048;
 
+    /// <summary>Sprites up to this bucket share atlas pages, so a scene of many sprites draws in few batches.</summary>
+    const int AtlasBucket = 256, PageSize = 2048, Gap = 2;
+
+    sealed class Page
+    {
+        public Texture2D Texture;
+        public int X, Y, ShelfHeight;
+    }
+
+    readonly List<Page> pages = new();
+
     internal sealed class Entry
     {
         public Texture2D Texture;
+        /// <summary>Where the picture lies in <see cref="Texture"/>, in 0..1 texture coordinates.</summary>
+        public Rectangle Uv = new(0, 0, 1, 1);
+        public bool OwnTexture;
         public int Bucket;
         public bool Missing;
         public SKPicture? Picture;
@@ -54,7 +68,7 @@ internal sealed class SpriteCache : IDisposable
     public int RasterisedCount { get; private set; }
 
     /// <summary>The texture for a sprite drawn <paramref name="pixels"/> wide on its longer side, or null for a placeholder.</summary>
-    public Texture2D? Get(Sprite sprite, float pixels)
+    public Texture2D? Get(Sprite sprite, float pixels, out Rectangle uv)
     {
         var e = sprite.BackendHandle as Entry;
         if (e == null)
@@ -64,9 +78,10 @@ internal sealed class SpriteCache : IDisposable
             entries.Add(e);
             Load(sprite, e);
         }
+        uv = e.Uv;
         if (e.Missing) return null;
         int bucket = BucketFor(pixels);
-        if (bucket > e.Bucket) Rasterise(e, bucket);
+        if (bucket > e.Bucket) { Rasterise(e, bucket); uv = e.Uv; }
         return e.Missing ? null : e.Texture;
     }
 
@@ -87,6 +102,7 @@ internal sealed class SpriteCache : IDisposable
             if (sprite.Path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             {
                 e.Texture = RL.LoadTexture(full);
+                e.OwnTexture = true;
                 RL.SetTextureFilter(e.Texture, TextureFilter.Bilinear);
                 e.Bucket = int.MaxValue;
                 e.Missing = e.Texture.Id == 0;
@@ -130,21 +146,49 @@ internal sealed class SpriteCache : IDisposable
         fixed (byte* p = pixels)
         {
             bitmap.PeekPixels().ReadPixels(info, (IntPtr)p, w * 4);
-            var image = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var texture = RL.LoadTextureFromImage(image);
-            RL.SetTextureFilter(texture, TextureFilter.Bilinear);
-            if (e.Bucket > 0 && e.Texture.Id != 0) RL.UnloadTexture(e.Texture);
-            e.Texture = texture;
+            if (e.OwnTexture && e.Texture.Id != 0) RL.UnloadTexture(e.Texture);
+            e.OwnTexture = false;
+            if (bucket <= AtlasBucket) Place(e, p, w, h);
+            else
+            {
+                var image = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                e.Texture = RL.LoadTextureFromImage(image);
+                RL.SetTextureFilter(e.Texture, TextureFilter.Bilinear);
+                e.Uv = new Rectangle(0, 0, 1, 1);
+                e.OwnTexture = true;
+            }
         }
         e.Bucket = bucket;
         RasterisedCount++;
     }
 
+    /// <summary>Copies the pixels into the first atlas page with room (shelf packing); a smaller copy left behind is not reused.</summary>
+    unsafe void Place(Entry e, byte* pixels, int w, int h)
+    {
+        Page? page = pages.Count > 0 ? pages[^1] : null;
+        if (page != null && page.X + w + Gap > PageSize) { page.X = 0; page.Y += page.ShelfHeight + Gap; page.ShelfHeight = 0; }
+        if (page == null || page.Y + h + Gap > PageSize)
+        {
+            var blank = RL.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(0, 0, 0, 0));
+            page = new Page { Texture = RL.LoadTextureFromImage(blank) };
+            RL.UnloadImage(blank);
+            RL.SetTextureFilter(page.Texture, TextureFilter.Bilinear);
+            pages.Add(page);
+        }
+        RL.UpdateTextureRec(page.Texture, new Rectangle(page.X, page.Y, w, h), pixels);
+        e.Texture = page.Texture;
+        e.Uv = new Rectangle((float)page.X / PageSize, (float)page.Y / PageSize, (float)w / PageSize, (float)h / PageSize);
+        page.X += w + Gap;
+        page.ShelfHeight = Math.Max(page.ShelfHeight, h);
+    }
+
     public void Dispose()
     {
+        foreach (var p in pages) RL.UnloadTexture(p.Texture);
+        pages.Clear();
         foreach (var e in entries)
         {
-            if (e.Bucket > 0 && e.Texture.Id != 0) RL.UnloadTexture(e.Texture);
+            if (e.OwnTexture && e.Texture.Id != 0) RL.UnloadTexture(e.Texture);
             e.Picture?.Dispose();
         }
         entries.Clear();
