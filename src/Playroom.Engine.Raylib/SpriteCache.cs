@@ -15,7 +15,7 @@ internal sealed class SpriteCache : IDisposable
     const int MinBucket = 32, MaxBucket = 2048;
 
     /// <summary>Sprites up to this bucket share atlas pages, so a scene of many sprites draws in few batches.</summary>
-    const int AtlasBucket = 256, PageSize = 2048, Gap = 2;
+    const int AtlasBucket = 256, PageSize = 1024, Gap = 2;
 
     sealed class Page
     {
