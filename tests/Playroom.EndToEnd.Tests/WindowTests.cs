@@ -26,15 +26,15 @@ public sealed class WindowTests : IClassFixture<XvfbServer>, IDisposable
         File.WriteAllLines(run.File_("tap.txt"), new[]
         {
             "# tap the button at the bottom, between two screenshots",
-            $"0.5 screenshot {before}",
-            "0.6 down 640 600",
-            "0.65 move 645 602",
-            "0.7 up 645 602",
-            $"1.0 screenshot {after}",
-            "1.1 quit",
+            $"1.5 screenshot {before}",
+            "1.6 down 640 600",
+            "1.65 move 645 602",
+            "1.7 up 645 602",
+            $"2.0 screenshot {after}",
+            "2.1 quit",
         });
 
-        var r = run.Run(xvfb.Display, "--script", run.File_("tap.txt"), "--data-dir", run.DataDir, "--stats", stats, "--seed", "7");
+        var r = run.Run(xvfb.Display, "--scene", "Demo", "--script", run.File_("tap.txt"), "--data-dir", run.DataDir, "--stats", stats, "--seed", "7");
 
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         Assert.DoesNotContain("No sound device", r.Stderr);
@@ -65,8 +65,8 @@ public sealed class WindowTests : IClassFixture<XvfbServer>, IDisposable
     public void A_window_of_another_size_lays_out_and_quits_after_the_game_time()
     {
         var shot = run.File_("small.png");
-        File.WriteAllText(run.File_("shot.txt"), $"0.3 screenshot {shot}\n");
-        var r = run.Run(xvfb.Display, "--size", "800x600", "--quit-after", "0.5", "--script", run.File_("shot.txt"), "--data-dir", run.DataDir);
+        File.WriteAllText(run.File_("shot.txt"), $"1.3 screenshot {shot}\n");
+        var r = run.Run(xvfb.Display, "--scene", "Demo", "--size", "800x600", "--quit-after", "1.5", "--script", run.File_("shot.txt"), "--data-dir", run.DataDir);
         Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         using var img = SKBitmap.Decode(shot);
         Assert.Equal((800, 600), (img.Width, img.Height));
