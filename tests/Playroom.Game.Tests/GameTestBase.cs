@@ -19,6 +19,7 @@ public abstract class GameTestBase
         NavigationController.instance = null;
         NavigationController.inProcess = false;
         PresentationServices.ResetStatics();
+        AdsAndAnalytics.ResetStatics();
         GameSetup.DecidedLevels.Clear();
     }
 
