@@ -71,15 +71,12 @@ public static class MenuLines
         if (string.IsNullOrEmpty(key)) return null;
         var language = PlayerManager.instance?.Language ?? Language.Arabic;
         if (!cache.TryGetValue((assets, language), out var lines)) cache[(assets, language)] = lines = Load(assets, language);
-        if (!lines.TryGetValue(key, out var path)) return null;
-        // The lines name their files from the game folder ("content/..."); assets are addressed from content/.
-        if (!assets.Exists(path) && path.StartsWith("content/", StringComparison.Ordinal)) path = path["content/".Length..];
-        return assets.Clip(path);
+        return lines.TryGetValue(key, out var path) ? assets.Clip(path) : null;
     }
 
     static Dictionary<string, string> Load(Assets assets, Language language)
     {
-        var file = $"speech/menu/{language switch { Language.English => "en", Language.Spanish => "es", _ => "ar" }}.json";
+        var file = $"content/speech/menu/{language switch { Language.English => "en", Language.Spanish => "es", _ => "ar" }}.json";
         var lines = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {

@@ -27,8 +27,8 @@ public static class ProgressScene
     const float FeetAbovePoint = 0.35f;
     const int HeartCount = 3;
 
-    const string Art = "art/progress/";
-    const string UiArt = "art/ui/";
+    const string Art = "content/art/progress/";
+    const string UiArt = "content/art/ui/";
     static readonly Color Ink = new(0.23f, 0.16f, 0.29f);
 
     /// <summary>Registers the scene "Progress" and its templates.</summary>
@@ -95,10 +95,10 @@ public static class ProgressScene
             h.popup_Lost = Templates.Get(LostPopupTemplate);
             h.popup_Banana = Templates.Get(ExtraHeartPopupTemplate);
             h.container = popups;
-            h.fx_HeartPop = assets.Clip("audio/heart_pop.wav");
-            h.fx_HeartDie = assets.Clip("audio/heart_die.wav");
-            h.fx_Move = assets.Clip("audio/whoosh.wav");
-            h.fx_Crash = assets.Clip("audio/crash.wav");
+            h.fx_HeartPop = assets.Clip("content/audio/heart_pop.wav");
+            h.fx_HeartDie = assets.Clip("content/audio/heart_die.wav");
+            h.fx_Move = assets.Clip("content/audio/whoosh.wav");
+            h.fx_Crash = assets.Clip("content/audio/crash.wav");
         });
     }
 
@@ -281,7 +281,7 @@ public static class ProgressScene
         var (panel, popup) = PopupFrame(root, assets, ProgressPopup.Kind.Win, "win_popup", "Level Complete", "اكتمل المستوى");
         Picture(panel, assets, Art + "popup_win.svg", new Vector2(0, -25), new Vector2(230, 230));
         popup.homeButton = HomeButton(panel, assets, new Vector2(0, 165));
-        popup.fx_Open = assets.Clip("audio/star_burst.wav");
+        popup.fx_Open = assets.Clip("content/audio/star_burst.wav");
     }
 
     static void BuildLostPopup(GameObject root, Assets assets)
@@ -309,6 +309,6 @@ public static class ProgressScene
     {
         var (panel, popup) = PopupFrame(root, assets, ProgressPopup.Kind.ExtraHeart, "extra_heart", "One more banana!", "موزة أخرى!");
         Picture(panel, assets, Art + "heart.svg", new Vector2(0, 25), new Vector2(280, 257));
-        popup.fx_Open = assets.Clip("audio/heart_pop.wav");
+        popup.fx_Open = assets.Clip("content/audio/heart_pop.wav");
     }
 }
