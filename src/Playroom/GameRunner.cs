@@ -71,10 +71,13 @@ sealed class GameRunner
             if (!options.Headless)
             {
                 window = new RaylibWindow(assets, options.Width, options.Height, options.Fullscreen);
+                Trace("window open");
                 audio = RaylibAudio.TryOpen(assets);
+                Trace("sound device open");
                 runtime.Audio.Backend = audio;
             }
 
+            Trace("runtime made");
             GameSetup.Install(runtime, new GameOptions { DataDir = options.DataDir, Seed = options.Seed, Autoplay = options.Autoplay });
             if (!runtime.Scenes.IsRegistered(GameSetup.StartScene)) Demo.DemoScene.Register(runtime, GameSetup.StartScene);
             var first = options.Scene ?? GameSetup.StartScene;
@@ -111,6 +114,14 @@ sealed class GameRunner
         return exit;
     }
 
+    static readonly bool TraceStartup = Environment.GetEnvironmentVariable("PLAYROOM_TRACE_STARTUP") == "1";
+
+    /// <summary>With PLAYROOM_TRACE_STARTUP=1, logs how far start-up has come, in ms since the process started.</summary>
+    void Trace(string what)
+    {
+        if (TraceStartup) Log.Info($"{what}: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms");
+    }
+
     void Loop(Runtime runtime, RaylibWindow? window, RunStats stats)
     {
         var shots = new List<string>();
@@ -136,6 +147,7 @@ sealed class GameRunner
             long t0 = Stopwatch.GetTimestamp();
             window?.PollInput(runtime.Input);
             runtime.Frame(dt);
+            if (stats.Frames == 0) Trace("first update done");
             window?.Render(runtime.DrawList);
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
@@ -154,6 +166,7 @@ sealed class GameRunner
             now += dt;
             stats.GameSeconds = now;
             stats.Frame(ms, bytes, runtime);
+            if (stats.Frames == 1) Trace("first frame drawn");
             stats.FirstFrameDrawn();
 
             if (quit) break;

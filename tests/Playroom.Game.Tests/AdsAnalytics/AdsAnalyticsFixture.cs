@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Playroom.Engine;
 using Playroom.Engine.Hosting;
+using Playroom.Engine.Storage;
 using Playroom.Engine.UI;
 
 namespace Playroom.Game.Tests.AdsAnalytics;
@@ -23,7 +24,7 @@ public abstract class AdsAnalyticsFixture : GameTestBase, IDisposable
     protected static readonly (string, string, string)[] Common =
         [("id", "string", "install-1"), ("first join", "string", "10:30"), ("sessions", "int", "3"), ("total RV", "int", "1")];
 
-    protected void StartGame(Action<Scene>? scene = null, string? settingsJson = null)
+    protected void StartServices(Action<Scene>? scene = null, string? settingsJson = null)
     {
         if (settingsJson != null) File.WriteAllText(Path.Combine(dataDir, "settings.json"), settingsJson);
         host = NewHost();
@@ -34,12 +35,13 @@ public abstract class AdsAnalyticsFixture : GameTestBase, IDisposable
         });
         services = new GameObject("Services");
         GameObject.DontDestroyOnLoad(services);
+        PlayerManager.Store = new PreferenceStore(dataDir);
         player = services.AddBehaviour<PlayerManager>();
-        PlayerManager.instance = player;
         player.gameData = new GameData { id = "install-1", firstJoin = "10:30", sessions = 3, totalRewardedViews = 1 };
-        NavigationController.instance = services.AddBehaviour<NavigationController>();
+        services.AddBehaviour<NavigationController>();
         AdsAndAnalytics.AddTo(services, dataDir);
-        host.Step();
+        // Past the opening fade, whose overlay takes the taps while it shows.
+        host.Run(2);
     }
 
     protected string EventsPath => Path.Combine(dataDir, "events.jsonl");

@@ -12,7 +12,7 @@ public sealed class AnalyticsTests : AdsAnalyticsFixture
     [MemberData(nameof(NavigationPoints))]
     public void Each_navigation_point_is_one_event_per_service_named_after_it_with_only_the_common_parameters(NavigationPoint point)
     {
-        StartGame();
+        StartServices();
 
         GameEvents.cb_CallForInterstitialAd!(point);
 
@@ -67,7 +67,7 @@ public sealed class AnalyticsTests : AdsAnalyticsFixture
     [MemberData(nameof(MomentNames))]
     public void Each_analytics_moment_sends_its_event_name_with_its_own_then_the_common_parameters(string moment)
     {
-        StartGame();
+        StartServices();
         var (raise, name, own) = Moments[moment];
 
         raise();
@@ -84,14 +84,14 @@ public sealed class AnalyticsTests : AdsAnalyticsFixture
     public void Navigation_is_not_logged_twice_through_the_analytics_manager()
     {
         // The interstitial provider owns the navigation announcement; the manager must not subscribe to it too.
-        StartGame();
+        StartServices();
         Assert.Single(GameEvents.cb_CallForInterstitialAd!.GetInvocationList());
     }
 
     [Fact]
     public void Events_file_lines_are_json_objects_with_time_service_event_and_typed_parameters_and_private_to_the_user()
     {
-        StartGame();
+        StartServices();
         player.gameData.id = "quote \" and ⁄ slash, Arabic مرحبا";
 
         GameEvents.cb_CampaignStarted!("Farm \"A\"\nline");
@@ -116,7 +116,7 @@ public sealed class AnalyticsTests : AdsAnalyticsFixture
     [Fact]
     public void A_caller_may_reuse_its_parameter_dictionary()
     {
-        StartGame();
+        StartServices();
         var own = new Dictionary<string, object> { ["MiniGame"] = "Couples" };
 
         AnalyticsManager.instance!.LogEvent("First", own);
@@ -130,7 +130,7 @@ public sealed class AnalyticsTests : AdsAnalyticsFixture
     [Fact]
     public void A_second_services_object_destroys_itself_and_events_are_still_logged_once()
     {
-        StartGame();
+        StartServices();
         var first = AnalyticsManager.instance;
         var second = new GameObject("Services2");
         AdsAndAnalytics.AddTo(second, dataDir);
@@ -146,7 +146,7 @@ public sealed class AnalyticsTests : AdsAnalyticsFixture
     [Fact]
     public async Task The_dependency_check_completes_off_the_main_thread_and_sets_the_backend()
     {
-        StartGame();
+        StartServices();
 
         await AnalyticsBackend.pendingCheck!.WaitAsync(TimeSpan.FromSeconds(10));
 
@@ -180,7 +180,7 @@ public sealed class AnalyticsTests : AdsAnalyticsFixture
     [Fact]
     public void Without_a_player_manager_events_go_without_common_parameters_and_one_error_says_so()
     {
-        StartGame();
+        StartServices();
         PlayerManager.instance = null;
 
         GameEvents.cb_MapPageView!();
@@ -188,5 +188,37 @@ public sealed class AnalyticsTests : AdsAnalyticsFixture
 
         Assert.All(Events(), e => Assert.Empty(e.Parameters));
         Assert.Single(Log.Errors, e => e.StartsWith("No PlayerManager found"));
+    }
+}
+
+public sealed class NavigationUsageEventTests : GameTestBase, IDisposable
+{
+    readonly string dataDir = TempDir();
+
+    [Fact]
+    public void A_real_scene_change_logs_its_navigation_point_once_with_the_stored_usage_record()
+    {
+        var host = StartGame(dataDir);
+        if (AnalyticsManager.instance == null) AdsAndAnalytics.AddTo(GameSetup.Services!, dataDir);
+        host.Step();
+
+        NavigationController.Go("Progress", NavigationPoint.Campaign_Start);
+        Assert.True(host.RunUntil(() => !NavigationController.inProcess && host.Runtime.Scenes.ActiveSceneName == "Progress", 10));
+
+        var lines = File.ReadAllLines(Path.Combine(dataDir, "events.jsonl"))
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("service").GetString() == "sdk").ToList();
+        var e = Assert.Single(lines);
+        Assert.Equal("Campaign_Start", e.GetProperty("event").GetString());
+        var ps = e.GetProperty("parameters").EnumerateArray().ToList();
+        Assert.Equal(["id", "first join", "sessions", "total RV"], ps.Select(p => p.GetProperty("name").GetString()));
+        Assert.Equal(PlayerManager.instance!.gameData.id, ps[0].GetProperty("value").GetString());
+        Assert.Equal(1, ps[2].GetProperty("value").GetInt32());
+    }
+
+    public void Dispose()
+    {
+        AdsAndAnalytics.ResetStatics();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 }
