@@ -268,7 +268,6 @@ public static class ProgressScene
         home.AddBehaviour<Image>(i => i.Sprite = assets.Sprite(UiArt + "button_home.svg"));
         home.AddBehaviour<Animator>(a => a.Controller = ClickedController());
         home.AddBehaviour<UIButton>(b => { b.doDelay = true; b.clickDelay = 0.25f; });
-        UIButtonTapBridge.AddTo(home);
         return home;
     }
 
@@ -295,7 +294,6 @@ public static class ProgressScene
         oneUp.AddBehaviour<Animator>(a => a.Controller = ClickedController());
         var button = oneUp.AddBehaviour<Button_OneUp>(b => { b.doDelay = true; b.clickDelay = 0.25f; });
         oneUp.AddBehaviour<RewardedAdsButton>();
-        UIButtonTapBridge.AddTo(oneUp);
         var ask = oneUp.CreateChild("Continue");
         ask.AddBehaviour(UIRect.At(new Vector2(0.5f, 1), new Vector2(0, 30), new Vector2(330, 60)));
         ask.AddBehaviour<Label>(l => { l.FontSize = 42; l.Color = Ink; l.Text = "CONTINUE?"; });
