@@ -49,6 +49,7 @@ public static class GameSetup
             RegisterMiniGames();
             foreach (var g in MiniGames.All) runtime.Scenes.Register(MiniGames.SceneName(g.Game), g.BuildScene);
             NavigationController.RegisterTemplates();
+            ProgressScene.Register(runtime);
             ContentCatalog.Load(runtime.Assets);
 
             PlayerManager.Store = OpenStore(options.DataDir);
