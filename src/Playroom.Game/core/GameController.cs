@@ -1,10 +1,18 @@
 using Playroom.Engine;
+using Playroom.Engine.Routines;
 
 namespace Playroom.Game;
 
-/// <summary>Creates runs, starts their levels and counts outcomes. (Outline.)</summary>
+/// <summary>
+/// Creates runs, opens the scene of their next level, counts outcomes, and returns to the progress screen (a
+/// campaign) or the lobby (a single level) three seconds after a level ends. It also picks the speech set of
+/// the level's mini-game and of the progress screen in the player's language.
+/// </summary>
 public sealed class GameController : Behaviour
 {
+    /// <summary>Game seconds the finished level stays on screen before the scene changes.</summary>
+    public const float ReturnDelay = 3f;
+
     public static GameController? instance;
     public static GameRun? currentGame;
     public static bool gameActive;
@@ -31,12 +39,102 @@ public sealed class GameController : Behaviour
     public List<ProgressSpeech> progressSpeeches = new();
     public List<GameSpeech> defaultSpeeches = new();
 
-    public void StartNewArea(SO_Area area) { }
-    public void StartNewScenario_SingleUse(Scenario scenario) { }
-    public void GoToLevel() { }
-    public void OnLevelWon() { }
-    public void OnLevelFailed() { }
-    public SO_SpeechAudio? GetSpeechAudio() => null;
-    public SO_SpeechAudio? GetProgressSpeech() => null;
+    // The outcome listeners are added as soon as the controller exists rather than at its first frame: the
+    // services are made before any scene, so the controller counts an outcome before the mini-game's own
+    // listeners even when the game starts straight in a mini-game scene.
+    protected override void Awake()
+    {
+        if (!Singleton.Claim(ref instance, this)) return;
+        EventsHandler.cb_LevelWon += OnLevelWon;
+        EventsHandler.cb_LevelFailed += OnLevelFailed;
+    }
+
+    public void StartNewArea(SO_Area area)
+    {
+        currentGame = new GameRun(area);
+        NavigationController.Go("Progress", NavigationPoint.Campaign_Start);
+    }
+
+    public void StartNewScenario_SingleUse(Scenario scenario)
+    {
+        currentGame = new GameRun(scenario);
+        GoToLevel();
+    }
+
+    public void GoToLevel()
+    {
+        if (currentGame == null) return;
+        var point = currentGame.singleUse ? NavigationPoint.MiniGameLevel_Start : NavigationPoint.CampaignLevel_Start;
+        NavigationController.Go(currentGame.GetNextMiniGame(), point);
+    }
+
+    public void OnLevelWon()
+    {
+        var run = currentGame;
+        if (run == null) return;
+        run.currentLevel += 1;
+        run.levelsOutcome.Add(true);
+        StartRoutine(ReturnAfterLevel(run.singleUse ? NavigationPoint.MiniGameLevel_End_Win : NavigationPoint.CampaignLevel_End_Win));
+    }
+
+    public void OnLevelFailed()
+    {
+        var run = currentGame;
+        if (run == null) return;
+        run.currentLevel += 1;
+        run.hearts -= 1;
+        run.levelsOutcome.Add(false);
+        StartRoutine(ReturnAfterLevel(run.singleUse ? NavigationPoint.MiniGameLevel_End_Lose : NavigationPoint.CampaignLevel_End_Lose));
+    }
+
+    IEnumerator<Wait> ReturnAfterLevel(NavigationPoint np)
+    {
+        yield return Wait.Seconds(ReturnDelay);
+        NavigationController.Go(currentGame is { singleUse: true } ? "Lobby" : "Progress", np);
+    }
+
+    /// <summary>The speech set of the current level's mini-game in the player's language, else the language's default.</summary>
+    public SO_SpeechAudio? GetSpeechAudio()
+    {
+        var lang = PlayerLanguage;
+        if (currentGame?.currentScenario is { } scenario)
+        {
+            var own = gameSpeeches.Find(g => g.language == lang)?.localSpeeches.Find(l => l.miniGame == scenario.miniGame);
+            if (own?.speech != null) return own.speech;
+        }
+        var fallback = defaultSpeeches.Find(g => g.language == lang);
+        return fallback is { localSpeeches.Count: > 0 } ? fallback.localSpeeches[0].speech : null;
+    }
+
+    public SO_SpeechAudio? GetProgressSpeech() => progressSpeeches.Find(p => p.language == PlayerLanguage)?.speech;
+
+    /// <summary>The rate-us prompt; its rule lives with the rate-us popup.</summary>
     public void PromptRateUs() { }
+
+    static Language PlayerLanguage => PlayerManager.instance?.Language ?? Language.Arabic;
+}
+
+/// <summary>Lists each decided level for the stats file; listens after the campaign controller.</summary>
+public sealed class LevelRecorder : Behaviour
+{
+    protected override void Awake()
+    {
+        EventsHandler.cb_LevelWon += OnWon;
+        EventsHandler.cb_LevelFailed += OnFailed;
+    }
+
+    protected override void OnDestroy()
+    {
+        EventsHandler.cb_LevelWon -= OnWon;
+        EventsHandler.cb_LevelFailed -= OnFailed;
+    }
+
+    void OnWon() => Record("won");
+    void OnFailed() => Record("failed");
+
+    static void Record(string outcome)
+    {
+        if (GameController.currentGame is not { currentScenario: { } s } run) return;
+        GameSetup.DecidedLevels.Add(new LevelOutcome(s.miniGame.ToString(), s.id, run.singleUse ? "single" : "campaign", outcome));
+    }
 }

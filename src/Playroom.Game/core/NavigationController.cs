@@ -1,25 +1,165 @@
+using System.Numerics;
 using Playroom.Engine;
+using Playroom.Engine.Animation;
+using Playroom.Engine.Routines;
+using Playroom.Engine.UI;
 
 namespace Playroom.Game;
 
-/// <summary>Every scene change: fade out, load, announce the navigation point, fade in. (Outline.)</summary>
+/// <summary>
+/// Every scene change: the screen fades to dark, speech (and, leaving a mini-game, the music) fades, the scene
+/// loads, the navigation point is announced, and the new scene fades in. A request while a change runs is
+/// dropped; UI input is off from the request to the end of the change.
+/// </summary>
 public sealed class NavigationController : Behaviour
 {
+    public const string FadeOverlayTemplate = "NavigationFade";
+    public const string LoadingIndicatorTemplate = "LoadingIndicator";
+    /// <summary>Length of the overlay's "Close" and "Open" states, and the wait after each.</summary>
+    public const float FadeTime = 0.6f, SettleTime = 0.4f;
+    const string DelayedScene = "Level";
+
     public static NavigationController? instance;
     public static bool inProcess;
+
+    public string fadeOverlay = FadeOverlayTemplate;
+    public string loadingIndicator = LoadingIndicatorTemplate;
+    public GameObject? fadeOutCanvas;
+    public Animator? anim;
+    public Animator? loadingBar;
     public float mapDelay = 0.1f;
 
-    public void GoToScene(string name, NavigationPoint navigationPoint) => Runtime.Scenes.LoadSceneAsync(name);
-    public void DisableEventSystem(bool state) { }
+    protected override void Awake() => Singleton.Claim(ref instance, this);
+
+    protected override void Start()
+    {
+        if (instance != this) return;
+        RegisterTemplates();
+        fadeOutCanvas = GameObject.Instantiate(Templates.Get(fadeOverlay), GameObject);
+        anim = fadeOutCanvas.GetBehaviour<Animator>();
+        var loading = GameObject.Instantiate(Templates.Get(loadingIndicator), GameObject);
+        loadingBar = loading.GetBehaviour<Animator>();
+        loading.SetActive(false);
+        StartRoutine(FadeIn().GetEnumerator());
+        inProcess = false;
+    }
+
+    /// <summary>Asks the live controller for a scene; without one the scene loads at once, with an error line.</summary>
+    public static void Go(string name, NavigationPoint navigationPoint)
+    {
+        if (instance != null) { instance.GoToScene(name, navigationPoint); return; }
+        Log.Error("Navigation controller is null");
+        Runtime.Current?.Scenes.LoadSceneAsync(name);
+    }
+
+    public void GoToScene(string name, NavigationPoint navigationPoint)
+    {
+        if (inProcess) return;
+        DisableEventSystem(false);
+        StopAllRoutines();
+        StartRoutine(GoToScene_Delayed(name, navigationPoint));
+    }
+
+    /// <summary>Switches UI input of the open scenes on (true) or off (false).</summary>
+    public void DisableEventSystem(bool state)
+    {
+        foreach (var es in Runtime.FindObjectsOfType<EventSystem>(includeInactive: true)) es.Enabled = state;
+    }
+
     public void PauseGame(bool isPaused)
     {
         Time.TimeScale = isPaused ? 0 : 1;
-        Time.FixedDeltaTime = Time.TimeScale * 0.02f;
+        Time.FixedDeltaTime = Time.TimeScale * Clock.DefaultFixedDeltaTime;
+    }
+
+    IEnumerator<Wait> GoToScene_Delayed(string name, NavigationPoint navigationPoint)
+    {
+        if (name == DelayedScene) yield return Wait.Seconds(mapDelay);
+        if (navigationPoint == NavigationPoint.GameStart && loadingBar != null)
+        {
+            loadingBar.GameObject.SetActive(true);
+            loadingBar.Restart("Spin");
+        }
+        foreach (var w in FadeOut()) yield return w;
+        var load = Runtime.Scenes.LoadSceneAsync(name);
+        while (!load.IsDone) yield return Wait.NextFrame;
+        // The new scene may bring an input system of its own; it stays off until the change ends.
+        DisableEventSystem(false);
+        loadingBar?.Play("Close");
+        yield return Wait.NextPhysicsStep;
+        GameEvents.cb_CallForInterstitialAd?.Invoke(navigationPoint);
+        yield return Wait.NextFrame;
+        foreach (var w in FadeIn()) yield return w;
+        loadingBar?.GameObject.SetActive(false);
+        DisableEventSystem(true);
+    }
+
+    IEnumerable<Wait> FadeOut()
+    {
+        inProcess = true;
+        fadeOutCanvas?.SetActive(true);
+        anim?.Play("Close");
+        yield return Wait.Seconds(FadeTime);
+        var sound = SoundController.instance;
+        sound?.FadeOut();
+        if (sound != null && Runtime.Scenes.ActiveSceneName.Contains("MG_")) sound.StopMusic();
+        yield return Wait.Seconds(SettleTime);
+    }
+
+    IEnumerable<Wait> FadeIn()
+    {
+        fadeOutCanvas?.SetActive(true);
+        anim?.Play("Open");
+        var sound = SoundController.instance;
+        if (sound != null && Runtime.Scenes.ActiveSceneName == "Progress") sound.PlayMusic(sound.music_Menu);
+        yield return Wait.Seconds(FadeTime);
+        yield return Wait.Seconds(SettleTime);
+        fadeOutCanvas?.SetActive(false);
+        inProcess = false;
+    }
+
+    /// <summary>The default overlay and loading indicator, unless the game registered its own under these names.</summary>
+    public static void RegisterTemplates()
+    {
+        Templates.RegisterDefault(FadeOverlayTemplate, BuildFadeOverlay);
+        Templates.RegisterDefault(LoadingIndicatorTemplate, BuildLoadingIndicator);
+    }
+
+    static void BuildFadeOverlay(GameObject root)
+    {
+        root.AddBehaviour<Canvas>(c => c.SortingOrder = 1000);
+        var fade = root.CreateChild("Fade");
+        fade.AddBehaviour(UIRect.Stretch());
+        fade.AddBehaviour<Image>(i => { i.Color = new Color(0, 0, 0, 0); i.PreserveAspect = false; });
+        var controller = new AnimatorController()
+            .State("Close", new AnimationClip(FadeTime).Alpha("Fade", (0, 0), (FadeTime, 1)))
+            .State("Open", new AnimationClip(FadeTime).Alpha("Fade", (0, 1), (FadeTime, 0)));
+        controller.DefaultState = "Open";
+        root.AddBehaviour<Animator>(a => a.Controller = controller);
+    }
+
+    static void BuildLoadingIndicator(GameObject root)
+    {
+        const string sprite = "content/art/effects/loading.svg";
+        root.AddBehaviour<Canvas>(c => c.SortingOrder = 1001);
+        var spinner = root.CreateChild("Spinner");
+        spinner.AddBehaviour(UIRect.At(new Vector2(1, 1), new Vector2(-90, -90), new Vector2(96, 96)));
+        var assets = Runtime.Current?.Assets;
+        spinner.AddBehaviour<Image>(i =>
+        {
+            i.RaycastTarget = false;
+            if (assets != null && assets.Exists(sprite)) i.Sprite = assets.Sprite(sprite);
+            else { i.Color = new Color(1, 1, 1, 0.8f); i.Rounded = true; }
+        });
+        var controller = new AnimatorController()
+            .State("Spin", new AnimationClip(1f, loop: true).Key("Spinner", AnimProperty.Rotation, (0, 0), (1, -360)))
+            .State("Close", new AnimationClip(0.3f).Scale("Spinner", (0, 1), (0.3f, 0)).Alpha("Spinner", (0, 1), (0.3f, 0)));
+        root.AddBehaviour<Animator>(a => a.Controller = controller);
     }
 }
 
 /// <summary>Lets a scene's buttons ask for a scene by name.</summary>
 public sealed class MenuHandler : Behaviour
 {
-    public void GoToScene(string sceneName) => NavigationController.instance?.GoToScene(sceneName, NavigationPoint.PauseQuit);
+    public void GoToScene(string sceneName) => NavigationController.Go(sceneName, NavigationPoint.PauseQuit);
 }
