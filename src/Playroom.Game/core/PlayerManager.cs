@@ -54,7 +54,7 @@ public sealed class PlayerManager : Behaviour
     // ---- reading and writing ----
 
     /// <summary>The stored record, or null when there is none (absent, empty, or moved aside as not valid).</summary>
-    T? Read<T>(string key, Func<T, string?> check) where T : class
+    T? Read<T>(string key, Func<T, string?> check) where T : class, new()
     {
         if (store == null) return null;
         string? text;
