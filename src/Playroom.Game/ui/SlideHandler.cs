@@ -34,7 +34,9 @@ public sealed class SlideHandler : Behaviour
 
     protected override void Update()
     {
-        if (Input.TouchCount > 0) HandleTouch_Drag(Input.Touches[0].Position);
+        // The desktop path: the mouse (or the first touch standing in for it) while its button is held. A touch
+        // in its release frame no longer counts, so the last real step is what the landscape coasts with.
+        if (Input.GetMouseButton(0)) HandleTouch_Drag(Input.MousePosition);
         else ClearDrag();
         paralex_i = Math.Clamp(paralex_i, 0, MathF.Max(0, frontBorder));
         Place(front, 1);
