@@ -19,17 +19,7 @@ public sealed class AdNetworkManager : Behaviour
 
     bool eventsRegistered, pausedForAdvert;
 
-    protected override void Awake()
-    {
-        if (instance != null && instance != this)
-        {
-            if (instance.GameObject == GameObject) Enabled = false;
-            else GameObject.Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        if (GameObject.Scene?.IsPersistent != true) GameObject.DontDestroyOnLoad(GameObject);
-    }
+    protected override void Awake() => Singleton.Claim(ref instance, this);
 
     protected override void Start()
     {

@@ -14,23 +14,7 @@ public sealed class AnalyticsManager : Behaviour
 
     bool subscribed, warnedNoPlayer;
 
-    protected override void Awake()
-    {
-        if (instance != null && instance != this)
-        {
-            DestroyDuplicate();
-            return;
-        }
-        instance = this;
-        if (GameObject.Scene?.IsPersistent != true) GameObject.DontDestroyOnLoad(GameObject);
-    }
-
-    void DestroyDuplicate()
-    {
-        // A second copy on the first one's own object must not take the live services with it.
-        if (instance!.GameObject == GameObject) Enabled = false;
-        else GameObject.Destroy(GameObject);
-    }
+    protected override void Awake() => Singleton.Claim(ref instance, this);
 
     protected override void Start()
     {

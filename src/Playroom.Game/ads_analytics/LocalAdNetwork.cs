@@ -16,8 +16,8 @@ public static class LocalAdNetwork
     public const float VideoSeconds = 5f;
     /// <summary>Drawn above every other canvas.</summary>
     public const int PanelSortingOrder = 30000;
-    public const string PanelArt = "art/ui/ad_panel.svg";
-    public const string CloseArt = "art/ui/button_close.svg";
+    public const string PanelArt = "content/art/ui/ad_panel.svg";
+    public const string CloseArt = "content/art/ui/button_close.svg";
 
     static RewardedVideoPanel? panel;
 
