@@ -1,0 +1,147 @@
+using Playroom.Engine;
+using Playroom.Engine.Routines;
+
+namespace Playroom.Game;
+
+/// <summary>
+/// Base of every mini-game manager: takes the level's scenario from the run, loads the speech set, starts the
+/// music, speaks the intro and outcome lines, reports start, win and loss, records a cleared single level, starts
+/// the level timer and turns the level's end of time into a loss (<see cref="LoseGame"/>).
+/// <para>Lifecycle: <see cref="Awake"/> (the creation hook) subscribes to the outcome events in a fixed order and
+/// then loads sounds, music and scenario and reports the level start; the mini-game's own <c>Start</c> builds the
+/// level and calls <see cref="PlaySpeech_Intro"/> and <see cref="StartTimer"/>; <see cref="OnDestroy"/> removes
+/// the subscriptions. A mini-game overriding either hook calls the base version first.</para>
+/// <para>For the built-in player, a mini-game names the objects a child would tap with <see cref="AutoplayTargets"/>.</para>
+/// </summary>
+public abstract class MiniGamesManager : Behaviour, IAutoplayScreen
+{
+    public enum GameSpeech { Intro = 0, Success = 1, Failure = 2 }
+
+    /// <summary>Wait before a spoken line, so it follows the sound of the moment.</summary>
+    public const float SpeechDelay = 0.5f;
+
+    public SO_SpeechAudio? speechAudio;
+    /// <summary>Fallback pool, used only when no run supplies a scenario.</summary>
+    public List<Scenario> scenarios = new();
+    public Scenario? currentScenario;
+    public bool hasWon;
+    public bool hasLost;
+
+    protected override void Awake()
+    {
+        EventsHandler.cb_LevelFailed += PlaySpeech_Fail;
+        EventsHandler.cb_LevelWon += PlaySpeech_Win;
+        EventsHandler.cb_LevelWon += MarkMiniGameAsOpen;
+        EventsHandler.cb_LevelFailed += OnLevelFail;
+        EventsHandler.cb_LevelWon += OnLevelWin;
+        LoadSounds();
+        PlayMusic();
+        LoadScenario();
+        OnLevelStart();
+    }
+
+    protected override void OnDestroy()
+    {
+        EventsHandler.cb_LevelFailed -= PlaySpeech_Fail;
+        EventsHandler.cb_LevelWon -= PlaySpeech_Win;
+        EventsHandler.cb_LevelWon -= MarkMiniGameAsOpen;
+        EventsHandler.cb_LevelFailed -= OnLevelFail;
+        EventsHandler.cb_LevelWon -= OnLevelWin;
+    }
+
+    public void LoadSounds() => speechAudio = GameController.instance?.GetSpeechAudio();
+
+    public void PlayMusic()
+    {
+        if (SoundController.instance != null && speechAudio != null) SoundController.instance.PlayMusic(speechAudio.music);
+    }
+
+    public void LoadScenario()
+    {
+        if (GameController.currentGame?.currentScenario is { } fromRun) currentScenario = fromRun;
+        else if (scenarios is { Count: > 0 }) currentScenario = scenarios[Utilities.rng.Next(scenarios.Count)];
+        else Log.Error("There are no scenarios for this game");
+    }
+
+    public void OnLevelStart() => Report(GameEvents.cb_MiniGameStart, GameEvents.cb_CampaignLevelStart);
+
+    public void OnLevelWin()
+    {
+        hasWon = true;
+        Report(GameEvents.cb_MiniGameWon, GameEvents.cb_CampaignLevelWon);
+    }
+
+    public void OnLevelFail()
+    {
+        hasLost = true;
+        Report(GameEvents.cb_MiniGameLost, GameEvents.cb_CampaignLevelLost);
+    }
+
+    // The campaign/single split of these event names is the analytics contract; keep it as it is.
+    void Report(Action<string, int>? campaign, Action<string, int>? single)
+    {
+        var run = GameController.currentGame;
+        if (run == null || currentScenario == null) return;
+        var target = run.area != null ? campaign : single;
+        target?.Invoke(currentScenario.miniGame.ToString(), currentScenario.id);
+    }
+
+    /// <summary>A won single level is stored as cleared; a campaign marks its area when it is finished instead.</summary>
+    public void MarkMiniGameAsOpen()
+    {
+        var run = GameController.currentGame;
+        if (PlayerManager.instance == null || run == null || !run.singleUse || run.currentScenario == null) return;
+        PlayerManager.instance.MarkLevelAsClear(run.currentScenario.GetName());
+    }
+
+    public void PlaySpeech_Intro() => StartRoutine(PlaySpeech(GameSpeech.Intro, SpeechDelay));
+    public void PlaySpeech_Win() => StartRoutine(PlaySpeech(GameSpeech.Success, SpeechDelay));
+    public void PlaySpeech_Fail() => StartRoutine(PlaySpeech(GameSpeech.Failure, SpeechDelay));
+
+    public IEnumerator<Wait> PlaySpeech(GameSpeech speechType, float delay)
+    {
+        if (speechAudio == null) { Log.Error("speechAudio is null"); yield break; }
+        if (SoundController.instance == null) { Log.Error("SoundController is null"); yield break; }
+        var clip = speechType switch
+        {
+            GameSpeech.Failure => speechAudio.GetClip_Lose(),
+            GameSpeech.Success => speechAudio.GetClip_Win(),
+            _ => speechAudio.GetClip_Start(),
+        };
+        yield return Wait.Seconds(delay);
+        SoundController.instance?.PlaySpeech(clip);
+    }
+
+    public void PlaySound(AudioClip? clip) => SoundController.Play_SFX(clip);
+
+    /// <summary>Starts the scene's level timer; without one the level has no time limit.</summary>
+    public void StartTimer(float time)
+    {
+        var timer = FindObjectOfType<Timer>();
+        if (timer == null) { Log.Error("No Timer found. Add one to the scene"); return; }
+        timer.Initialize(time);
+    }
+
+    /// <summary>Fails the level once; after the level was decided it does nothing.</summary>
+    public void LoseGame()
+    {
+        if (hasWon || hasLost) return;
+        hasLost = true;
+        EventsHandler.Invoke_LevelFailed();
+        GameController.gameActive = false;
+    }
+
+    /// <summary>
+    /// The world objects a child would tap now: to win the level (<paramref name="win"/>) or a wrong one to lose it.
+    /// Empty when nothing is to be tapped (a loss then comes from the time running out).
+    /// </summary>
+    public virtual IEnumerable<GameObject> AutoplayTargets(bool win) => Array.Empty<GameObject>();
+
+    GameObject? IAutoplayScreen.NextAutoplayTarget(bool win, Random rng)
+    {
+        if (!GameController.gameActive || hasWon || hasLost) return null;
+        foreach (var t in AutoplayTargets(win))
+            if (!t.IsDestroyed && t.ActiveInHierarchy) return t;
+        return null;
+    }
+}

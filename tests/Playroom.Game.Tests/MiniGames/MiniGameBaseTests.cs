@@ -1,0 +1,207 @@
+using System.Numerics;
+using Playroom.Engine;
+using Playroom.Engine.Hosting;
+using Playroom.Engine.Physics2D;
+
+namespace Playroom.Game.Tests.MiniGameTests;
+
+public sealed class MiniGameBaseTests : MiniGameTestBase
+{
+    /// <summary>A mini-game with no rules of its own.</summary>
+    sealed class BareGame : MiniGamesManager { }
+
+    MiniGameScene kit = null!;
+    BareGame game = null!;
+
+    void LoadScene(Action<Scene>? more = null)
+    {
+        host.Load("MG_Bare", scene =>
+        {
+            kit = MiniGameSceneKit.Build(scene);
+            more?.Invoke(scene);
+            game = new GameObject("Manager").AddBehaviour<BareGame>();
+        });
+        host.Step();
+    }
+
+    float Bar => kit.Timer.timerImage!.LocalScale.X;
+    bool TimerShown => kit.Timer.timerImage!.Parent!.ActiveSelf;
+
+    [Theory]
+    [InlineData(0f, 1f, 0)]
+    [InlineData(5f, 0.5f, 0)]
+    [InlineData(10f, 0f, 1)]
+    [InlineData(15f, 0f, 1)]
+    public void Timer_bar_shrinks_with_game_time_and_the_time_ends_once(float seconds, float bar, int ends)
+    {
+        LoadScene();
+        Assert.False(TimerShown);
+        kit.Timer.Initialize(10);
+        host.Step((int)MathF.Round(seconds * 60));
+        Assert.True(TimerShown);
+        Assert.Equal(bar, Bar, 0.01f);
+        Assert.Equal(ends, timeEnded);
+    }
+
+    [Fact]
+    public void Timer_of_zero_seconds_ends_on_its_first_frame()
+    {
+        LoadScene();
+        kit.Timer.Initialize(0);
+        host.Step();
+        Assert.Equal(1, timeEnded);
+        host.Step(10);
+        Assert.Equal(1, timeEnded);
+    }
+
+    [Fact]
+    public void Winning_hides_the_timer_and_the_time_out_never_comes()
+    {
+        GameController.currentGame = new GameRun(Level());
+        LoadScene();
+        game.StartTimer(2);
+        host.Step(30);
+        EventsHandler.Invoke_LevelWon();
+        Assert.False(TimerShown);
+        host.Run(3);
+        Assert.Equal(0, timeEnded);
+        Assert.Equal(0, failed);
+        Assert.True(game.hasWon);
+    }
+
+    [Fact]
+    public void LoseGame_twice_fails_the_level_once_and_not_after_a_win()
+    {
+        GameController.currentGame = new GameRun(Level());
+        LoadScene();
+        GameController.gameActive = true;
+        game.LoseGame();
+        game.LoseGame();
+        Assert.Equal(1, failed);
+        Assert.True(game.hasLost);
+        Assert.False(GameController.gameActive);
+
+        LoadScene();
+        EventsHandler.Invoke_LevelWon();
+        game.LoseGame();
+        Assert.Equal(1, failed);
+    }
+
+    [Theory]
+    [InlineData(true, new[] { "Difference_3" }, "single")]
+    [InlineData(false, new string[0], "campaign")]
+    public void A_won_single_level_is_stored_as_cleared_and_a_campaign_level_is_not(bool single, string[] cleared, string reportedAs)
+    {
+        var level = Level();
+        GameController.currentGame = single ? new GameRun(level) : new GameRun(new SO_Area { areaName = "Forest", scenarios = { level } });
+        var reports = new List<string>();
+        GameEvents.cb_MiniGameStart += (g, id) => reports.Add($"campaign start {g}_{id}");
+        GameEvents.cb_CampaignLevelStart += (g, id) => reports.Add($"single start {g}_{id}");
+        GameEvents.cb_MiniGameWon += (g, id) => reports.Add($"campaign won {g}_{id}");
+        GameEvents.cb_CampaignLevelWon += (g, id) => reports.Add($"single won {g}_{id}");
+        LoadScene();
+        EventsHandler.Invoke_LevelWon();
+        Assert.Equal(cleared, PlayerManager.instance!.playerData.levelsClear);
+        Assert.Equal(new[] { $"{reportedAs} start Difference_3", $"{reportedAs} won Difference_3" }, reports);
+        Assert.Same(level, game.currentScenario);
+    }
+
+    [Fact]
+    public void Pause_switches_off_the_areas_that_were_on_and_resume_switches_on_exactly_those()
+    {
+        var areas = new List<BoxCollider2D>();
+        LoadScene(_ =>
+        {
+            for (int i = 0; i < 3; i++) areas.Add(MiniGameSceneKit.TapArea(new GameObject($"Thing{i}"), Vector2.One));
+            areas[2].Enabled = false;
+        });
+        var pause = kit.Pause;
+
+        Click(pause.pause!);
+        Assert.All(areas, a => Assert.False(a.Enabled));
+        Assert.Equal(0, host.Runtime.Clock.TimeScale);
+        Assert.True(pause.pauseCanvas!.ActiveSelf);
+        Assert.False(pause.pause!.GameObject.ActiveSelf);
+
+        Click(pause.unpause!);
+        Assert.Equal(new[] { true, true, false }, areas.Select(a => a.Enabled));
+        Assert.Equal(1, host.Runtime.Clock.TimeScale);
+        Assert.False(pause.pauseCanvas.ActiveSelf);
+        Assert.True(pause.pause.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Back_from_the_pause_screen_goes_to_the_lobby_with_time_running()
+    {
+        services.AddBehaviour<NavigationController>();
+        LoadScene();
+        host.Run(2); // the navigation's own fade-in
+        Click(kit.Pause.pause!);
+        Click(kit.Pause.back!);
+        Assert.Equal(1, host.Runtime.Clock.TimeScale);
+        Assert.Equal(Clock.DefaultFixedDeltaTime, host.Runtime.Clock.FixedDeltaTime);
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveSceneName == "Lobby", 5));
+    }
+
+    [Fact]
+    public void The_back_button_goes_to_the_lobby()
+    {
+        services.AddBehaviour<NavigationController>();
+        LoadScene();
+        host.Run(2);
+        Click(kit.Back!);
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveSceneName == "Lobby", 5));
+    }
+
+    [Theory]
+    [InlineData(true, false, "SoundController is null")]
+    [InlineData(false, true, "speechAudio is null")]
+    public void Speech_without_its_set_or_sound_controller_logs_and_plays_nothing(bool hasSpeech, bool hasSound, string error)
+    {
+        if (!hasSound) SoundController.instance = null;
+        LoadScene();
+        if (hasSpeech) game.speechAudio = new SO_SpeechAudio();
+        game.PlaySpeech_Intro();
+        Assert.Contains(error, Log.Errors);
+    }
+
+    [Fact]
+    public void A_scene_without_timer_or_scenario_logs_both()
+    {
+        host.Load("MG_Empty", _ => game = new GameObject("Manager").AddBehaviour<BareGame>());
+        game.StartTimer(10);
+        Assert.Contains("There are no scenarios for this game", Log.Errors);
+        Assert.Contains("No Timer found. Add one to the scene", Log.Errors);
+    }
+
+    [Fact]
+    public void The_indicator_shows_a_tick_on_a_win_and_a_cross_on_a_loss()
+    {
+        LoadScene();
+        var indicator = kit.WinLose.anim_Canvas!.GameObject;
+        EventsHandler.Invoke_LevelWon();
+        host.Step(30);
+        Assert.True(indicator.Find("V")!.ActiveSelf);
+        Assert.False(indicator.Find("X")!.ActiveSelf);
+
+        LoadScene();
+        indicator = kit.WinLose.anim_Canvas!.GameObject;
+        kit.WinLose.showIndicator = false;
+        EventsHandler.Invoke_LevelFailed();
+        host.Step(30);
+        Assert.False(indicator.Find("X")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Every_button_of_the_kit_is_big_enough_for_a_small_finger()
+    {
+        LoadScene();
+        Click(kit.Pause.pause!);
+        host.Step();
+        foreach (var b in new UIButton[] { kit.Back!, kit.Pause.unpause!, kit.Pause.back! })
+        {
+            var r = b.GameObject.GetBehaviour<Playroom.Engine.UI.UIRect>()!;
+            Assert.True(r.Size.X >= 110 && r.Size.Y >= 110, $"{b.GameObject.Name} is {r.Size}");
+        }
+    }
+}
