@@ -26,6 +26,7 @@ public sealed class RaylibWindow : IDisposable
 
     public RaylibWindow(Assets assets, int width, int height, bool fullscreen, string title = "Playroom")
     {
+        var warmUp = SpriteCache.WarmUp();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(width, height, title);
@@ -36,6 +37,7 @@ public sealed class RaylibWindow : IDisposable
         if (fullscreen) ToggleFullscreen();
         renderer = new Renderer(assets);
         renderer.LoadFont();
+        warmUp.Wait();
     }
 
     public int Width => RL.GetScreenWidth();

@@ -71,9 +71,9 @@ internal sealed class Renderer : IDisposable
         var color = ToRaylib(cmd.Color);
         if (cmd.Sprite == null) { DrawPlaceholder(m, color, yUp); return; }
         float pixels = MathF.Max(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
-        var texture = sprites.Get(cmd.Sprite, pixels);
+        var texture = sprites.Get(cmd.Sprite, pixels, out var uv);
         if (texture is not { } t) { DrawPlaceholder(m, color, yUp); return; }
-        DrawQuad(m, color, t.Id, t, cmd.FlipX, cmd.FlipY, yUp);
+        DrawQuad(m, color, t.Id, uv, cmd.FlipX, cmd.FlipY, yUp);
     }
 
     /// <summary>A missing picture: a magenta and grey checker, so it is noticed and the layout still shows.</summary>
@@ -86,7 +86,8 @@ internal sealed class Renderer : IDisposable
                 DrawQuad(Matrix3x2.CreateScale(0.5f) * Matrix3x2.CreateTranslation(i * 0.5f, j * 0.5f) * m, (i + j) % 2 == 0 ? a : b, 0, null, false, false, yUp);
     }
 
-    static void DrawQuad(Matrix3x2 m, Raylib_cs.Color c, uint textureId, Texture2D? texture, bool flipX, bool flipY, bool yUp)
+    /// <summary>A quad over the unit square; <paramref name="uv"/> is the picture's part of the texture, null for a flat colour.</summary>
+    static void DrawQuad(Matrix3x2 m, Raylib_cs.Color c, uint textureId, Rectangle? uv, bool flipX, bool flipY, bool yUp)
     {
         // Corners of the unit square, with texture coordinates (v down in the texture).
         var p00 = Vector2.Transform(new Vector2(0, 0), m);
@@ -98,13 +99,12 @@ internal sealed class Renderer : IDisposable
         float vBottom = yUp ? 1 : 0, vTop = yUp ? 0 : 1;
         if (flipY) (vBottom, vTop) = (vTop, vBottom);
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture.HasValue ? textureId : RL.GetShapesTexture().Id);
-        var sr = texture.HasValue ? new Rectangle(0, 0, 1, 1) : ShapesRect();
+        Rlgl.SetTexture(uv.HasValue ? textureId : RL.GetShapesTexture().Id);
+        var sr = uv ?? ShapesRect();
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Vertex(p00, sr, u0, vBottom); Vertex(p10, sr, u1, vBottom); Vertex(p11, sr, u1, vTop); Vertex(p01, sr, u0, vTop);
         Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     static Rectangle ShapesRect()

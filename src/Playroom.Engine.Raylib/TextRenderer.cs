@@ -47,8 +47,13 @@ internal sealed class TextRenderer : IDisposable
             Log.Error("No system font with Arabic letters was found: install the Debian package fonts-dejavu-core");
         if (path != null)
         {
-            var codepoints = Codepoints();
+            var codepoints = Codepoints(path);
+            var t0 = Stopwatch.GetTimestamp();
+            // Raylib warns for every glyph taller than the load size (Arabic marks); those are expected.
+            RL.SetTraceLogLevel(TraceLogLevel.Error);
             font = RL.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (Environment.GetEnvironmentVariable("PLAYROOM_TRACE_STARTUP") == "1") Log.Info($"font: {codepoints.Length} glyphs in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms");
             ownsFont = RL.IsFontValid(font) && font.GlyphCount > 0;
             if (ownsFont) FontPath = path;
         }
@@ -57,7 +62,20 @@ internal sealed class TextRenderer : IDisposable
         CacheAdvances();
     }
 
-    static int[] Codepoints()
+    /// <summary>The codepoints to load that the font has: a glyph it lacks would only cost atlas space.</summary>
+    static int[] Codepoints(string path)
+    {
+        var wanted = WantedCodepoints();
+        using var tf = SkiaSharp.SKTypeface.FromFile(path);
+        if (tf == null) return wanted;
+        using var f = new SkiaSharp.SKFont(tf);
+        var glyphs = f.GetGlyphs(wanted);
+        var list = new List<int>(wanted.Length);
+        for (int i = 0; i < wanted.Length; i++) if (glyphs[i] != 0 || wanted[i] == '?') list.Add(wanted[i]);
+        return list.ToArray();
+    }
+
+    static int[] WantedCodepoints()
     {
         var list = new List<int>();
         void Range(int from, int to) { for (int c = from; c <= to; c++) list.Add(c); }
