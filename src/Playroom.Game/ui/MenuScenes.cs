@@ -294,8 +294,8 @@ public static class MenuScenes
         Templates.RegisterDefault(PopupAlert, BuildAlert);
         Templates.RegisterDefault(PopupConsent, BuildConsent);
         Templates.RegisterDefault(PopupRateUs, BuildRateUs);
-        Templates.RegisterDefault(PopupPrivacy, t => BuildInfoPanel(t, "privacy_icon.svg", "Privacy Policy", "سياسة الخصوصية", () => MenuLinks.Privacy));
-        Templates.RegisterDefault(PopupTerms, t => BuildInfoPanel(t, "terms_icon.svg", null, null, () => MenuLinks.Terms));
+        Templates.RegisterDefault(PopupPrivacy, t => BuildInfoPanel(t, "privacy_icon.svg", "Privacy Policy", "سياسة الخصوصية", () => Pilu.Environment.URL_PrivacyPolicy));
+        Templates.RegisterDefault(PopupTerms, t => BuildInfoPanel(t, "terms_icon.svg", null, null, () => Pilu.Environment.URL_TermsOfUse));
         Templates.RegisterDefault(PopupLevelComplete, t => BuildInfoPanel(t, "button_rate.svg", "Level Complete", "اكتمل المستوى", null));
     }
 

@@ -181,7 +181,7 @@ public sealed class Popup_RateUs : Popup
 
     public void OnLikeClick()
     {
-        WebLink.Open(MenuLinks.Store);
+        WebLink.Open(Pilu.Environment.URL_StoreLink);
         SetNextPrompt(Never);
         ClosePopup(null);
     }

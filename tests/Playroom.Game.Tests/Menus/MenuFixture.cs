@@ -15,7 +15,6 @@ public abstract class MenuTestBase : GameTestBase, IDisposable
     {
         LevelsMenu.currentArea = null;
         SoundButton.instance = null;
-        Templates.Reset();
         LobbyAreas.Source = _ => TestAreas;
     }
 
@@ -74,7 +73,7 @@ public abstract class MenuTestBase : GameTestBase, IDisposable
 
     public void Dispose()
     {
-        LobbyAreas.Source = LobbyAreas.Load;
+        LobbyAreas.Source = LobbyAreas.FromCatalog;
         LevelsMenu.currentArea = null;
         Popup_RateUs.UtcNow = () => DateTime.UtcNow;
         try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
