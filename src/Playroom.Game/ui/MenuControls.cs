@@ -34,6 +34,12 @@ public sealed class LanguageButton
     public void RegisterEvent(Action<Language> callback) => _btn?.RegisterEvent(() => callback(_language));
 }
 
+/// <summary>Names the language of a language button's object.</summary>
+public sealed class LanguageTag : Behaviour
+{
+    public Language language;
+}
+
 /// <summary>
 /// The language buttons. In the lobby the current language's button is dimmed and does nothing; every other
 /// button stores its language and loads the lobby anew, so every label picks the language up.
@@ -44,6 +50,10 @@ public sealed class LanguagesView : Behaviour
 
     protected override void Start()
     {
+        // Records are not remapped when a template is copied: a view made from one finds its own buttons.
+        if (languageButtons.Exists(b => b.btn == null || b.btn.GameObject.IsTemplate))
+            languageButtons = GameObject.GetBehavioursInChildren<LanguageTag>(includeInactive: true)
+                .Select(t => new LanguageButton { _language = t.language, _btn = t.GetBehaviour<UIButton>() }).ToList();
         bool inLobby = Runtime.Scenes.ActiveSceneName == MenuScenes.Lobby;
         var current = PlayerManager.instance?.Language;
         foreach (var b in languageButtons)

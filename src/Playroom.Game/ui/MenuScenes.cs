@@ -278,6 +278,7 @@ public static class MenuScenes
             var label = Rect(b.GameObject, "Name", new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(160, 40));
             // A language's name is shown in that language, whatever the player's language.
             label.AddBehaviour<Label>(l => { l.Text = name; l.FontSize = 28; l.Color = Ink; l.RightToLeft = language == Language.Arabic; });
+            b.GameObject.AddBehaviour<LanguageTag>(t => t.language = language);
             view.languageButtons.Add(new LanguageButton { _language = language, _btn = b });
         }
     }

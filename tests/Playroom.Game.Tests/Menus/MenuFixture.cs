@@ -39,11 +39,13 @@ public abstract class MenuTestBase : GameTestBase, IDisposable
         NavigationController.instance = null;
         GameController.instance = null;
         SoundButton.instance = null;
+        SoundController.instance = null;
         host = NewHost();
         var services = new GameObject("Services");
         GameObject.DontDestroyOnLoad(services);
         services.AddBehaviour<PlayerManager>(p => p.store = new PreferenceStore(dataDir));
         prepare?.Invoke(PlayerManager.instance!);
+        services.AddBehaviour<SoundController>();
         services.AddBehaviour<NavigationController>();
         services.AddBehaviour<GameController>();
         MenuScenes.Register(host.Runtime);
