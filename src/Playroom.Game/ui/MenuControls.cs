@@ -73,7 +73,7 @@ public sealed class LanguagesView : Behaviour
         var label = button.GetBehavioursInChildren<Label>().Find(l => l.GameObject.ActiveInHierarchy);
         if (label != null) label.Color = label.Color with { A = 0.5f };
         // The flag is the part a child sees, so it is dimmed with its label.
-        foreach (var image in button.GetBehavioursInChildren<Image>()) image.Color = image.Color with { A = 0.5f };
+        foreach (var image in button.GetBehavioursInChildren<Image>()) image.Color = image.Color with { A = image.Color.A * 0.5f };
     }
 
     public void ChangeLanguage(Language language)
