@@ -101,7 +101,11 @@ public sealed class SoundButton : Behaviour
         }
         instance = this;
         GameObject.DontDestroyOnLoad(GameObject);
+        Runtime.Scenes.SceneLoaded += OnSceneLoaded;
     }
+
+    // A mini-game has its own pause screen in this corner; the sound switch waits in the menus.
+    void OnSceneLoaded(Scene scene, double loadMs) => GameObject.SetActive(!scene.Name.StartsWith("MG_", StringComparison.Ordinal));
 
     protected override void Start()
     {
@@ -118,7 +122,9 @@ public sealed class SoundButton : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (instance != this) return;
+        instance = null;
+        Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
     }
 
     public void ToggleSound()
