@@ -49,6 +49,12 @@ public sealed class GameController : Behaviour
         EventsHandler.cb_LevelFailed += OnLevelFailed;
     }
 
+    // The ad network's self-check is a diagnostic: its answer is logged, not used.
+    protected override void Start()
+    {
+        if (instance == this) LocalAdNetwork.ValidateIntegration();
+    }
+
     public void StartNewArea(SO_Area area)
     {
         currentGame = new GameRun(area);

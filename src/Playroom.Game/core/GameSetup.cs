@@ -1,4 +1,6 @@
 using Playroom.Engine;
+using Playroom.Engine.Storage;
+using Playroom.Engine.UI;
 
 namespace Playroom.Game;
 
@@ -16,8 +18,8 @@ public sealed class GameOptions
 public readonly record struct LevelOutcome(string MiniGame, int Id, string Run, string Outcome);
 
 /// <summary>
-/// The game's one entry point for the executable: registers every scene and makes the long-lived services
-/// before the first scene loads.
+/// The game's one entry point for the executable: registers the mini-game scenes, loads the content and makes the
+/// long-lived services before the first scene loads.
 /// </summary>
 public static class GameSetup
 {
@@ -25,9 +27,61 @@ public static class GameSetup
     public static readonly List<LevelOutcome> DecidedLevels = new();
 
     public const string StartScene = "Main";
+    public const string ServicesObjectName = "Services";
 
+    /// <summary>The one object that holds the input system and the singletons; it survives scene changes.</summary>
+    public static GameObject? Services { get; private set; }
+
+    /// <summary>
+    /// Call once, before the first scene is loaded. The services' Awake runs here, so the records are read and the
+    /// outcome listeners added before any scene behaviour exists; their Start runs on the first frame.
+    /// </summary>
     public static void Install(Runtime runtime, GameOptions options)
     {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(options);
         if (options.Seed is int seed) Utilities.rng = new Random(seed);
+
+        var previous = Runtime.Current;
+        Runtime.Current = runtime;
+        try
+        {
+            RegisterMiniGames();
+            foreach (var g in MiniGames.All) runtime.Scenes.Register(MiniGames.SceneName(g.Game), g.BuildScene);
+            NavigationController.RegisterTemplates();
+            ContentCatalog.Load(runtime.Assets);
+
+            PlayerManager.Store = OpenStore(options.DataDir);
+
+            // Made in the runtime's initial scene, then kept: the services never belong to a scene of the game.
+            var services = new GameObject(ServicesObjectName);
+            GameObject.DontDestroyOnLoad(services);
+            Services = services;
+            services.AddBehaviour<EventSystem>();
+            services.AddBehaviour<PlayerManager>();
+            PresentationServices.AddTo(services, runtime.Assets);
+            if (PlayerManager.Store != null) AdsAndAnalytics.AddTo(services, PlayerManager.Store.DataDirectory);
+            var controller = services.AddBehaviour<GameController>();
+            SpeechSetLoader.Fill(controller, runtime.Assets, MiniGames.All);
+            services.AddBehaviour<LevelRecorder>();
+            services.AddBehaviour<NavigationController>();
+        }
+        finally { Runtime.Current = previous ?? runtime; }
+    }
+
+    /// <summary>The mini-games that can be played, one line each: kind, folder and scene builder.</summary>
+    static void RegisterMiniGames()
+    {
+    }
+
+    static PreferenceStore? OpenStore(string dataDir)
+    {
+        if (string.IsNullOrWhiteSpace(dataDir)) { Log.Error("No data directory given: progress is not saved"); return null; }
+        try { return new PreferenceStore(dataDir); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"Data directory '{dataDir}' cannot be used ({ex.Message}): progress is not saved");
+            return null;
+        }
     }
 }

@@ -72,7 +72,7 @@ public sealed class PlayerManager : Behaviour
         return record;
     }
 
-    T? Refuse<T>(string key, string reason) where T : class
+    T? Refuse<T>(string key, string reason) where T : class, new()
     {
         var file = store!.PathFor(key);
         string where;

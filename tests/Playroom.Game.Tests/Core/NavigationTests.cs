@@ -1,0 +1,120 @@
+using Playroom.Engine;
+using Playroom.Engine.Hosting;
+using Playroom.Engine.UI;
+
+namespace Playroom.Game.Tests.Core;
+
+public sealed class NavigationTests : GameTestBase
+{
+    readonly List<(NavigationPoint point, string scene, bool inProcess)> announced = new();
+    readonly HeadlessHost host;
+    readonly NavigationController nav;
+
+    public NavigationTests()
+    {
+        host = StartGame(TempDir());
+        nav = NavigationController.instance!;
+        // The first scene fades in as the game starts.
+        Assert.True(host.RunUntil(() => !nav.fadeOutCanvas!.ActiveSelf, 2));
+        GameEvents.cb_CallForInterstitialAd += p => announced.Add((p, host.Scene.Name, NavigationController.inProcess));
+    }
+
+    bool Settled(string scene) => host.RunUntil(() => !NavigationController.inProcess && host.Scene.Name == scene, 10);
+
+    [Fact]
+    public void A_change_fades_out_loads_announces_once_fades_in_and_keeps_ui_input_off_meanwhile()
+    {
+        var input = GameSetup.Services!.GetBehaviour<EventSystem>()!;
+        var fade = nav.fadeOutCanvas!.Find("Fade")!.GetBehaviour<Image>()!;
+        Assert.False(nav.fadeOutCanvas.ActiveSelf);
+        Assert.True(input.Enabled);
+
+        nav.GoToScene("Progress", NavigationPoint.Campaign_Start);
+        Assert.True(NavigationController.inProcess);
+        float seconds = 0, darkest = 0;
+        bool inputOnDuringChange = false;
+        while (NavigationController.inProcess && seconds < 10)
+        {
+            host.Step();
+            seconds += HeadlessHost.FrameTime;
+            darkest = MathF.Max(darkest, fade.Color.A);
+            if (NavigationController.inProcess && input.Enabled) inputOnDuringChange = true;
+        }
+        Assert.Equal("Progress", host.Scene.Name);
+        Assert.True(seconds >= 2f, $"the change took {seconds} s");
+        Assert.Equal(1f, darkest, 2);
+        Assert.False(inputOnDuringChange);
+        Assert.True(input.Enabled);
+        Assert.False(nav.fadeOutCanvas.ActiveSelf);
+        Assert.Equal(new[] { (NavigationPoint.Campaign_Start, "Progress", true) }, announced);
+    }
+
+    [Fact]
+    public void A_second_request_in_the_same_frame_is_dropped()
+    {
+        nav.GoToScene("Progress", NavigationPoint.Campaign_Start);
+        nav.GoToScene("MG_Difference", NavigationPoint.CampaignLevel_Start);
+        Assert.True(Settled("Progress"));
+        host.Run(3);
+        Assert.Equal("Progress", host.Scene.Name);
+        Assert.Equal(new[] { NavigationPoint.Campaign_Start }, announced.Select(a => a.point));
+    }
+
+    [Fact]
+    public void Leaving_for_Level_waits_a_moment_in_which_a_second_request_replaces_the_first()
+    {
+        nav.GoToScene("Level", NavigationPoint.PauseQuit);
+        host.Run(0.05f);
+        Assert.False(NavigationController.inProcess);
+        nav.GoToScene("Lobby", NavigationPoint.LanguageChange);
+        Assert.True(NavigationController.inProcess);
+        Assert.True(Settled("Lobby"));
+        host.Run(1);
+        Assert.Equal(new[] { NavigationPoint.LanguageChange }, announced.Select(a => a.point));
+
+        nav.GoToScene("Level", NavigationPoint.PauseQuit);
+        host.Run(0.15f);
+        Assert.True(NavigationController.inProcess);
+        nav.GoToScene("Lobby", NavigationPoint.LanguageChange);
+        Assert.True(Settled("Level"));
+        Assert.Equal(NavigationPoint.PauseQuit, announced[^1].point);
+    }
+
+    [Theory]
+    [InlineData(NavigationPoint.GameStart, true)]
+    [InlineData(NavigationPoint.Campaign_Start, false)]
+    [InlineData(NavigationPoint.PauseQuit, false)]
+    public void Only_the_game_start_shows_the_loading_indicator(NavigationPoint point, bool shown)
+    {
+        var loading = nav.loadingBar!;
+        bool seen = false;
+        nav.GoToScene("Main", point);
+        while (NavigationController.inProcess) { seen |= loading.GameObject.ActiveInHierarchy; host.Step(); }
+        Assert.Equal(shown, seen);
+        Assert.False(loading.GameObject.ActiveSelf);
+        if (shown) Assert.Equal("Close", loading.CurrentState);
+    }
+
+    [Theory]
+    [InlineData(true, 0f, 0f)]
+    [InlineData(false, 1f, 0.02f)]
+    public void PauseGame_sets_the_time_scale_and_physics_step(bool paused, float scale, float step)
+    {
+        nav.PauseGame(!paused);
+        nav.PauseGame(paused);
+        Assert.Equal(scale, host.Runtime.Clock.TimeScale);
+        Assert.Equal(step, host.Runtime.Clock.FixedDeltaTime, 5);
+    }
+
+    [Fact]
+    public void A_second_navigation_controller_destroys_its_own_object()
+    {
+        var copy = new GameObject("Stray");
+        var second = copy.AddBehaviour<NavigationController>();
+        host.Step();
+        Assert.Same(nav, NavigationController.instance);
+        Assert.True(copy.IsDestroyed);
+        Assert.NotSame(nav, second);
+        Assert.Single(host.Runtime.FindObjectsOfType<GameController>());
+    }
+}
