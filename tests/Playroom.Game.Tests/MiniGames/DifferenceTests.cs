@@ -1,0 +1,188 @@
+using System.Text.Json;
+using Playroom.Engine;
+using Playroom.Engine.Animation;
+
+namespace Playroom.Game.Tests.MiniGames;
+
+public sealed class DifferenceTests : MiniGameTestBase
+{
+    const float Introduction = Difference.BuildPause + Difference.EnterPause + Difference.IntroPause;
+
+    Difference game = null!;
+
+    public DifferenceTests() => DifferenceGame.Register(host.Runtime);
+
+    Scenario DifferenceLevel(int options, string picture = "cat") => new()
+    {
+        miniGame = MiniGame.Difference, id = 3, time = 20, amount_A = options, text = DifferenceGame.PartTag,
+        candidates = { Templates.Get(DifferenceGame.TemplateName(picture)) },
+    };
+
+    void Play(Scenario level, bool skipIntroduction = true)
+    {
+        GameController.currentGame = new GameRun(level);
+        host.Runtime.Scenes.LoadScene(DifferenceGame.SceneName);
+        game = host.Runtime.FindObjectOfType<Difference>()!;
+        if (skipIntroduction) Assert.True(host.RunUntil(() => GameController.gameActive, Introduction + 1));
+    }
+
+    IReadOnlyList<GameObject> Options => game.containersParent!.Children;
+    static bool Shown(GameObject option, string child) => option.Find(child)!.ActiveSelf;
+
+    static int ActiveParts(GameObject option)
+    {
+        var parts = new List<GameObject>();
+        Difference.CollectTagged(option.Find("Item")!, DifferenceGame.PartTag, parts);
+        return parts.Count;
+    }
+
+    [Theory]
+    [InlineData(3, "cat")]
+    [InlineData(4, "clown")]
+    [InlineData(5, "cake")]
+    public void Only_the_chosen_layout_shows_and_exactly_one_copy_lacks_one_part(int options, string picture)
+    {
+        Play(DifferenceLevel(options, picture));
+        foreach (var n in new[] { 3, 4, 5 })
+            Assert.Equal(n == options, host.Runtime.Find($"Container_{n}")!.ActiveSelf);
+        Assert.Equal(options, Options.Count);
+        var odd = game.correctOption!.GameObject;
+        foreach (var o in Options)
+        {
+            Assert.Equal(1, o.Find("Item")!.ChildCount);
+            Assert.Equal(o == odd ? 2 : 3, ActiveParts(o));
+            Assert.True(Shown(o, "QuestionMark"));
+            Assert.False(Shown(o, "X") || Shown(o, "V"));
+        }
+        Assert.False(game.missingPart!.ActiveSelf);
+        Assert.Equal(DifferenceGame.PartTag, game.missingPart.Tag);
+    }
+
+    [Fact]
+    public void Taps_during_the_introduction_are_ignored()
+    {
+        Play(DifferenceLevel(3), skipIntroduction: false);
+        host.Run(Difference.BuildPause + Difference.EnterPause);
+        host.TapWorld(game.correctOption!.GameObject);
+        Assert.Equal(0, won + failed);
+        Assert.False(Shown(game.correctOption.GameObject, "V"));
+        Assert.True(host.RunUntil(() => GameController.gameActive, Introduction));
+        host.TapWorld(game.correctOption.GameObject);
+        Assert.Equal(1, won);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_tap_decides_the_level_marks_the_copies_and_the_odd_one_bounces(bool tapOdd)
+    {
+        Play(DifferenceLevel(4));
+        var tapped = game.AutoplayTargets(tapOdd).First();
+        var odd = game.correctOption!.GameObject;
+        Assert.Equal(tapOdd, tapped == odd);
+        host.TapWorld(tapped);
+
+        Assert.Equal((tapOdd ? 1 : 0, tapOdd ? 0 : 1), (won, failed));
+        Assert.True(Shown(odd, "V"));
+        foreach (var o in Options)
+        {
+            Assert.False(Shown(o, "QuestionMark"));
+            Assert.Equal(!tapOdd && o == tapped, Shown(o, "X"));
+        }
+        host.Run(Difference.BounceDelay - 0.1f);
+        Assert.NotEqual("Bounce", odd.GetBehaviour<Animator>()!.CurrentState);
+        host.Run(0.15f);
+        Assert.Equal("Bounce", odd.GetBehaviour<Animator>()!.CurrentState);
+    }
+
+    [Fact]
+    public void A_second_tap_changes_nothing()
+    {
+        Play(DifferenceLevel(5));
+        var wrong = game.AutoplayTargets(false).ToList();
+        host.TapWorld(wrong[0]);
+        host.TapWorld(wrong[1]);
+        host.TapWorld(game.correctOption!.GameObject);
+        Assert.Equal((0, 1), (won, failed));
+        Assert.Equal(new[] { true, false }, new[] { Shown(wrong[0], "X"), Shown(wrong[1], "X") });
+        Assert.True(game.hasLost && !game.hasWon);
+    }
+
+    [Fact]
+    public void Running_out_of_time_loses_without_marks()
+    {
+        var level = DifferenceLevel(3);
+        level.time = 2;
+        Play(level);
+        host.Run(2.1f);
+        Assert.Equal((0, 1), (won, failed));
+        Assert.Equal(1, timeEnded);
+        Assert.All(Options, o => Assert.True(Shown(o, "QuestionMark") && !Shown(o, "V") && !Shown(o, "X")));
+        host.TapWorld(game.correctOption!.GameObject);
+        Assert.Equal(0, won);
+    }
+
+    public static TheoryData<string, Action<Scenario>> BrokenLevels => new()
+    {
+        { "amount_A", s => s.amount_A = 2 },
+        { "amount_A", s => s.amount_A = 6 },
+        { "candidates", s => s.candidates.Clear() },
+        { "candidates", s => s.candidates.Add(GameObject.CreateTemplate("BodyOnly")) },
+        { "text", s => s.text = "" },
+        { "time", s => s.time = 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenLevels))]
+    public void A_level_that_breaks_the_rules_is_refused_naming_the_field(string field, Action<Scenario> breakIt)
+    {
+        var level = DifferenceLevel(3);
+        Assert.Null(ScenarioRules.Check(level));
+        breakIt(level);
+        Assert.Equal(field, ScenarioRules.Check(level));
+    }
+
+    [Fact]
+    public void The_level_files_are_valid_and_grow_harder()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "content", "minigames", "puzzle", "Difference", "levels");
+        var levels = Directory.GetFiles(dir, "difference_*.json").Select(ReadLevel).OrderBy(l => l.id).ToList();
+        Assert.True(levels.Count >= 6);
+        foreach (var l in levels) Assert.Null(ScenarioRules.Check(l));
+        Assert.Equal(new[] { 3, 4, 5 }, levels.Select(l => l.amount_A).Distinct());
+        for (int i = 1; i < levels.Count; i++)
+        {
+            Assert.True(levels[i].amount_A >= levels[i - 1].amount_A);
+            Assert.True(levels[i].time <= levels[i - 1].time);
+        }
+        Assert.True(levels.SelectMany(l => l.candidates).Distinct().Count() >= 6);
+    }
+
+    /// <summary>The fields of a level file that this game reads, with its templates looked up by name.</summary>
+    static Scenario ReadLevel(string file)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        var r = doc.RootElement;
+        return new Scenario
+        {
+            miniGame = Enum.Parse<MiniGame>(r.GetProperty("miniGame").GetString()!),
+            id = r.GetProperty("id").GetInt32(),
+            time = r.GetProperty("time").GetSingle(),
+            amount_A = r.GetProperty("amount_A").GetInt32(),
+            text = r.GetProperty("text").GetString()!,
+            candidates = r.GetProperty("candidates").EnumerateArray().Select(c => Templates.Get(c.GetString()!)).ToList(),
+            source = file,
+        };
+    }
+
+    [Fact]
+    public void Opened_without_a_run_it_plays_its_own_level()
+    {
+        host.Runtime.Scenes.LoadScene(DifferenceGame.SceneName);
+        game = host.Runtime.FindObjectOfType<Difference>()!;
+        Assert.True(host.RunUntil(() => GameController.gameActive, Introduction + 1));
+        Assert.Equal(3, Options.Count);
+        Assert.Empty(Log.Exceptions);
+        Assert.DoesNotContain(Log.Errors, e => e.StartsWith("Missing"));
+    }
+}
