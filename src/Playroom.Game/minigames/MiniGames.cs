@@ -6,7 +6,7 @@ namespace Playroom.Game;
 /// The mini-games of the game, one line each: every game registers its templates, level rules and scene here.
 /// Add a new game by adding its line; there is no discovery by reflection.
 /// </summary>
-public static class MiniGames
+public static partial class MiniGames
 {
     public static void RegisterAll(Runtime rt)
     {
