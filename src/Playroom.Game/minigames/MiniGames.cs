@@ -11,5 +11,6 @@ public static partial class MiniGames
     public static void RegisterAll(Runtime rt)
     {
         DifferenceGame.Register(rt);
+        CouplesGame.Register(rt);
     }
 }

@@ -44,3 +44,39 @@ public sealed class SpriteButton : Behaviour
         GameObject.Destroy(GameObject);
     }
 }
+
+/// <summary>
+/// A tappable world object: completed taps call <see cref="cb_OnClick"/>; the first press calls
+/// <see cref="cb_OnMouseDown"/> once. Both answer only while play is live.
+/// </summary>
+public class ClickableSprite : Behaviour
+{
+    public Action? cb_OnClick;
+    public Action? cb_OnMouseDown;
+    public bool buttonActive = true;
+
+    public void RegisterOnClick(Action callback) => cb_OnClick += callback;
+    public void RegisterOnMouseDown(Action callback) => cb_OnMouseDown += callback;
+
+    public void ClearOnClickCallbacks()
+    {
+        cb_OnClick = null;
+        cb_OnMouseDown = null;
+    }
+
+    public void SetInactive() => buttonActive = false;
+
+    public void PlayAnimation(string animationName) => GetBehaviour<Animator>()?.Play(animationName);
+
+    protected override void OnMouseUpAsButton()
+    {
+        if (GameController.gameActive) cb_OnClick?.Invoke();
+    }
+
+    protected override void OnMouseDown()
+    {
+        if (!GameController.gameActive || !buttonActive || cb_OnMouseDown == null) return;
+        cb_OnMouseDown.Invoke();
+        buttonActive = false;
+    }
+}
