@@ -26,7 +26,7 @@ public abstract class GameTestBase
         GameSetup.DecidedLevels.Clear();
         PlayerManager.Store = null;
         Templates.Reset();
-        global::Playroom.Game.MiniGames.Reset();
+        MiniGames.Reset();
         ScenarioRules.Reset();
         ContentCatalog.Reset();
     }

@@ -72,6 +72,8 @@ public static class GameSetup
     /// <summary>The mini-games that can be played, one line each: kind, folder and scene builder.</summary>
     static void RegisterMiniGames()
     {
+        DifferenceGame.Register();
+        CouplesGame.Register();
     }
 
     static PreferenceStore? OpenStore(string dataDir)

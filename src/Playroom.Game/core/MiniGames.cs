@@ -6,7 +6,7 @@ namespace Playroom.Game;
 /// The explicit list of playable mini-games: each one's folder (its art, levels and speech sets) and the builder
 /// of its scene "MG_" + name. Mini-game authors add one line to <see cref="GameSetup"/>'s list.
 /// </summary>
-public static partial class MiniGames
+public static class MiniGames
 {
     public sealed record Entry(MiniGame Game, string Folder, Action<Scene> BuildScene);
 

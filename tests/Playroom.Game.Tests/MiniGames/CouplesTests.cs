@@ -1,13 +1,17 @@
 using Playroom.Engine;
 using Playroom.Engine.Animation;
 
-namespace Playroom.Game.Tests.MiniGames;
+namespace Playroom.Game.Tests.MiniGameTests;
 
 public sealed class CouplesTests : MiniGameTestBase
 {
     Couples game = null!;
 
-    public CouplesTests() => CouplesGame.Register(host.Runtime);
+    public CouplesTests()
+    {
+        CouplesGame.Register();
+        host.Runtime.Scenes.Register(CouplesGame.SceneName, CouplesScene.Build);
+    }
 
     static Scenario CouplesLevel(int cards, int amount = -1, float time = 30) => new()
     {
@@ -183,7 +187,7 @@ public sealed class CouplesTests : MiniGameTestBase
     [Fact]
     public void The_level_files_are_valid_and_grow_harder()
     {
-        var levels = LevelFiles.Read("Couples", "couples_*.json");
+        var levels = LevelFiles.Read(host.Runtime.Assets, CouplesGame.Folder, "couples_*.json");
         Assert.True(levels.Count >= 6);
         Assert.DoesNotContain(Log.Errors, e => e.StartsWith("Content file"));
         Assert.True(levels.Select(l => l.createOnStart!.Name).Distinct().Count() == levels.Count);
@@ -206,13 +210,10 @@ public sealed class CouplesTests : MiniGameTestBase
 /// <summary>Reads a mini-game's level files through the game's own loader, in id order.</summary>
 static class LevelFiles
 {
-    public static List<Scenario> Read(string game, string pattern)
+    public static List<Scenario> Read(Assets assets, string folder, string pattern)
     {
-        var root = Directory.Exists(Path.Combine(AppContext.BaseDirectory, "content", "minigames"))
-            ? Path.Combine(AppContext.BaseDirectory, "content") : AppContext.BaseDirectory;
-        var rel = $"minigames/puzzle/{game}/levels";
-        var assets = new Assets(root);
-        return Directory.GetFiles(Path.Combine(root, rel), pattern)
+        var rel = $"{folder}/levels";
+        return Directory.GetFiles(assets.FullPath(rel), pattern)
             .Select(f => ContentCatalog.ReadScenario(assets, $"{rel}/{Path.GetFileName(f)}"))
             .OfType<Scenario>().OrderBy(s => s.id).ToList();
     }

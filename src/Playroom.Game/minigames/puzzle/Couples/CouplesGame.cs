@@ -50,7 +50,8 @@ public static class CouplesGame
             .Key("Image/back", AnimProperty.Active, (0, 1), (0.149f, 1), (0.15f, 0)))
         .State(Couples.Bounce, new AnimationClip(0.4f).Scale((0, 1), (0.12f, 1.15f), (0.25f, 0.95f), (0.4f, 1)));
 
-    public static void Register(Runtime runtime)
+    /// <summary>Registers the card layouts, the level rules and the scene; call it before the content is loaded.</summary>
+    public static void Register()
     {
         for (int i = 0; i < Layouts.Length; i++)
         {
@@ -60,7 +61,6 @@ public static class CouplesGame
         }
         ScenarioRules.Register(MiniGame.Couples, CheckScenario);
         MiniGames.Register(MiniGame.Couples, Folder, CouplesScene.Build);
-        runtime.Scenes.Register(SceneName, CouplesScene.Build);
     }
 
     /// <summary>Rows of cards centred in the card area; each couple's two cards are placed side by side (the game shuffles them).</summary>
