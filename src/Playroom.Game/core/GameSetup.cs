@@ -74,6 +74,7 @@ public static class GameSetup
     {
         DifferenceGame.Register();
         CouplesGame.Register();
+        PictureGame.Register();
     }
 
     static PreferenceStore? OpenStore(string dataDir)

@@ -5,7 +5,7 @@ namespace Playroom.Game.Tests.MiniGameTests;
 
 public sealed class CouplesTests : MiniGameTestBase
 {
-    Couples game = null!;
+    CouplesManager game = null!;
 
     public CouplesTests()
     {
@@ -24,7 +24,7 @@ public sealed class CouplesTests : MiniGameTestBase
     {
         GameController.currentGame = new GameRun(level);
         host.Runtime.Scenes.LoadScene(CouplesGame.SceneName);
-        game = host.Runtime.FindObjectOfType<Couples>()!;
+        game = host.Runtime.FindObjectOfType<CouplesManager>()!;
         game.speechAudio = new SO_SpeechAudio
         {
             clips_Intro = new[] { AudioClip.Synthetic("intro_0", 1), AudioClip.Synthetic("intro_1", 1), AudioClip.Synthetic("intro_2", 1) },
@@ -43,7 +43,7 @@ public sealed class CouplesTests : MiniGameTestBase
         var slots = template.Children.Select(c => c.LocalPosition).OrderBy(p => (p.X, p.Y));
         Assert.Equal(slots, game.layout!.Children.Select(c => c.Position).OrderBy(p => (p.X, p.Y)));
         Assert.Equal(8, game.cards.Count);
-        Assert.All(game.cards, c => Assert.Equal(Couples.FlipToBack, State(c.GameObject)));
+        Assert.All(game.cards, c => Assert.Equal(CouplesManager.FlipToBack, State(c.GameObject)));
         var backs = game.cards.Select(c => c.GameObject.Find("Image/back")!.GetBehaviour<Playroom.Engine.Drawing.SpriteRenderer>()!.Sprite).Distinct().ToList();
         Assert.Single(backs);
         Assert.Contains(backs[0], new[] { game.back_a, game.back_b });
@@ -78,7 +78,7 @@ public sealed class CouplesTests : MiniGameTestBase
         host.TapWorld(Next(true)); // ignored while judging
         Assert.Empty(game.chosenObjects);
         Assert.True(host.RunUntil(() => GameController.gameActive, 1));
-        Assert.Equal((Couples.FlipToBack, Couples.FlipToBack), (State(a), State(b)));
+        Assert.Equal((CouplesManager.FlipToBack, CouplesManager.FlipToBack), (State(a), State(b)));
         Assert.Equal((0, 6), (game.foundCards, game.cards.Count));
     }
 
@@ -94,13 +94,13 @@ public sealed class CouplesTests : MiniGameTestBase
         Assert.Equal(2, last.Count);
 
         // The pair is judged for 0.9 s; then the second remaining card turns, the first one 0.1 s later.
-        host.Run(Couples.JudgePause + Couples.AfterCouplePause + 0.05f);
-        Assert.Equal((Couples.FlipToBack, Couples.FlipToFront), (State(last[0]), State(last[1])));
+        host.Run(CouplesManager.JudgePause + CouplesManager.AfterCouplePause + 0.05f);
+        Assert.Equal((CouplesManager.FlipToBack, CouplesManager.FlipToFront), (State(last[0]), State(last[1])));
         Assert.False(GameController.gameActive);
         if (timeRunsOut) host.Runtime.FindObjectOfType<Timer>()!.timeLeft = 0;
-        host.Run(Couples.SelfTurnStep + 1.5f);
+        host.Run(CouplesManager.SelfTurnStep + 1.5f);
 
-        Assert.Equal(Couples.FlipToFront, State(last[0]));
+        Assert.Equal(CouplesManager.FlipToFront, State(last[0]));
         Assert.Equal(timeRunsOut ? (0, 1) : (1, 0), (won, failed));
         Assert.Equal((!timeRunsOut, timeRunsOut), (game.hasWon, game.hasLost));
         Assert.False(GameController.gameActive);
@@ -122,7 +122,7 @@ public sealed class CouplesTests : MiniGameTestBase
             if (player.NextAutoplayTarget(win && amount <= cards, rng) is { } t) host.TapWorld(t);
             return won + failed > 0;
         }, 70);
-        host.Run(Couples.JudgePause + Couples.FlyTime + 0.5f);
+        host.Run(CouplesManager.JudgePause + CouplesManager.FlyTime + 0.5f);
         Assert.Equal(win ? (1, 0) : (0, 1), (won, failed));
         Assert.Equal(win ? 0 : 1, timeEnded);
         if (win) Assert.Equal(amount, game.foundCards);
@@ -139,7 +139,7 @@ public sealed class CouplesTests : MiniGameTestBase
         SO_SpeechAudio.lastRandom_i = indexBefore;
         Play(CouplesLevel(4));
         int index = SO_SpeechAudio.lastRandom_i;
-        bool pilu = index >= Couples.FirstPiluClip;
+        bool pilu = index >= CouplesManager.FirstPiluClip;
         Assert.Same(pilu ? game.pilu : game.vornika, game.speaker);
         Assert.Equal((pilu, !pilu), (game.pilu!.GameObject.ActiveSelf, game.vornika!.GameObject.ActiveSelf));
         Assert.Equal("Idle", game.speaker!.CurrentState); // it has walked in
@@ -200,7 +200,7 @@ public sealed class CouplesTests : MiniGameTestBase
     public void Opened_without_a_run_it_plays_its_own_level()
     {
         host.Runtime.Scenes.LoadScene(CouplesGame.SceneName);
-        game = host.Runtime.FindObjectOfType<Couples>()!;
+        game = host.Runtime.FindObjectOfType<CouplesManager>()!;
         Assert.True(host.RunUntil(() => GameController.gameActive, 10));
         Assert.Equal(8, game.cards.Count);
         Assert.Empty(Log.Exceptions);

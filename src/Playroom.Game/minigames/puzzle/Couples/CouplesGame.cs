@@ -42,13 +42,13 @@ public static class CouplesGame
     public static string TemplateName(int cards) => $"Couples/cards_{cards}";
 
     static readonly AnimatorController cardStates = new AnimatorController()
-        .State(Couples.FlipToBack, new AnimationClip(0.3f)
+        .State(CouplesManager.FlipToBack, new AnimationClip(0.3f)
             .Key("Image", AnimProperty.ScaleX, (0, 1), (0.15f, 0), (0.3f, 1))
             .Key("Image/back", AnimProperty.Active, (0, 0), (0.149f, 0), (0.15f, 1)))
-        .State(Couples.FlipToFront, new AnimationClip(0.3f)
+        .State(CouplesManager.FlipToFront, new AnimationClip(0.3f)
             .Key("Image", AnimProperty.ScaleX, (0, 1), (0.15f, 0), (0.3f, 1))
             .Key("Image/back", AnimProperty.Active, (0, 1), (0.149f, 1), (0.15f, 0)))
-        .State(Couples.Bounce, new AnimationClip(0.4f).Scale((0, 1), (0.12f, 1.15f), (0.25f, 0.95f), (0.4f, 1)));
+        .State(CouplesManager.Bounce, new AnimationClip(0.4f).Scale((0, 1), (0.12f, 1.15f), (0.25f, 0.95f), (0.4f, 1)));
 
     /// <summary>Registers the card layouts, the level rules and the scene; call it before the content is loaded.</summary>
     public static void Register()

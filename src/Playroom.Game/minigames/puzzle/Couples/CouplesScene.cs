@@ -24,7 +24,7 @@ public static class CouplesScene
         var vornika = BuildSpeaker("Vornika", art + "speaker_vornika.svg");
 
         var assets = scene.Runtime.Assets;
-        new GameObject("Couples").AddBehaviour<Couples>(c =>
+        new GameObject("Couples").AddBehaviour<CouplesManager>(c =>
         {
             c.pilu = pilu; c.vornika = vornika;
             c.back_a = assets.Sprite(art + "card_back_a.svg");
@@ -44,7 +44,7 @@ public static class CouplesScene
         MiniGameSceneKit.Sprite(speaker, "Body", art, SpeakerSize, Vector2.Zero, 30, "Foreground");
         var states = new AnimatorController()
             .State("Offscreen", new AnimationClip(0.01f).Key(AnimProperty.PositionX, (0, OffscreenX)))
-            .State(Couples.SpeakerEnterState, new AnimationClip(0.7f)
+            .State(CouplesManager.SpeakerEnterState, new AnimationClip(0.7f)
                 .Key(AnimProperty.PositionX, (0, OffscreenX), (0.7f, SpeakerRest.X))
                 .Key(AnimProperty.PositionY, (0, SpeakerRest.Y - 1), (0.5f, SpeakerRest.Y + 0.15f), (0.7f, SpeakerRest.Y)), next: "Idle")
             .State("Idle", new AnimationClip(2f, loop: true)

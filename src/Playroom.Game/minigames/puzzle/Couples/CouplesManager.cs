@@ -14,7 +14,7 @@ namespace Playroom.Game;
 /// <para>When a couple leaves exactly two cards on the table, the game turns those two itself and judges them like
 /// any other pair, with input off.</para>
 /// </summary>
-public sealed class Couples : MiniGamesManager
+public sealed class CouplesManager : MiniGamesManager
 {
     // Introduction timings, seconds of game time.
     public const float BuildPause = 0.4f, ShufflePause = 1.6f, BounceStep = 0.1f, BeforeSpeaker = 1f, SpeakerPause = 2.2f;
