@@ -20,7 +20,7 @@ public sealed class CouplesTests : MiniGameTestBase
     };
 
     /// <summary>Opens the scene on <paramref name="level"/> with a speech set of three intro lines and plays the introduction.</summary>
-    void Play(Scenario level)
+    void Play(Scenario level, bool skipIntroduction = true)
     {
         GameController.currentGame = new GameRun(level);
         host.Runtime.Scenes.LoadScene(CouplesGame.SceneName);
@@ -29,7 +29,7 @@ public sealed class CouplesTests : MiniGameTestBase
         {
             clips_Intro = new[] { AudioClip.Synthetic("intro_0", 1), AudioClip.Synthetic("intro_1", 1), AudioClip.Synthetic("intro_2", 1) },
         };
-        Assert.True(host.RunUntil(() => GameController.gameActive, 10));
+        if (skipIntroduction) Assert.True(host.RunUntil(() => GameController.gameActive, 10));
     }
 
     static string? State(GameObject card) => card.GetBehaviour<Animator>()!.CurrentState;
@@ -39,7 +39,11 @@ public sealed class CouplesTests : MiniGameTestBase
     public void The_introduction_shuffles_the_slots_and_ends_with_every_card_face_down_under_one_back()
     {
         var template = Templates.Get(CouplesGame.TemplateName(8));
-        Play(CouplesLevel(8));
+        Play(CouplesLevel(8), skipIntroduction: false);
+        host.Run(CouplesManager.BuildPause + CouplesManager.ShufflePause + 0.5f); // bouncing, face up
+        Assert.All(game.cards, c => Assert.False(c.GameObject.Find("Image/back")!.ActiveSelf));
+        Assert.False(GameController.gameActive);
+        Assert.True(host.RunUntil(() => GameController.gameActive, 10));
         var slots = template.Children.Select(c => c.LocalPosition).OrderBy(p => (p.X, p.Y));
         Assert.Equal(slots, game.layout!.Children.Select(c => c.Position).OrderBy(p => (p.X, p.Y)));
         Assert.Equal(8, game.cards.Count);

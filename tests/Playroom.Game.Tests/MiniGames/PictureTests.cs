@@ -53,6 +53,11 @@ public sealed class PictureTests : MiniGameTestBase
         Assert.Equal(game.correctObject.Name, wallCopy.Name);
         Assert.All(wallCopy.GetBehavioursInChildren<SpriteRenderer>(true), r => Assert.Equal(PictureManager.MaskLayer, r.SortingLayer));
 
+        // Everything waits at rest until the introduction moves it.
+        Assert.True(game.pictureAnim!.GameObject.Find("Glass")!.ActiveSelf);
+        Assert.Equal(1f, game.bgAnim!.GameObject.LocalScale.X);
+        Assert.True(game.characterAnim!.GameObject.Position.X < -9);
+
         // Nothing can be chosen before the introduction ends: the choices are not even shown.
         host.Run(PictureManager.Introduction - 0.3f);
         Assert.False(game.choicesContainer!.ActiveSelf);

@@ -41,7 +41,9 @@ public static class CouplesGame
 
     public static string TemplateName(int cards) => $"Couples/cards_{cards}";
 
+    // The first state is the machine's default: the card rests face up as the template has it.
     static readonly AnimatorController cardStates = new AnimatorController()
+        .State("FaceUp", new AnimationClip(0.01f))
         .State(CouplesManager.FlipToBack, new AnimationClip(0.3f)
             .Key("Image", AnimProperty.ScaleX, (0, 1), (0.15f, 0), (0.3f, 1))
             .Key("Image/back", AnimProperty.Active, (0, 0), (0.149f, 0), (0.15f, 1)))

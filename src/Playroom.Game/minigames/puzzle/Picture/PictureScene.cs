@@ -5,7 +5,7 @@ using Playroom.Engine.Animation;
 namespace Playroom.Game;
 
 /// <summary>
-/// Builds "MG_Picture": the room (background and the wall picture, which zoom together), the ball, the speaker,
+/// Builds "MG_Picture" (the first state of each machine is its default, so each starts at rest): the room (background and the wall picture, which zoom together), the ball, the speaker,
 /// the two choice rows and the manager. Each slot of a row has a child "Container" (card, tap area,
 /// <see cref="SpriteButton"/> and "Bounce") with a child "Image" that holds the picture.
 /// </summary>
@@ -37,10 +37,12 @@ public static class PictureScene
         var (wall, wallContainer) = BuildWallPicture(room);
         var zoomY = WallAt.Y - WallAt.Y * ZoomScale; // keeps the wall picture where it is while the room grows
         var bgAnim = room.AddBehaviour<Animator>(a => a.Controller = new AnimatorController()
+            .State("Still", new AnimationClip(0.01f))
             .State("ZoomIn", new AnimationClip(2f).Scale((0, 1), (2f, ZoomScale)).Key(AnimProperty.PositionY, (0, 0), (2f, zoomY))));
 
         var ball = MiniGameSceneKit.Sprite(null, "Ball", art + "ball.svg", new Vector2(1.05f), BallStart, 20, "Foreground");
         var ballAnim = ball.AddBehaviour<Animator>(a => a.Controller = new AnimatorController()
+            .State("Waiting", new AnimationClip(0.01f))
             .State("FlyToPicture", new AnimationClip(1.8f)
                 .Key(AnimProperty.PositionX, (0, BallStart.X), (0.4f, WallAt.X), (1.1f, 3.5f), (1.8f, 10.5f))
                 .Key(AnimProperty.PositionY, (0, BallStart.Y), (0.4f, WallAt.Y), (0.75f, -3.9f), (1.2f, -2.8f), (1.8f, -3.9f))
@@ -92,7 +94,7 @@ public static class PictureScene
             .Key("GlassBroken", AnimProperty.Active, (0, 0), (hit - 0.001f, 0), (hit, 1), (broken - 0.001f, 1), (broken, 0))
             .Key("Shards", AnimProperty.Active, (0, 0), (broken - 0.001f, 0), (broken, 1))
             .Key("Shards", AnimProperty.PositionY, (0, shardsY), (broken, shardsY), (4.6f, shardsY - 3));
-        var anim = wall.AddBehaviour<Animator>(a => a.Controller = new AnimatorController().State("TiltLong", tilt));
+        var anim = wall.AddBehaviour<Animator>(a => a.Controller = new AnimatorController().State("Hanging", new AnimationClip(0.01f)).State("TiltLong", tilt));
         return (anim, container);
     }
 
@@ -123,6 +125,7 @@ public static class PictureScene
         var speaker = new GameObject("Speaker") { LocalPosition = new Vector3(OffscreenX, SpeakerRest.Y, 0) };
         MiniGameSceneKit.Sprite(speaker, "Body", art, SpeakerSize, Vector2.Zero, 30, "Foreground");
         var states = new AnimatorController()
+            .State("Offscreen", new AnimationClip(0.01f).Key(AnimProperty.PositionX, (0, OffscreenX)))
             .State("Enter_Left", new AnimationClip(0.7f)
                 .Key(AnimProperty.PositionX, (0, OffscreenX), (0.7f, SpeakerRest.X))
                 .Key(AnimProperty.PositionY, (0, SpeakerRest.Y), (0.35f, SpeakerRest.Y + 0.25f), (0.7f, SpeakerRest.Y)), next: "Idle")
