@@ -76,6 +76,8 @@ public static class GameSetup
     static void RegisterMiniGames()
     {
         DifferenceGame.Register();
+        CouplesGame.Register();
+        PictureGame.Register();
     }
 
     static PreferenceStore? OpenStore(string dataDir)
