@@ -69,8 +69,12 @@ public abstract class Behaviour
     /// <summary>2D physics: another collider entered (or left) a trigger of this object, or this object entered a trigger.</summary>
     protected internal virtual void OnTriggerEnter2D(Physics2D.Collider2D other) { }
     protected internal virtual void OnTriggerExit2D(Physics2D.Collider2D other) { }
+    /// <summary>3D physics: a solid contact with another collider began (or ended). Delivered to both objects.</summary>
     protected internal virtual void OnCollisionEnter(Physics3D.Collision3D collision) { }
+    protected internal virtual void OnCollisionExit(Physics3D.Collision3D collision) { }
+    /// <summary>3D physics: another collider entered (or left) a trigger of this object, or this object entered a trigger.</summary>
     protected internal virtual void OnTriggerEnter(Physics3D.Collider3D other) { }
+    protected internal virtual void OnTriggerExit(Physics3D.Collider3D other) { }
 
     /// <summary>World tap areas (a collider on the object): a press began on it.</summary>
     protected internal virtual void OnMouseDown() { }

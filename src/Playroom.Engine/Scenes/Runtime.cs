@@ -212,7 +212,7 @@ public sealed partial class Runtime
     static bool OverlapsTapArea(GameObject o, Vector2 world)
     {
         foreach (var b in o.Behaviours)
-            if (b is Physics2D.Collider2D c && c.IsActiveAndEnabled && c.OverlapPoint(world)) return true;
+            if (b is global::Playroom.Engine.Physics2D.Collider2D c && c.IsActiveAndEnabled && c.OverlapPoint(world)) return true;
         return false;
     }
 
