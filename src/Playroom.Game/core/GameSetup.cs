@@ -72,6 +72,7 @@ public static class GameSetup
     /// <summary>The mini-games that can be played, one line each: kind, folder and scene builder.</summary>
     static void RegisterMiniGames()
     {
+        DifferenceGame.Register();
     }
 
     static PreferenceStore? OpenStore(string dataDir)

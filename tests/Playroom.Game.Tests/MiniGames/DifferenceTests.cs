@@ -2,7 +2,7 @@ using System.Text.Json;
 using Playroom.Engine;
 using Playroom.Engine.Animation;
 
-namespace Playroom.Game.Tests.MiniGames;
+namespace Playroom.Game.Tests.MiniGameTests;
 
 public sealed class DifferenceTests : MiniGameTestBase
 {
@@ -10,7 +10,11 @@ public sealed class DifferenceTests : MiniGameTestBase
 
     Difference game = null!;
 
-    public DifferenceTests() => DifferenceGame.Register(host.Runtime);
+    public DifferenceTests()
+    {
+        DifferenceGame.Register();
+        host.Runtime.Scenes.Register(DifferenceGame.SceneName, MiniGames.Find(MiniGame.Difference)!.BuildScene);
+    }
 
     Scenario DifferenceLevel(int options, string picture = "cat") => new()
     {
@@ -145,7 +149,7 @@ public sealed class DifferenceTests : MiniGameTestBase
     [Fact]
     public void The_level_files_are_valid_and_grow_harder()
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, "content", "minigames", "puzzle", "Difference", "levels");
+        var dir = Path.Combine(AppContext.BaseDirectory, "minigames", "puzzle", "Difference", "levels");
         var levels = Directory.GetFiles(dir, "difference_*.json").Select(ReadLevel).OrderBy(l => l.id).ToList();
         Assert.True(levels.Count >= 6);
         foreach (var l in levels) Assert.Null(ScenarioRules.Check(l));

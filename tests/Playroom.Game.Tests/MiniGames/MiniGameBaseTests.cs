@@ -3,7 +3,7 @@ using Playroom.Engine;
 using Playroom.Engine.Hosting;
 using Playroom.Engine.Physics2D;
 
-namespace Playroom.Game.Tests.MiniGames;
+namespace Playroom.Game.Tests.MiniGameTests;
 
 public sealed class MiniGameBaseTests : MiniGameTestBase
 {

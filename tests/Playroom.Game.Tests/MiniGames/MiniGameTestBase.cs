@@ -1,7 +1,7 @@
 using Playroom.Engine;
 using Playroom.Engine.Hosting;
 
-namespace Playroom.Game.Tests.MiniGames;
+namespace Playroom.Game.Tests.MiniGameTests;
 
 /// <summary>A headless host with the long-lived services a mini-game scene talks to, and counters of the outcomes.</summary>
 public abstract class MiniGameTestBase : GameTestBase

@@ -4,7 +4,7 @@ using Playroom.Engine.Routines;
 
 namespace Playroom.Game;
 
-// Minimal stand-ins for pieces being written on other branches (sprite buttons and the scenario rules). They keep this branch compiling and testable; this file goes when the real ones are merged.
+// Minimal stand-ins for pieces being written on other branches (sprite buttons). They keep this branch compiling and testable; this file goes when the real ones are merged.
 
 /// <summary>A tappable world object with "Clicked", "Bounce" and "Shrink" states; answers only while play is live.</summary>
 public sealed class SpriteButton : Behaviour
@@ -43,14 +43,4 @@ public sealed class SpriteButton : Behaviour
         yield return Wait.Seconds(0.5f);
         GameObject.Destroy(GameObject);
     }
-}
-
-/// <summary>Each mini-game's check of a loaded scenario: the name of the first bad field, or null.</summary>
-internal static class ScenarioRules
-{
-    static readonly Dictionary<MiniGame, Func<Scenario, string?>> rules = new();
-
-    public static void Register(MiniGame game, Func<Scenario, string?> rule) => rules[game] = rule;
-
-    public static string? Check(Scenario s) => rules.TryGetValue(s.miniGame, out var r) ? r(s) : null;
 }

@@ -10,6 +10,7 @@ namespace Playroom.Game;
 public static class DifferenceGame
 {
     public const string SceneName = "MG_Difference";
+    public const string Folder = "minigames/puzzle/Difference";
     public const string ArtFolder = "minigames/puzzle/Difference/art/";
     public const string AudioFolder = "minigames/puzzle/Difference/audio/";
     /// <summary>The tag of the parts a level may take away (the levels' "text").</summary>
@@ -28,12 +29,13 @@ public static class DifferenceGame
 
     public static string TemplateName(string picture) => "Difference/" + picture;
 
-    public static void Register(Runtime runtime)
+    /// <summary>Registers the templates, the level rules and the scene; call it before the content is loaded.</summary>
+    public static void Register()
     {
         foreach (var (name, parts) in Pictures)
             Templates.Register(TemplateName(name), root => BuildPicture(root, name, parts));
         ScenarioRules.Register(MiniGame.Difference, CheckScenario);
-        runtime.Scenes.Register(SceneName, DifferenceScene.Build);
+        MiniGames.Register(MiniGame.Difference, Folder, DifferenceScene.Build);
     }
 
     /// <summary>
