@@ -73,6 +73,7 @@ public static class GameSetup
     static void RegisterMiniGames()
     {
         DifferenceGame.Register();
+        HiddenObjectGame.Register();
     }
 
     static PreferenceStore? OpenStore(string dataDir)
