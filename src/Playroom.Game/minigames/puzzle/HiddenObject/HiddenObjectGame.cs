@@ -46,18 +46,18 @@ public static class HiddenObjectGame
     {
         ["room"] = new Vector2[]
         {
-            new(-5.3f, 1.25f), new(0.4f, 0.4f), new(6.4f, -0.15f), new(-1.25f, -2.55f), new(-7.1f, -0.15f), new(4.6f, -1.6f),
-            new(-2.2f, 2.1f), new(6.4f, 2.1f), new(-1.25f, -0.55f), new(1.7f, -2.55f), new(-5.1f, -1.7f), new(3.3f, 1.2f),
+            new(-5.3f, 1.25f), new(0.4f, 0.4f), new(6.4f, -0.15f), new(-1.25f, -2.45f), new(-7.1f, -0.15f), new(4.6f, -1.6f),
+            new(-2.2f, 2.1f), new(6.4f, 2.1f), new(-1.25f, -0.55f), new(1.7f, -2.45f), new(-5.1f, -1.7f), new(3.3f, 1.2f),
         },
         ["garden"] = new Vector2[]
         {
-            new(-5.8f, 1.7f), new(2.4f, -1.1f), new(7.1f, 2.1f), new(-2.4f, -2.55f), new(5.0f, -0.4f), new(-1.1f, -1.1f),
+            new(-5.8f, 1.7f), new(2.4f, -1.1f), new(7.1f, 2.1f), new(-2.7f, -2.45f), new(5.0f, -0.4f), new(-1.1f, -1.1f),
             new(0.6f, 1.2f), new(-4.4f, -1.0f), new(6.9f, -2.0f), new(3.3f, -2.7f), new(-7.6f, 0.0f), new(-2.8f, 1.9f),
         },
         ["beach"] = new Vector2[]
         {
-            new(-3.05f, -1.1f), new(3.9f, 1.5f), new(0.7f, -2.55f), new(-6.9f, 2.0f), new(5.3f, -2.4f), new(0.8f, -0.15f),
-            new(7.4f, 0.0f), new(-3.05f, 0.7f), new(2.9f, -1.2f), new(-5.4f, -2.0f), new(-0.9f, 2.1f), new(7.6f, -2.6f),
+            new(-3.05f, -1.1f), new(3.9f, 1.5f), new(0.7f, -2.45f), new(-6.9f, 2.0f), new(5.3f, -2.4f), new(0.8f, -0.15f),
+            new(7.4f, 0.0f), new(-3.05f, 0.7f), new(2.9f, -1.2f), new(-5.4f, -2.0f), new(-0.9f, 2.1f), new(7.6f, -2.5f),
         },
     };
 
