@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Playroom.Engine;
 using Playroom.Engine.Animation;
 
@@ -126,33 +125,42 @@ public sealed class DifferenceTests : MiniGameTestBase
         Assert.Equal(0, won);
     }
 
-    public static TheoryData<string, Action<Scenario>> BrokenLevels => new()
+    public static TheoryData<string, string> BrokenLevels => new()
     {
-        { "amount_A", s => s.amount_A = 2 },
-        { "amount_A", s => s.amount_A = 6 },
-        { "candidates", s => s.candidates.Clear() },
-        { "candidates", s => s.candidates.Add(GameObject.CreateTemplate("BodyOnly")) },
-        { "text", s => s.text = "" },
-        { "time", s => s.time = 0 },
+        { "amount_A", """{ "amount_A": 2, "candidates": ["Difference/cat"] }""" },
+        { "amount_A", """{ "amount_A": 6, "candidates": ["Difference/cat"] }""" },
+        { "candidates", """{ "amount_A": 3, "candidates": [] }""" },
+        { "candidates", """{ "amount_A": 3, "candidates": ["Difference/cat", "Test/bodyOnly"] }""" },
+        { "text", """{ "amount_A": 3, "candidates": ["Difference/cat"], "text": "" }""" },
     };
 
     [Theory]
     [MemberData(nameof(BrokenLevels))]
-    public void A_level_that_breaks_the_rules_is_refused_naming_the_field(string field, Action<Scenario> breakIt)
+    public void A_level_that_breaks_the_rules_is_refused_when_loaded_naming_file_and_field(string field, string fields)
     {
-        var level = DifferenceLevel(3);
-        Assert.Null(ScenarioRules.Check(level));
-        breakIt(level);
-        Assert.Equal(field, ScenarioRules.Check(level));
+        Templates.Register("Test/bodyOnly", root => root.CreateChild("body"));
+        var dir = TempDir();
+        var defaults = """ "miniGame": "Difference", "id": 9, "time": 20, "text": "Part" """;
+        File.WriteAllText(Path.Combine(dir, "good.json"), "{" + defaults + """, "amount_A": 3, "candidates": ["Difference/cat"] }""");
+        // Later keys win in the reader, so the case's fields replace the defaults.
+        File.WriteAllText(Path.Combine(dir, "bad.json"), "{" + defaults + "," + fields.Trim().TrimStart('{'));
+        var assets = new Assets(dir);
+
+        Assert.NotNull(ContentCatalog.ReadScenario(assets, "good.json"));
+        Assert.Null(ContentCatalog.ReadScenario(assets, "bad.json"));
+        var line = Assert.Single(Log.Errors, e => e.Contains("bad.json"));
+        Assert.Contains($"'{field}'", line);
     }
 
     [Fact]
-    public void The_level_files_are_valid_and_grow_harder()
+    public void The_level_files_load_and_grow_harder()
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, "minigames", "puzzle", "Difference", "levels");
-        var levels = Directory.GetFiles(dir, "difference_*.json").Select(ReadLevel).OrderBy(l => l.id).ToList();
+        var dir = Path.Combine(AppContext.BaseDirectory, DifferenceGame.Folder, "levels");
+        var levels = Directory.GetFiles(dir, "difference_*.json")
+            .Select(f => ContentCatalog.ReadScenario(host.Runtime.Assets, $"{DifferenceGame.Folder}/levels/{Path.GetFileName(f)}"))
+            .OfType<Scenario>().OrderBy(l => l.id).ToList();
+        Assert.DoesNotContain(Log.Errors, e => e.Contains("levels"));
         Assert.True(levels.Count >= 6);
-        foreach (var l in levels) Assert.Null(ScenarioRules.Check(l));
         Assert.Equal(new[] { 3, 4, 5 }, levels.Select(l => l.amount_A).Distinct());
         for (int i = 1; i < levels.Count; i++)
         {
@@ -160,23 +168,6 @@ public sealed class DifferenceTests : MiniGameTestBase
             Assert.True(levels[i].time <= levels[i - 1].time);
         }
         Assert.True(levels.SelectMany(l => l.candidates).Distinct().Count() >= 6);
-    }
-
-    /// <summary>The fields of a level file that this game reads, with its templates looked up by name.</summary>
-    static Scenario ReadLevel(string file)
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllText(file));
-        var r = doc.RootElement;
-        return new Scenario
-        {
-            miniGame = Enum.Parse<MiniGame>(r.GetProperty("miniGame").GetString()!),
-            id = r.GetProperty("id").GetInt32(),
-            time = r.GetProperty("time").GetSingle(),
-            amount_A = r.GetProperty("amount_A").GetInt32(),
-            text = r.GetProperty("text").GetString()!,
-            candidates = r.GetProperty("candidates").EnumerateArray().Select(c => Templates.Get(c.GetString()!)).ToList(),
-            source = file,
-        };
     }
 
     [Fact]

@@ -12,7 +12,6 @@ public abstract class MiniGameTestBase : GameTestBase
 
     protected MiniGameTestBase()
     {
-        Templates.Reset();
         services = new GameObject("Services");
         GameObject.DontDestroyOnLoad(services);
         SoundController.instance = services.AddBehaviour<SoundController>();
@@ -25,6 +24,6 @@ public abstract class MiniGameTestBase : GameTestBase
 
     protected static Scenario Level(MiniGame game = MiniGame.Difference, int id = 3) => new() { miniGame = game, id = id, time = 20 };
 
-    /// <summary>What a tap on a UI button ends in: its callbacks.</summary>
-    protected static void Click(UIButton button) => button.cb_buttonClicked?.Invoke();
+    /// <summary>Taps a UI button where it shows on the screen.</summary>
+    protected void Click(UIButton button) => host.TapUI(button.GameObject);
 }

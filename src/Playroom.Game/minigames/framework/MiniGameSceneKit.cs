@@ -48,10 +48,6 @@ public static class MiniGameSceneKit
     public const string HomeArt = "content/art/ui/button_home.svg";
     public const string BackArt = "content/art/ui/button_back.svg";
 
-    static readonly AnimatorController buttonStates = new AnimatorController()
-        .State("Idle", new AnimationClip(0.01f))
-        .State("Clicked", new AnimationClip(0.2f).Scale((0, 1), (0.08f, 0.88f), (0.2f, 1)), next: "Idle");
-
     static readonly AnimatorController indicatorStates = new AnimatorController()
         .State("Hidden", new AnimationClip(0.01f).Key("V", AnimProperty.Active, (0, 0)).Key("X", AnimProperty.Active, (0, 0)))
         .State("V", new AnimationClip(0.45f).Key("X", AnimProperty.Active, (0, 0)).Key("V", AnimProperty.Active, (0, 1))
@@ -105,7 +101,7 @@ public static class MiniGameSceneKit
         {
             var backObj = AddUI(canvasObj, "BackButton", UIRect.At(Vector2.Zero, new Vector2(ButtonSize / 2 + 16, ButtonSize / 2 + 12), new Vector2(ButtonSize)));
             backObj.AddBehaviour<Image>(i => i.Sprite = assets.Sprite(BackArt));
-            backObj.AddBehaviour<Animator>(a => a.Controller = buttonStates);
+            backObj.AddBehaviour<Animator>(a => a.Controller = Anim.Button());
             back = backObj.AddBehaviour<Button_Back>();
         }
 
@@ -137,7 +133,7 @@ public static class MiniGameSceneKit
     {
         var o = AddUI(parent, name, layout);
         o.AddBehaviour<Image>(i => i.Sprite = Assets(o).Sprite(art));
-        o.AddBehaviour<Animator>(a => a.Controller = buttonStates);
+        o.AddBehaviour<Animator>(a => a.Controller = Anim.Button());
         return o.AddBehaviour<UIButton>();
     }
 
@@ -152,13 +148,6 @@ public static class MiniGameSceneKit
 
     /// <summary>A box tap area of the given world size on <paramref name="o"/>.</summary>
     public static BoxCollider2D TapArea(GameObject o, Vector2 size) => o.AddBehaviour<BoxCollider2D>(c => c.Size = size);
-
-    /// <summary>The states a <see cref="SpriteButton"/> plays: "Clicked" (a squeeze), "Bounce" and "Shrink" (to nothing).</summary>
-    public static AnimatorController SpriteButtonStates(string idle = "Idle") => new AnimatorController()
-        .State(idle, new AnimationClip(0.01f))
-        .State("Clicked", new AnimationClip(0.2f).Scale((0, 1), (0.08f, 0.9f), (0.2f, 1)), next: idle)
-        .State("Bounce", new AnimationClip(0.6f).Scale((0, 1), (0.15f, 1.18f), (0.3f, 0.94f), (0.45f, 1.06f), (0.6f, 1)), next: idle)
-        .State("Shrink", new AnimationClip(0.4f).Scale((0, 1), (0.4f, 0)));
 
     /// <summary>The assets of the runtime the object lives in (templates: the running runtime).</summary>
     public static Assets Assets(GameObject o) =>

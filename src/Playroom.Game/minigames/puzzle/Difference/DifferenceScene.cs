@@ -44,7 +44,7 @@ public static class DifferenceScene
     static GameObject BuildLayout(GameObject parent, string name, (Vector2[] at, float size) layout)
     {
         var container = parent.CreateChild(name);
-        var states = MiniGameSceneKit.SpriteButtonStates();
+        var states = Anim.Button();
         float s = layout.size;
         for (int i = 0; i < layout.at.Length; i++)
         {
