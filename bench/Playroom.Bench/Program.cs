@@ -1,1 +1,247 @@
-Console.WriteLine("bench");
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using Playroom.Bench;
+using Playroom.Engine;
+using Playroom.Engine.Animation;
+using Playroom.Engine.Drawing;
+using Playroom.Engine.Hosting;
+using Playroom.Engine.Raylib;
+using Playroom.Engine.Routines;
+using Playroom.Engine.UI;
+
+// Figures only; nothing here passes or fails. Child modes run in their own process so each window starts clean.
+switch (args.FirstOrDefault())
+{
+    case "--blank-window": return Children.BlankWindow();
+    case "--sprite-scene": return Children.SpriteScene(args.Length > 1 ? int.Parse(args[1]) : 600);
+}
+
+var display = Environment.GetEnvironmentVariable("DISPLAY");
+Process? xvfb = null;
+if (string.IsNullOrEmpty(display) && File.Exists("/usr/bin/Xvfb"))
+{
+    for (int n = 70; n < 90 && xvfb == null; n++)
+    {
+        if (File.Exists($"/tmp/.X{n}-lock")) continue;
+        xvfb = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", $":{n} -screen 0 1280x720x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true });
+        for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
+        display = $":{n}";
+    }
+}
+try
+{
+    Console.WriteLine("Playroom bench (figures only)");
+    if (string.IsNullOrEmpty(display)) Console.WriteLine("no display and no Xvfb: window figures skipped");
+    else Window.Run(display);
+    Headless.Run();
+}
+finally
+{
+    if (xvfb is { HasExited: false }) { xvfb.Kill(); xvfb.WaitForExit(); }
+}
+return 0;
+
+namespace Playroom.Bench
+{
+    static class Window
+    {
+        const int Runs = 5;
+
+        public static void Run(string display)
+        {
+            var exe = Find("src/Playroom/bin/Release/net10.0/playroom") ?? Find("src/Playroom/bin/Debug/net10.0/playroom");
+            var self = Environment.ProcessPath!;
+            var home = Directory.CreateTempSubdirectory("playroom-bench-").FullName;
+            File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+            try
+            {
+                var blank = Enumerable.Range(0, Runs).Select(_ => ReadFigures(RunChild(self, "--blank-window", display, home))).ToList();
+                Console.WriteLine($"blank Raylib-cs window 1280x720: first frame {Median(blank, 0):F0} ms, peak RSS {Median(blank, 1) / 1e6:F0} MB (median of {Runs})");
+                if (exe == null) Console.WriteLine("playroom is not built (dotnet build -c Release src/Playroom): start-up skipped");
+                else
+                {
+                    var real = new List<double[]>();
+                    for (int i = 0; i < Runs; i++)
+                    {
+                        var stats = Path.Combine(home, $"stats{i}.json");
+                        RunChild(exe, $"--quit-after 0.1 --data-dir {home}/data --stats {stats}", display, home);
+                        using var j = JsonDocument.Parse(File.ReadAllText(stats));
+                        real.Add(new[] { j.RootElement.GetProperty("startupMs").GetDouble(), j.RootElement.GetProperty("peakWorkingSetBytes").GetDouble() });
+                    }
+                    double s = Median(real, 0), m = Median(real, 1);
+                    Console.WriteLine($"playroom ({Path.GetFileName(Path.GetDirectoryName(Path.GetDirectoryName(exe)))}): first frame {s:F0} ms ({s / Median(blank, 0):F2}x blank), peak RSS {m / 1e6:F0} MB ({m / Median(blank, 1):F2}x blank)");
+                }
+                Console.WriteLine(RunChild(self, "--sprite-scene 600", display, home).Trim());
+            }
+            finally { Directory.Delete(home, true); }
+        }
+
+        static string? Find(string relative)
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "Playroom.sln")))
+                    return File.Exists(Path.Combine(d.FullName, relative)) ? Path.Combine(d.FullName, relative) : null;
+            return null;
+        }
+
+        static string RunChild(string exe, string args, string display, string home)
+        {
+            var psi = new ProcessStartInfo(exe, args) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.Environment["DISPLAY"] = display;
+            psi.Environment["HOME"] = home;
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            if (p.ExitCode != 0) throw new InvalidOperationException($"{exe} {args} exited {p.ExitCode}: {err.Result}");
+            return output;
+        }
+
+        static double[] ReadFigures(string line) => line.Trim().Split(' ').Select(double.Parse).ToArray();
+
+        static double Median(List<double[]> rows, int column)
+        {
+            var v = rows.Select(r => r[column]).Order().ToArray();
+            return v[v.Length / 2];
+        }
+    }
+
+    static class Children
+    {
+        /// <summary>The baseline: a blank Raylib-cs window of the game's size, to its first drawn frame.</summary>
+        public static int BlankWindow()
+        {
+            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
+            Raylib_cs.Raylib.InitWindow(1280, 720, "blank");
+            Raylib_cs.Raylib.SetTargetFPS(60);
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib_cs.Raylib.EndDrawing();
+            double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            for (int i = 0; i < 5; i++) { Raylib_cs.Raylib.BeginDrawing(); Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black); Raylib_cs.Raylib.EndDrawing(); }
+            long rss = Process.GetCurrentProcess().PeakWorkingSet64;
+            Raylib_cs.Raylib.CloseWindow();
+            Console.WriteLine($"{ms:F1} {rss}");
+            return 0;
+        }
+
+        /// <summary>500 sprites and 50 labels in the real window: frame CPU time, allocations, frames a second.</summary>
+        public static int SpriteScene(int frames)
+        {
+            var content = Path.Combine(AppContext.BaseDirectory, "content");
+            var assets = new Assets(content);
+            var runtime = new Runtime(assets);
+            Runtime.Current = runtime;
+            using var window = new RaylibWindow(assets, 1280, 720, false, "bench");
+            var art = new[] { "demo/sun.svg", "demo/tree.svg" };
+            runtime.Scenes.Register("Bench", _ =>
+            {
+                var cam = new GameObject("Camera") { Tag = "MainCamera" };
+                cam.AddBehaviour<Camera>();
+                var rng = new Random(1);
+                for (int i = 0; i < 500; i++)
+                {
+                    var o = new GameObject("Sprite" + i) { LocalPosition = new Vector3(rng.NextSingle() * 16 - 8, rng.NextSingle() * 9 - 4.5f, 0) };
+                    o.AddBehaviour<SpriteRenderer>(s => { s.Sprite = assets.Sprite(art[i % 2]); s.Size = new(0.8f, 0.8f); s.SortingOrder = i % 7; });
+                    o.AddBehaviour<Drift>();
+                }
+                var canvas = new GameObject("Canvas");
+                canvas.AddBehaviour<Canvas>();
+                for (int i = 0; i < 50; i++)
+                {
+                    var l = new GameObject("Label" + i, canvas);
+                    l.AddBehaviour(UIRect.At(new(0, 0), new(130 + (i % 5) * 250, 40 + (i / 5) * 68), new(240, 60)));
+                    l.AddBehaviour<Label>(x => { x.Text = i % 2 == 0 ? $"Label {i} ¿sí?" : "مرحبا بكم " + i; x.FontSize = 28; x.Color = Color.Black; x.RightToLeft = i % 2 == 1; });
+                }
+            });
+            runtime.Scenes.LoadScene("Bench");
+            var ms = new List<double>(frames);
+            var bytes = new List<long>(frames);
+            var update = new List<double>(frames);
+            var wall = Stopwatch.StartNew();
+            int measured = 0;
+            for (int f = 0; f < frames + 60; f++)
+            {
+                if (f == 60) wall.Restart();
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                window.PollInput(runtime.Input);
+                runtime.Frame(f == 0 ? 1 / 60f : window.FrameTime);
+                long t1 = Stopwatch.GetTimestamp();
+                window.Render(runtime.DrawList);
+                double t = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (f >= 60) update.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+                long a = GC.GetAllocatedBytesForCurrentThread() - a0;
+                window.Present();
+                if (f >= 60) { ms.Add(t); bytes.Add(a); measured++; }
+            }
+            double fps = measured / wall.Elapsed.TotalSeconds;
+            ms.Sort(); bytes.Sort(); update.Sort();
+            Console.WriteLine($"500 sprites + 50 labels, 1280x720 window: frame CPU p50 {ms[ms.Count / 2]:F2} ms, p99 {ms[(int)(ms.Count * 0.99)]:F2} ms, {fps:F1} frames/s over {measured} frames, of which update p50 {update[update.Count / 2]:F2} ms, allocated p50 {bytes[bytes.Count / 2]} B, p99 {bytes[(int)(bytes.Count * 0.99)]} B per frame");
+            return 0;
+        }
+    }
+
+    sealed class Drift : Behaviour
+    {
+        protected override void Update() => GameObject.LocalRotation += 30f * Runtime.Clock.DeltaTime;
+    }
+
+    sealed class Waiter : Behaviour
+    {
+        protected override void Start() => StartRoutine(Loop());
+
+        IEnumerator<Wait> Loop()
+        {
+            while (true)
+            {
+                yield return Wait.Seconds(0.25f);
+                GameObject.LocalPosition += new Vector3(0.01f, 0, 0);
+                yield return Wait.NextFrame;
+            }
+        }
+    }
+
+    static class Headless
+    {
+        public static void Run()
+        {
+            Step("1,000 objects with one behaviour each", _ => { for (int i = 0; i < 1000; i++) new GameObject("O" + i).AddBehaviour<Drift>(); });
+
+            var bounce = new AnimatorController { DefaultState = "Bounce" }
+                .State("Bounce", new AnimationClip(1f, loop: true).Scale((0, 1), (0.5f, 1.2f), (1, 1)).Key(AnimProperty.Rotation, (0, 0), (1, 360)));
+            Step("steady play: 200 routines waiting, 200 animators playing", _ =>
+            {
+                for (int i = 0; i < 200; i++) new GameObject("R" + i).AddBehaviour<Waiter>();
+                for (int i = 0; i < 200; i++)
+                {
+                    var o = new GameObject("A" + i);
+                    o.AddBehaviour<SpriteRenderer>();
+                    o.AddBehaviour<Animator>(a => a.Controller = bounce);
+                }
+            });
+        }
+
+        static void Step(string what, Action<Scene> build)
+        {
+            var host = new HeadlessHost();
+            host.Load("Bench", build);
+            host.Step(120);
+            const int frames = 2000;
+            var ms = new double[frames];
+            var bytes = new long[frames];
+            for (int f = 0; f < frames; f++)
+            {
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                host.Step();
+                ms[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                bytes[f] = GC.GetAllocatedBytesForCurrentThread() - a0;
+            }
+            Array.Sort(ms); Array.Sort(bytes);
+            Console.WriteLine($"headless, {what}: p50 {ms[frames / 2]:F3} ms, p99 {ms[frames * 99 / 100]:F3} ms per frame, allocated p50 {bytes[frames / 2]} B, p99 {bytes[frames * 99 / 100]} B per frame");
+        }
+    }
+}

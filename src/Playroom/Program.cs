@@ -1,6 +1,109 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+
 namespace Playroom;
 
 static class Program
 {
-    static int Main(string[] args) => 0;
+    const int BadArguments = 2;
+
+    static int Main(string[] args)
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        var root = new RootCommand("Playroom: mini-games for children from three to seven.");
+        var dataDir = new Option<string>("--data-dir") { Description = "Progress, settings and usage events (default: $XDG_DATA_HOME/playroom, else ~/.local/share/playroom)", HelpName = "DIR" };
+        var headless = new Option<bool>("--headless") { Description = "No window, no sound device; fixed 1/60 s frames, as fast as the CPU allows" };
+        var scene = new Option<string>("--scene") { Description = "Start in this scene instead of \"Main\"", HelpName = "NAME" };
+        var script = new Option<FileInfo>("--script") { Description = "Timed input events, through the same input path as a real pointer", HelpName = "FILE" };
+        var autoplay = new Option<string>("--autoplay") { Description = "A built-in player: win, lose, mixed, or random (taps, drags and keys anywhere)", HelpName = "MODE" };
+        autoplay.AcceptOnlyFromAmong("win", "lose", "mixed", "random");
+        var levels = new Option<int?>("--levels") { Description = "With --autoplay: quit after N levels were decided", HelpName = "N" };
+        levels.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is <= 0) r.AddError("--levels must be a positive number"); });
+        var quitAfter = new Option<double?>("--quit-after") { Description = "Quit after this much game time", HelpName = "SECONDS" };
+        quitAfter.Validators.Add(r => { if (r.GetValueOrDefault<double?>() is { } s && (s <= 0 || !double.IsFinite(s))) r.AddError("--quit-after must be a positive number of seconds"); });
+        var seed = new Option<int?>("--seed") { Description = "Seed every random draw (default: from the clock)", HelpName = "N" };
+        var stats = new Option<FileInfo>("--stats") { Description = "On exit, write the run's figures as JSON", HelpName = "FILE" };
+        var size = new Option<(int W, int H)>("--size")
+        {
+            Description = "Window size in pixels (default 1280x720)", HelpName = "WxH",
+            DefaultValueFactory = _ => (1280, 720),
+            CustomParser = ParseSize,
+        };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start fullscreen (F11 toggles)" };
+        var log = new Option<FileInfo>("--log") { Description = "Also write the log to this file", HelpName = "FILE" };
+        foreach (var o in new Option[] { dataDir, headless, scene, script, autoplay, levels, quitAfter, seed, stats, size, fullscreen, log })
+            root.Options.Add(o);
+        root.Validators.Add(r =>
+        {
+            if (r.GetResult(levels) != null && r.GetResult(autoplay) == null) r.AddError("--levels needs --autoplay");
+        });
+
+        var parsed = root.Parse(args);
+        if (parsed.Action is HelpAction) return parsed.Invoke();
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var e in parsed.Errors) Console.Error.WriteLine($"playroom: {e.Message}");
+            Console.Error.WriteLine("Try 'playroom --help'.");
+            return BadArguments;
+        }
+
+        var options = new RunOptions
+        {
+            DataDir = parsed.GetValue(dataDir) ?? DefaultDataDir(),
+            Headless = parsed.GetValue(headless),
+            Scene = parsed.GetValue(scene),
+            ScriptPath = parsed.GetValue(script)?.FullName,
+            Autoplay = parsed.GetValue(autoplay),
+            Levels = parsed.GetValue(levels),
+            QuitAfter = parsed.GetValue(quitAfter),
+            Seed = parsed.GetValue(seed),
+            StatsPath = parsed.GetValue(stats)?.FullName,
+            Width = parsed.GetValue(size).W,
+            Height = parsed.GetValue(size).H,
+            Fullscreen = parsed.GetValue(fullscreen),
+            LogPath = parsed.GetValue(log)?.FullName,
+        };
+
+        Script? timed = null;
+        if (options.ScriptPath != null)
+        {
+            try { timed = Script.Load(options.ScriptPath); }
+            catch (ScriptException ex)
+            {
+                Console.Error.WriteLine($"playroom: {ex.Message}");
+                return BadArguments;
+            }
+        }
+        return new GameRunner(options, timed, wall).Run();
+    }
+
+    static (int, int) ParseSize(ArgumentResult result)
+    {
+        var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], out int w) && int.TryParse(parts[1], out int h)
+            && w is >= 320 and <= 16384 && h is >= 180 and <= 16384)
+            return (w, h);
+        result.AddError($"--size wants WIDTHxHEIGHT in pixels, at least 320x180 (got '{text}')");
+        return default;
+    }
+
+    static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "playroom");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "playroom");
+    }
+}
+
+/// <summary>What the command line asked for.</summary>
+sealed class RunOptions
+{
+    public string DataDir = "";
+    public bool Headless, Fullscreen;
+    public string? Scene, ScriptPath, Autoplay, StatsPath, LogPath;
+    public int? Levels, Seed;
+    public double? QuitAfter;
+    public int Width = 1280, Height = 720;
 }

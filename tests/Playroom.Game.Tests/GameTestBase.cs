@@ -35,7 +35,7 @@ public abstract class GameTestBase
     /// A headless host whose content root is the test output, which mirrors the game project's folders
     /// ("content/...", "minigames/..."): the paths in the data files are relative to it.
     /// </summary>
-    protected static HeadlessHost NewHost() => new(AppContext.BaseDirectory);
+    protected static HeadlessHost NewHost() => new(Path.Combine(AppContext.BaseDirectory, "content"));
 
     /// <summary>A fresh, empty directory for one test's records or content.</summary>
     protected static string TempDir()

@@ -98,8 +98,12 @@ public sealed class InputState
             if (rawTouches.TryGetValue(id, out var old) && !old.down) rawTouches.Remove(id);
         }
         endedTouches.Clear();
-        foreach (var (id, t) in rawTouches.OrderBy(p => p.Key))
+        touchIds.Clear();
+        foreach (var id in rawTouches.Keys) touchIds.Add(id);
+        touchIds.Sort();
+        foreach (var id in touchIds)
         {
+            var t = rawTouches[id];
             TouchPhase phase;
             if (pendingBegan.Contains(id)) phase = TouchPhase.Began;
             else if (!t.down) { phase = TouchPhase.Ended; endedTouches.Add(id); }
@@ -124,6 +128,7 @@ public sealed class InputState
     }
 
     readonly Dictionary<int, Vector2> touchesLast = new();
+    readonly List<int> touchIds = new();
     readonly bool[] keyDownThisFrame = new bool[KeyCount], keyUpThisFrame = new bool[KeyCount];
 
     // ---- queries ----

@@ -53,12 +53,16 @@ public sealed class SceneManager
         this.runtime = runtime;
         Persistent = new Scene(PersistentSceneName, runtime);
         Active = new Scene("Untitled", runtime);
+        open[0] = Active;
+        open[1] = Persistent;
     }
 
     public Scene Active { get; private set; }
     public Scene Persistent { get; }
     public string ActiveSceneName => Active.Name;
-    public IEnumerable<Scene> OpenScenes { get { yield return Active; yield return Persistent; } }
+    /// <summary>The active scene, then the scene of the objects kept across changes. Allocation-free to walk.</summary>
+    public IReadOnlyList<Scene> OpenScenes => open;
+    readonly Scene[] open = new Scene[2];
     public IReadOnlyCollection<string> RegisteredNames => builders.Keys;
 
     /// <summary>Raised after a scene is built, with the time the build took in milliseconds.</summary>
@@ -105,6 +109,7 @@ public sealed class SceneManager
         foreach (var root in Active.Roots.ToArray()) runtime.DestroyNow(root);
         var scene = new Scene(load.Name, runtime);
         Active = scene;
+        open[0] = scene;
         building = scene;
         try { builder(scene); }
         catch (Exception ex) { Log.Exception(ex); }

@@ -49,6 +49,7 @@ public static class GameSetup
             RegisterMiniGames();
             foreach (var g in MiniGames.All) runtime.Scenes.Register(MiniGames.SceneName(g.Game), g.BuildScene);
             NavigationController.RegisterTemplates();
+            ProgressScene.Register(runtime);
             ContentCatalog.Load(runtime.Assets);
 
             PlayerManager.Store = OpenStore(options.DataDir);
@@ -65,6 +66,7 @@ public static class GameSetup
             SpeechSetLoader.Fill(controller, runtime.Assets, MiniGames.All);
             services.AddBehaviour<LevelRecorder>();
             services.AddBehaviour<NavigationController>();
+            if (options.Autoplay is { } mode) services.AddBehaviour<Autoplayer>(a => a.mode = Autoplayer.Parse(mode));
         }
         finally { Runtime.Current = previous ?? runtime; }
     }

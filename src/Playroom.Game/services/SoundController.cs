@@ -128,7 +128,10 @@ public sealed class SoundController : Behaviour
         StartRoutine(FadeInMusic());
     }
 
-    public void StopMusic() => StartRoutine(FadeOutMusic());
+    public void StopMusic()
+    {
+        if (audioSource_Music != null) StartRoutine(FadeOutMusic());
+    }
 
     /// <summary>Fades the speech out when a clip is sounding; nothing otherwise.</summary>
     public void FadeOut()

@@ -155,7 +155,7 @@ public sealed class DifferenceTests : MiniGameTestBase
     [Fact]
     public void The_level_files_load_and_grow_harder()
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, DifferenceGame.Folder, "levels");
+        var dir = Path.Combine(AppContext.BaseDirectory, "content", DifferenceGame.Folder, "levels");
         var levels = Directory.GetFiles(dir, "difference_*.json")
             .Select(f => ContentCatalog.ReadScenario(host.Runtime.Assets, $"{DifferenceGame.Folder}/levels/{Path.GetFileName(f)}"))
             .OfType<Scenario>().OrderBy(l => l.id).ToList();

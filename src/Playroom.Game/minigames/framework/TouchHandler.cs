@@ -43,6 +43,14 @@ public sealed class TouchHandler : Behaviour
         else EventsHandler.input_ButtonHeld_Right?.Invoke();
     }
 
+    static bool AnyFingerDown(InputState input)
+    {
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+            if (touches[i].Phase != TouchPhase.Ended) return true;
+        return false;
+    }
+
     void CheckleftRightTap(InputState input)
     {
         if (!isMobilePlatform)
@@ -50,7 +58,8 @@ public sealed class TouchHandler : Behaviour
             if (input.GetKeyDown(Key.Left)) EventsHandler.input_ButtonDown_Left?.Invoke();
             if (input.GetKeyDown(Key.Right)) EventsHandler.input_ButtonDown_Right?.Invoke();
         }
-        if (input.TouchCount == 0)
+        // A finger lifted this frame counts as gone, so a new touch in the very next frame reports its half again.
+        if (!AnyFingerDown(input))
         {
             downLeft = downRight = false;
             return;

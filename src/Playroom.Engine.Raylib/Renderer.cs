@@ -1,0 +1,171 @@
+using System.Numerics;
+using Playroom.Engine.Drawing;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Playroom.Engine.Raylib;
+
+/// <summary>
+/// Renders a <see cref="DrawList"/>: the screen cleared black, then each camera pass (already ordered by depth)
+/// inside its viewport, cleared with its colour when it asks to be, then the UI overlay in window pixels.
+/// Every item is drawn as a transformed quad or polygon, so rotation, scale and flips come for free.
+/// </summary>
+internal sealed class Renderer : IDisposable
+{
+    const int EllipseSegments = 48, CornerSegments = 8;
+    const float CornerFraction = 0.2f;
+
+    readonly SpriteCache sprites;
+    readonly TextRenderer text = new();
+    readonly Vector2[] polygon = new Vector2[EllipseSegments + 4 * (CornerSegments + 1)];
+
+    public Renderer(Assets assets) { sprites = new SpriteCache(assets); }
+
+    public SpriteCache Sprites => sprites;
+    public TextRenderer Text => text;
+
+    public void LoadFont() => text.Load();
+
+    public static Raylib_cs.Color ToRaylib(Engine.Color c) => new(
+        (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
+        (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
+
+    public void Render(DrawList list, int screenWidth, int screenHeight)
+    {
+        Rlgl.DisableBackfaceCulling();
+        RL.ClearBackground(Raylib_cs.Color.Black);
+        for (int i = 0; i < list.PassCount; i++)
+        {
+            var pass = list.Pass(i);
+            var vp = pass.PixelViewport;
+            int x = (int)MathF.Round(vp.X), y = (int)MathF.Round(vp.Y);
+            int w = (int)MathF.Round(vp.XMax) - x, h = (int)MathF.Round(vp.YMax) - y;
+            if (w <= 0 || h <= 0 || pass.UnitsPerPixel <= 0) continue;
+            RL.BeginScissorMode(x, y, w, h);
+            if (pass.Clear == CameraClear.SolidColor) RL.DrawRectangle(x, y, w, h, ToRaylib(pass.ClearColor));
+            // World (y up) to window pixels (y down) about the viewport's centre.
+            var toScreen = Matrix3x2.CreateTranslation(-pass.Center)
+                         * Matrix3x2.CreateScale(1 / pass.UnitsPerPixel, -1 / pass.UnitsPerPixel)
+                         * Matrix3x2.CreateTranslation(vp.Center);
+            foreach (var cmd in pass.Commands) DrawItem(cmd, cmd.Transform * toScreen, yUp: true);
+            RL.EndScissorMode();
+        }
+        foreach (var cmd in list.Overlay) DrawItem(cmd, cmd.Transform, yUp: false);
+    }
+
+    /// <summary><paramref name="m"/> maps the item's unit square to pixels; <paramref name="yUp"/>: its y=1 edge is the top.</summary>
+    void DrawItem(in DrawCommand cmd, Matrix3x2 m, bool yUp)
+    {
+        switch (cmd.Kind)
+        {
+            case DrawKind.Sprite: DrawSprite(cmd, m, yUp); break;
+            case DrawKind.Rectangle: DrawQuad(m, ToRaylib(cmd.Color), 0, null, false, false, yUp); break;
+            case DrawKind.Ellipse: DrawEllipse(m, ToRaylib(cmd.Color)); break;
+            case DrawKind.RoundedRectangle: DrawRounded(m, cmd.BoxSize, ToRaylib(cmd.Color)); break;
+            case DrawKind.Text: text.Draw(cmd); break;
+        }
+    }
+
+    void DrawSprite(in DrawCommand cmd, Matrix3x2 m, bool yUp)
+    {
+        var color = ToRaylib(cmd.Color);
+        if (cmd.Sprite == null) { DrawPlaceholder(m, color, yUp); return; }
+        float pixels = MathF.Max(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
+        var texture = sprites.Get(cmd.Sprite, pixels, out var uv);
+        if (texture is not { } t) { DrawPlaceholder(m, color, yUp); return; }
+        DrawQuad(m, color, t.Id, uv, cmd.FlipX, cmd.FlipY, yUp);
+    }
+
+    /// <summary>A missing picture: a magenta and grey checker, so it is noticed and the layout still shows.</summary>
+    void DrawPlaceholder(Matrix3x2 m, Raylib_cs.Color tint, bool yUp)
+    {
+        var a = new Raylib_cs.Color((byte)255, (byte)0, (byte)255, tint.A);
+        var b = new Raylib_cs.Color((byte)128, (byte)128, (byte)128, tint.A);
+        for (int i = 0; i < 2; i++)
+            for (int j = 0; j < 2; j++)
+                DrawQuad(Matrix3x2.CreateScale(0.5f) * Matrix3x2.CreateTranslation(i * 0.5f, j * 0.5f) * m, (i + j) % 2 == 0 ? a : b, 0, null, false, false, yUp);
+    }
+
+    /// <summary>A quad over the unit square; <paramref name="uv"/> is the picture's part of the texture, null for a flat colour.</summary>
+    static void DrawQuad(Matrix3x2 m, Raylib_cs.Color c, uint textureId, Rectangle? uv, bool flipX, bool flipY, bool yUp)
+    {
+        // Corners of the unit square, with texture coordinates (v down in the texture).
+        var p00 = Vector2.Transform(new Vector2(0, 0), m);
+        var p10 = Vector2.Transform(new Vector2(1, 0), m);
+        var p11 = Vector2.Transform(new Vector2(1, 1), m);
+        var p01 = Vector2.Transform(new Vector2(0, 1), m);
+        float u0 = flipX ? 1 : 0, u1 = flipX ? 0 : 1;
+        // With y up, the square's y=0 edge is the picture's bottom (v = 1).
+        float vBottom = yUp ? 1 : 0, vTop = yUp ? 0 : 1;
+        if (flipY) (vBottom, vTop) = (vTop, vBottom);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(uv.HasValue ? textureId : RL.GetShapesTexture().Id);
+        var sr = uv ?? ShapesRect();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Vertex(p00, sr, u0, vBottom); Vertex(p10, sr, u1, vBottom); Vertex(p11, sr, u1, vTop); Vertex(p01, sr, u0, vTop);
+        Rlgl.End();
+    }
+
+    static Rectangle ShapesRect()
+    {
+        var r = RL.GetShapesTextureRectangle();
+        var t = RL.GetShapesTexture();
+        return t.Width > 0 ? new Rectangle(r.X / t.Width, r.Y / t.Height, r.Width / t.Width, r.Height / t.Height) : new Rectangle(0, 0, 1, 1);
+    }
+
+    static void Vertex(Vector2 p, Rectangle uv, float u, float v)
+    {
+        Rlgl.TexCoord2f(uv.X + u * uv.Width, uv.Y + v * uv.Height);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    void DrawEllipse(Matrix3x2 m, Raylib_cs.Color c)
+    {
+        for (int i = 0; i < EllipseSegments; i++)
+        {
+            float a = i * MathF.Tau / EllipseSegments;
+            polygon[i] = Vector2.Transform(new Vector2(0.5f + 0.5f * MathF.Cos(a), 0.5f + 0.5f * MathF.Sin(a)), m);
+        }
+        DrawFan(EllipseSegments, Vector2.Transform(new Vector2(0.5f, 0.5f), m), c);
+    }
+
+    void DrawRounded(Matrix3x2 m, Vector2 box, Raylib_cs.Color c)
+    {
+        // Corner radius is a fraction of the shorter side, in the item's own units, so corners stay round.
+        float bw = box.X > 0 ? box.X : 1, bh = box.Y > 0 ? box.Y : 1;
+        float r = CornerFraction * MathF.Min(bw, bh);
+        float rx = r / bw, ry = r / bh;
+        int n = 0;
+        ReadOnlySpan<(float cx, float cy, float start)> corners = stackalloc[] { (1 - rx, 1 - ry, 0f), (rx, 1 - ry, 90f), (rx, ry, 180f), (1 - rx, ry, 270f) };
+        foreach (var (cx, cy, start) in corners)
+            for (int i = 0; i <= CornerSegments; i++)
+            {
+                float a = (start + 90f * i / CornerSegments) * MathF.PI / 180f;
+                polygon[n++] = Vector2.Transform(new Vector2(cx + rx * MathF.Cos(a), cy + ry * MathF.Sin(a)), m);
+            }
+        DrawFan(n, Vector2.Transform(new Vector2(0.5f, 0.5f), m), c);
+    }
+
+    void DrawFan(int count, Vector2 centre, Raylib_cs.Color c)
+    {
+        Rlgl.CheckRenderBatchLimit(count * 3);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 0; i < count; i++)
+        {
+            var a = polygon[i];
+            var b = polygon[(i + 1) % count];
+            Rlgl.Vertex2f(centre.X, centre.Y);
+            Rlgl.Vertex2f(a.X, a.Y);
+            Rlgl.Vertex2f(b.X, b.Y);
+        }
+        Rlgl.End();
+    }
+
+    public void Dispose()
+    {
+        sprites.Dispose();
+        text.Dispose();
+    }
+}

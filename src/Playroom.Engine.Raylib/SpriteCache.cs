@@ -1,0 +1,196 @@
+using SkiaSharp;
+using Svg.Skia;
+using RL = Raylib_cs.Raylib;
+using Raylib_cs;
+
+namespace Playroom.Engine.Raylib;
+
+/// <summary>
+/// Textures of sprites, rasterised from their SVG on first draw at roughly the size they are drawn: the longer side
+/// is rounded up to a power of two (32..2048), and a sprite drawn larger than its texture's bucket is rasterised
+/// again at the larger bucket. Only what a frame draws is ever rasterised, so start-up pays for the first screen only.
+/// </summary>
+internal sealed class SpriteCache : IDisposable
+{
+    const int MinBucket = 32, MaxBucket = 2048;
+
+    /// <summary>Sprites up to this bucket share atlas pages, so a scene of many sprites draws in few batches.</summary>
+    const int AtlasBucket = 256, PageSize = 1024, Gap = 2;
+
+    sealed class Page
+    {
+        public Texture2D Texture;
+        public int X, Y, ShelfHeight;
+    }
+
+    readonly List<Page> pages = new();
+
+    internal sealed class Entry
+    {
+        public Texture2D Texture;
+        /// <summary>Where the picture lies in <see cref="Texture"/>, in 0..1 texture coordinates.</summary>
+        public Rectangle Uv = new(0, 0, 1, 1);
+        public bool OwnTexture;
+        public int Bucket;
+        public bool Missing;
+        public SKPicture? Picture;
+        public SKRect Bounds;
+    }
+
+    static readonly bool TraceStartup = Environment.GetEnvironmentVariable("PLAYROOM_TRACE_STARTUP") == "1";
+    readonly Assets assets;
+    readonly List<Entry> entries = new();
+
+    public SpriteCache(Assets assets) { this.assets = assets; }
+
+    const string WarmUpSvg = "<svg xmlns='http://www.w3.org/2000/svg' width='8' height='8'><circle cx='4' cy='4' r='3' fill='#f80' stroke='#000'/><path d='M1 1 Q4 7 7 1' fill='none' stroke='#00f'/></svg>";
+
+    /// <summary>
+    /// Parses and rasterises a tiny picture on a worker thread, so that the SVG and Skia code is loaded and compiled
+    /// while the window opens rather than when the first screen is drawn.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(() =>
+    {
+        try
+        {
+            using var svg = new SKSvg();
+            using var picture = svg.FromSvg(WarmUpSvg);
+            using var bitmap = new SKBitmap(new SKImageInfo(8, 8, SKColorType.Rgba8888, SKAlphaType.Premul));
+            using var canvas = new SKCanvas(bitmap);
+            if (picture != null) canvas.DrawPicture(picture);
+            canvas.Flush();
+            var pixels = new byte[8 * 8 * 4];
+            unsafe { fixed (byte* p = pixels) bitmap.PeekPixels().ReadPixels(new SKImageInfo(8, 8, SKColorType.Rgba8888, SKAlphaType.Unpremul), (IntPtr)p, 32); }
+        }
+        catch (Exception ex) { Log.Warning($"SVG warm-up failed: {ex.Message}"); }
+    });
+
+    public int RasterisedCount { get; private set; }
+
+    /// <summary>The texture for a sprite drawn <paramref name="pixels"/> wide on its longer side, or null for a placeholder.</summary>
+    public Texture2D? Get(Sprite sprite, float pixels, out Rectangle uv)
+    {
+        var e = sprite.BackendHandle as Entry;
+        if (e == null)
+        {
+            e = new Entry();
+            sprite.BackendHandle = e;
+            entries.Add(e);
+            Load(sprite, e);
+        }
+        uv = e.Uv;
+        if (e.Missing) return null;
+        int bucket = BucketFor(pixels);
+        if (bucket > e.Bucket) { Rasterise(e, bucket); uv = e.Uv; }
+        return e.Missing ? null : e.Texture;
+    }
+
+    static int BucketFor(float pixels)
+    {
+        int b = MinBucket;
+        while (b < pixels && b < MaxBucket) b *= 2;
+        return b;
+    }
+
+    void Load(Sprite sprite, Entry e)
+    {
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            var full = assets.FullPath(sprite.Path);
+            if (!File.Exists(full)) { e.Missing = true; return; }
+            if (sprite.Path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                e.Texture = RL.LoadTexture(full);
+                e.OwnTexture = true;
+                RL.SetTextureFilter(e.Texture, TextureFilter.Bilinear);
+                e.Bucket = int.MaxValue;
+                e.Missing = e.Texture.Id == 0;
+                return;
+            }
+            var svg = new SKSvg();
+            e.Picture = svg.Load(full);
+            if (e.Picture == null || e.Picture.CullRect.Width <= 0 || e.Picture.CullRect.Height <= 0)
+            {
+                Log.Error($"Sprite file '{sprite.Path}' could not be read");
+                e.Missing = true;
+                return;
+            }
+            e.Bounds = e.Picture.CullRect;
+            if (TraceStartup) Log.Info($"sprite '{sprite.Path}' parsed in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms");
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Sprite file '{sprite.Path}' could not be read: {ex.Message}");
+            e.Missing = true;
+        }
+    }
+
+    unsafe void Rasterise(Entry e, int bucket)
+    {
+        if (e.Picture == null) return;
+        float scale = bucket / Math.Max(e.Bounds.Width, e.Bounds.Height);
+        int w = Math.Max(1, (int)MathF.Ceiling(e.Bounds.Width * scale));
+        int h = Math.Max(1, (int)MathF.Ceiling(e.Bounds.Height * scale));
+        using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.Scale(w / e.Bounds.Width, h / e.Bounds.Height);
+            canvas.Translate(-e.Bounds.Left, -e.Bounds.Top);
+            canvas.DrawPicture(e.Picture);
+        }
+        // Raylib blends straight alpha: hand it unpremultiplied pixels.
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        var pixels = new byte[w * h * 4];
+        fixed (byte* p = pixels)
+        {
+            bitmap.PeekPixels().ReadPixels(info, (IntPtr)p, w * 4);
+            if (e.OwnTexture && e.Texture.Id != 0) RL.UnloadTexture(e.Texture);
+            e.OwnTexture = false;
+            if (bucket <= AtlasBucket) Place(e, p, w, h);
+            else
+            {
+                var image = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                e.Texture = RL.LoadTextureFromImage(image);
+                RL.SetTextureFilter(e.Texture, TextureFilter.Bilinear);
+                e.Uv = new Rectangle(0, 0, 1, 1);
+                e.OwnTexture = true;
+            }
+        }
+        e.Bucket = bucket;
+        RasterisedCount++;
+    }
+
+    /// <summary>Copies the pixels into the first atlas page with room (shelf packing); a smaller copy left behind is not reused.</summary>
+    unsafe void Place(Entry e, byte* pixels, int w, int h)
+    {
+        Page? page = pages.Count > 0 ? pages[^1] : null;
+        if (page != null && page.X + w + Gap > PageSize) { page.X = 0; page.Y += page.ShelfHeight + Gap; page.ShelfHeight = 0; }
+        if (page == null || page.Y + h + Gap > PageSize)
+        {
+            var blank = RL.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(0, 0, 0, 0));
+            page = new Page { Texture = RL.LoadTextureFromImage(blank) };
+            RL.UnloadImage(blank);
+            RL.SetTextureFilter(page.Texture, TextureFilter.Bilinear);
+            pages.Add(page);
+        }
+        RL.UpdateTextureRec(page.Texture, new Rectangle(page.X, page.Y, w, h), pixels);
+        e.Texture = page.Texture;
+        e.Uv = new Rectangle((float)page.X / PageSize, (float)page.Y / PageSize, (float)w / PageSize, (float)h / PageSize);
+        page.X += w + Gap;
+        page.ShelfHeight = Math.Max(page.ShelfHeight, h);
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in pages) RL.UnloadTexture(p.Texture);
+        pages.Clear();
+        foreach (var e in entries)
+        {
+            if (e.OwnTexture && e.Texture.Id != 0) RL.UnloadTexture(e.Texture);
+            e.Picture?.Dispose();
+        }
+        entries.Clear();
+    }
+}

@@ -1,0 +1,236 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Playroom.Engine.Drawing;
+using Playroom.Engine.Text;
+using Playroom.Engine.UI;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Playroom.Engine.Raylib;
+
+/// <summary>
+/// Labels in a system font found through fontconfig, loaded once at a large size with the Latin, Latin-1 and Arabic
+/// codepoints (Raylib draws only the codepoints it was given) and scaled down with a bilinear filter.
+/// Right-to-left labels are shaped and put in visual order by <see cref="BidiLayout"/>. Layouts are cached by
+/// text, size and box, so a label that does not change costs no allocation per frame.
+/// </summary>
+internal sealed class TextRenderer : IDisposable
+{
+    const int LoadSize = 64;
+    const float LineSpacing = 1.2f;
+    const int LayoutCacheLimit = 1024;
+
+    /// <summary>Families tried in order; the first one that covers Arabic wins.</summary>
+    static readonly string[] Families = { "DejaVu Sans", "Noto Sans", "Noto Sans Arabic", "FreeSans", "sans-serif" };
+    const string KnownPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+
+    Font font;
+    bool ownsFont;
+    float[] advances = Array.Empty<float>();
+    readonly Dictionary<LayoutKey, Layout> layouts = new();
+
+    readonly record struct LayoutKey(string Text, float Size, float Width, bool Wrap, bool RightToLeft);
+
+    sealed class Layout
+    {
+        public string[] Lines = Array.Empty<string>();
+        public float[] Widths = Array.Empty<float>();
+    }
+
+    public string? FontPath { get; private set; }
+
+    public void Load()
+    {
+        var (path, hasArabic) = FindFont();
+        if (path == null || !hasArabic)
+            Log.Error("No system font with Arabic letters was found: install the Debian package fonts-dejavu-core");
+        if (path != null)
+        {
+            var codepoints = Codepoints(path);
+            var t0 = Stopwatch.GetTimestamp();
+            // Raylib warns for every glyph taller than the load size (Arabic marks); those are expected.
+            RL.SetTraceLogLevel(TraceLogLevel.Error);
+            font = RL.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (Environment.GetEnvironmentVariable("PLAYROOM_TRACE_STARTUP") == "1") Log.Info($"font: {codepoints.Length} glyphs in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms");
+            ownsFont = RL.IsFontValid(font) && font.GlyphCount > 0;
+            if (ownsFont) FontPath = path;
+        }
+        if (!ownsFont) font = RL.GetFontDefault();
+        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        CacheAdvances();
+    }
+
+    /// <summary>The codepoints to load that the font has: a glyph it lacks would only cost atlas space.</summary>
+    static int[] Codepoints(string path)
+    {
+        var wanted = WantedCodepoints();
+        using var tf = SkiaSharp.SKTypeface.FromFile(path);
+        if (tf == null) return wanted;
+        using var f = new SkiaSharp.SKFont(tf);
+        var glyphs = f.GetGlyphs(wanted);
+        var list = new List<int>(wanted.Length);
+        for (int i = 0; i < wanted.Length; i++) if (glyphs[i] != 0 || wanted[i] == '?') list.Add(wanted[i]);
+        return list.ToArray();
+    }
+
+    static int[] WantedCodepoints()
+    {
+        var list = new List<int>();
+        void Range(int from, int to) { for (int c = from; c <= to; c++) list.Add(c); }
+        Range(0x20, 0x7E);
+        Range(0xA0, 0xFF);
+        Range(0x2010, 0x2027); // dashes, quotes, bullet, ellipsis
+        Range(0x0600, 0x06FF);
+        Range(0xFB50, 0xFDFF);
+        Range(0xFE70, 0xFEFF);
+        return list.ToArray();
+    }
+
+    static (string? path, bool hasArabic) FindFont()
+    {
+        string? firstLatin = null;
+        foreach (var family in Families)
+        {
+            var path = FontConfigMatch(family);
+            if (path == null) continue;
+            if (CoversArabic(path)) return (path, true);
+            firstLatin ??= path;
+        }
+        if (firstLatin == null && File.Exists(KnownPath)) return (KnownPath, true);
+        return (firstLatin, false);
+    }
+
+    static string? FontConfigMatch(string family)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(family);
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var file = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(5000);
+            return file.Length > 0 && File.Exists(file) && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) ? file : null;
+        }
+        catch (System.ComponentModel.Win32Exception) { return null; } // no fontconfig
+    }
+
+    static bool CoversArabic(string path)
+    {
+        using var tf = SkiaSharp.SKTypeface.FromFile(path);
+        if (tf == null) return false;
+        using var f = new SkiaSharp.SKFont(tf);
+        return f.ContainsGlyphs(new[] { 0x0627, 0x0644, 0xFEFB });
+    }
+
+    void CacheAdvances()
+    {
+        advances = new float[font.GlyphCount];
+        unsafe
+        {
+            for (int i = 0; i < font.GlyphCount; i++)
+                advances[i] = font.Glyphs[i].AdvanceX != 0 ? font.Glyphs[i].AdvanceX : font.Recs[i].Width;
+        }
+    }
+
+    static bool IsMark(char c) => CharUnicodeInfo.GetUnicodeCategory(c) is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark;
+
+    /// <summary>Width of a line at <paramref name="size"/> units per em-height.</summary>
+    public float Measure(string text, float size)
+    {
+        float scale = size / font.BaseSize, w = 0;
+        foreach (char c in text)
+        {
+            if (IsMark(c) || char.IsSurrogate(c)) continue;
+            w += advances[RL.GetGlyphIndex(font, c)] * scale;
+        }
+        return w;
+    }
+
+    Layout GetLayout(in DrawCommand cmd)
+    {
+        var key = new LayoutKey(cmd.Text!, cmd.FontSize, cmd.BoxSize.X, cmd.Wrap, cmd.RightToLeft);
+        if (layouts.TryGetValue(key, out var layout)) return layout;
+        if (layouts.Count >= LayoutCacheLimit) layouts.Clear();
+        float size = cmd.FontSize;
+        IReadOnlyList<string> lines;
+        bool rtl = cmd.RightToLeft || TextDirection.ContainsRightToLeft(cmd.Text!);
+        if (cmd.Wrap && cmd.BoxSize.X > 0) lines = BidiLayout.WrapVisual(cmd.Text!, s => Measure(s, size), cmd.BoxSize.X, cmd.RightToLeft);
+        else
+        {
+            var parts = cmd.Text!.Replace("\r", "").Split('\n');
+            if (rtl) for (int i = 0; i < parts.Length; i++) parts[i] = BidiLayout.ToVisual(parts[i], cmd.RightToLeft);
+            lines = parts;
+        }
+        layout = new Layout { Lines = lines.ToArray() };
+        layout.Widths = layout.Lines.Select(l => Measure(l, size)).ToArray();
+        layouts[key] = layout;
+        return layout;
+    }
+
+    /// <summary>Draws a label: <see cref="DrawCommand.Transform"/> maps its box (0..BoxSize, y down) to pixels.</summary>
+    public void Draw(in DrawCommand cmd)
+    {
+        if (string.IsNullOrEmpty(cmd.Text) || cmd.FontSize <= 0) return;
+        var layout = GetLayout(cmd);
+        var m = cmd.Transform;
+        float pixelScale = new Vector2(m.M11, m.M12).Length();
+        if (pixelScale <= 0) return;
+        float rotation = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
+        float size = cmd.FontSize, scale = size / font.BaseSize, lineHeight = size * LineSpacing;
+        float total = layout.Lines.Length * lineHeight;
+        var box = cmd.BoxSize;
+        float y = cmd.Align switch
+        {
+            TextAlign.TopLeft or TextAlign.Top or TextAlign.TopRight => 0,
+            TextAlign.BottomLeft or TextAlign.Bottom or TextAlign.BottomRight => box.Y - total,
+            _ => (box.Y - total) / 2,
+        };
+        y += (lineHeight - size) / 2;
+        var tint = Renderer.ToRaylib(cmd.Color);
+        for (int li = 0; li < layout.Lines.Length; li++, y += lineHeight)
+        {
+            var line = layout.Lines[li];
+            float width = layout.Widths[li];
+            float x = cmd.Align switch
+            {
+                TextAlign.TopLeft or TextAlign.Left or TextAlign.BottomLeft => 0,
+                TextAlign.TopRight or TextAlign.Right or TextAlign.BottomRight => box.X - width,
+                _ => (box.X - width) / 2,
+            };
+            DrawLine(line, x, y, scale, pixelScale, rotation, m, tint);
+        }
+    }
+
+    unsafe void DrawLine(string line, float x, float y, float scale, float pixelScale, float rotation, Matrix3x2 m, Raylib_cs.Color tint)
+    {
+        float pad = font.GlyphPadding;
+        foreach (char c in line)
+        {
+            if (char.IsSurrogate(c)) continue;
+            int gi = RL.GetGlyphIndex(font, c);
+            bool mark = IsMark(c);
+            if (c != ' ' && c != '\u00A0')
+            {
+                var rec = font.Recs[gi];
+                var glyph = font.Glyphs[gi];
+                var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                var local = new Vector2(x + (glyph.OffsetX - pad) * scale, y + (glyph.OffsetY - pad) * scale);
+                var at = Vector2.Transform(local, m);
+                var dst = new Rectangle(at.X, at.Y, src.Width * scale * pixelScale, src.Height * scale * pixelScale);
+                RL.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, rotation, tint);
+            }
+            if (!mark) x += advances[gi] * scale;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (ownsFont) RL.UnloadFont(font);
+        ownsFont = false;
+    }
+}

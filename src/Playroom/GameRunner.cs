@@ -1,0 +1,179 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Playroom.Engine;
+using Playroom.Engine.Raylib;
+using Playroom.Game;
+
+namespace Playroom;
+
+/// <summary>
+/// Runs the game: the window and sound device (or the headless host's fixed frames), the script, the quit
+/// conditions, and the figures of the stats file. Frame cost is measured around input, update and draw only,
+/// so waiting for the next frame is never counted.
+/// </summary>
+sealed class GameRunner
+{
+    const float HeadlessFrame = 1f / 60f;
+    /// <summary>A frame that took longer (a stall, a debugger) advances the game by this much at most.</summary>
+    const float MaxFrame = 0.1f;
+
+    readonly RunOptions options;
+    readonly Script? script;
+    readonly Stopwatch wall;
+    volatile bool stopRequested;
+
+    public GameRunner(RunOptions options, Script? script, Stopwatch wall)
+    {
+        this.options = options;
+        this.script = script;
+        this.wall = wall;
+    }
+
+    public int Run()
+    {
+        StreamWriter? logFile = null;
+        if (options.LogPath != null)
+        {
+            try
+            {
+                logFile = new StreamWriter(options.LogPath, append: false) { AutoFlush = true };
+                Log.AddWriter(logFile);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"playroom: the log file '{options.LogPath}' cannot be written: {ex.Message}");
+                return 2;
+            }
+        }
+        try { Directory.CreateDirectory(options.DataDir); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"playroom: the data directory '{options.DataDir}' cannot be made: {ex.Message}");
+            logFile?.Dispose();
+            return 2;
+        }
+
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stopRequested = true; };
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopRequested = true; });
+
+        var stats = new RunStats(wall);
+        RaylibWindow? window = null;
+        RaylibAudio? audio = null;
+        int exit = 0;
+        try
+        {
+            var assets = new Assets(Path.Combine(AppContext.BaseDirectory, "content"));
+            var runtime = new Runtime(assets) { BuildDrawing = !options.Headless };
+            Runtime.Current = runtime;
+            if (options.Seed is int seed) runtime.Random = new Random(seed);
+            runtime.Input.ScreenWidth = options.Width;
+            runtime.Input.ScreenHeight = options.Height;
+            if (!options.Headless)
+            {
+                window = new RaylibWindow(assets, options.Width, options.Height, options.Fullscreen);
+                Trace("window open");
+                audio = RaylibAudio.TryOpen(assets);
+                Trace("sound device open");
+                runtime.Audio.Backend = audio;
+            }
+
+            Trace("runtime made");
+            GameSetup.Install(runtime, new GameOptions { DataDir = options.DataDir, Seed = options.Seed, Autoplay = options.Autoplay });
+            // The backend's own test screen: shapes, art, text in the three languages and a sound button.
+            Demo.DemoScene.Register(runtime, "Demo");
+            if (!runtime.Scenes.IsRegistered(GameSetup.StartScene)) Demo.DemoScene.Register(runtime, GameSetup.StartScene);
+            var first = options.Scene ?? GameSetup.StartScene;
+            if (!runtime.Scenes.IsRegistered(first))
+            {
+                Console.Error.WriteLine($"playroom: there is no scene '{first}' (scenes: {string.Join(", ", runtime.Scenes.RegisteredNames.Order())})");
+                return exit = 2;
+            }
+            runtime.Scenes.SceneLoaded += stats.SceneLoaded;
+            runtime.Scenes.LoadSceneAsync(first);
+            Loop(runtime, window, stats);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+            Console.Error.WriteLine($"playroom: stopped by an unexpected {ex.GetType().Name}: {ex.Message}");
+            exit = 1;
+        }
+        finally
+        {
+            if (exit != 2 && options.StatsPath != null)
+            {
+                try { stats.Write(options.StatsPath); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"playroom: the stats file '{options.StatsPath}' cannot be written: {ex.Message}");
+                    if (exit == 0) exit = 1;
+                }
+            }
+            audio?.Dispose();
+            window?.Dispose();
+            logFile?.Dispose();
+        }
+        return exit;
+    }
+
+    static readonly bool TraceStartup = Environment.GetEnvironmentVariable("PLAYROOM_TRACE_STARTUP") == "1";
+
+    /// <summary>With PLAYROOM_TRACE_STARTUP=1, logs how far start-up has come, in ms since the process started.</summary>
+    void Trace(string what)
+    {
+        if (TraceStartup) Log.Info($"{what}: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms");
+    }
+
+    void Loop(Runtime runtime, RaylibWindow? window, RunStats stats)
+    {
+        var shots = new List<string>();
+        double now = 0;
+        bool headlessShotWarned = false;
+        while (!stopRequested)
+        {
+            if (window != null && window.CloseRequested) break;
+            float dt = HeadlessFrame;
+            if (window != null && stats.Frames > 0) dt = Math.Clamp(window.FrameTime, 0, MaxFrame);
+
+            bool quit = false;
+            shots.Clear();
+            if (script != null)
+                while (script.TryNext(now, out var e))
+                {
+                    if (e.Kind == Script.Kind.Screenshot) shots.Add(e.File!);
+                    else if (e.Kind == Script.Kind.Quit) quit = true;
+                    else Script.Apply(e, runtime.Input);
+                }
+
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            window?.PollInput(runtime.Input);
+            runtime.Frame(dt);
+            if (stats.Frames == 0) Trace("first update done");
+            window?.Render(runtime.DrawList);
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+
+            foreach (var file in shots)
+            {
+                if (window != null) window.SaveScreenshot(file);
+                else if (!headlessShotWarned)
+                {
+                    headlessShotWarned = true;
+                    Log.Warning("Screenshots need a window; the script's screenshots are skipped with --headless");
+                }
+            }
+            window?.Present();
+
+            now += dt;
+            stats.GameSeconds = now;
+            stats.Frame(ms, bytes, runtime);
+            if (stats.Frames == 1) Trace("first frame drawn");
+            stats.FirstFrameDrawn();
+
+            if (quit) break;
+            if (options.QuitAfter is double q && now >= q - 1e-9) break;
+            if (options.Levels is int n && GameSetup.DecidedLevels.Count >= n) break;
+        }
+    }
+}

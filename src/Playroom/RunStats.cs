@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Playroom.Engine;
+using Playroom.Game;
+
+namespace Playroom;
+
+/// <summary>The run's figures, measured as the frame loop goes, written as the stats file at the end.</summary>
+sealed class RunStats
+{
+    /// <summary>Frames at the start of each scene visit that are left out of the allocation figure (loading, warm-up).</summary>
+    const int WarmupFrames = 60;
+
+    sealed class Visit
+    {
+        public string Name = "";
+        public double LoadMs;
+        public long Frames;
+        public int Objects = -1;
+    }
+
+    readonly List<double> frameMs = new(1 << 16);
+    readonly List<long> allocated = new(1 << 16);
+    readonly List<Visit> visits = new();
+    readonly Stopwatch wall;
+    readonly DateTime processStart;
+
+    public RunStats(Stopwatch wall)
+    {
+        this.wall = wall;
+        try { processStart = Process.GetCurrentProcess().StartTime; }
+        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { processStart = DateTime.Now - wall.Elapsed; }
+    }
+
+    public long Frames { get; private set; }
+    public double GameSeconds { get; set; }
+    public double StartupMs { get; private set; } = -1;
+
+    public void SceneLoaded(Scene scene, double ms) => visits.Add(new Visit { Name = scene.Name, LoadMs = ms });
+
+    public void FirstFrameDrawn()
+    {
+        if (StartupMs < 0) StartupMs = (DateTime.Now - processStart).TotalMilliseconds;
+    }
+
+    /// <summary>One frame: its update-and-draw CPU time and the managed bytes it allocated.</summary>
+    public void Frame(double ms, long bytes, Runtime runtime)
+    {
+        Frames++;
+        frameMs.Add(ms);
+        if (visits.Count == 0) return;
+        var v = visits[^1];
+        v.Frames++;
+        if (v.Objects < 0) v.Objects = runtime.ObjectCount; // the scene as built, persistent objects included
+        if (v.Frames > WarmupFrames) allocated.Add(bytes);
+    }
+
+    static double Percentile<T>(List<T> values, double p) where T : IConvertible
+    {
+        if (values.Count == 0) return 0;
+        var sorted = values.Select(v => v.ToDouble(null)).Order().ToArray();
+        int i = (int)Math.Ceiling(p * sorted.Length) - 1;
+        return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
+    }
+
+    public void Write(string path)
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        using var stream = File.Create(path);
+        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        w.WriteNumber("frames", Frames);
+        w.WriteNumber("gameSeconds", Math.Round(GameSeconds, 3));
+        w.WriteNumber("wallSeconds", Math.Round(wall.Elapsed.TotalSeconds, 3));
+        w.WriteStartObject("frameMs");
+        w.WriteNumber("p50", Math.Round(Percentile(frameMs, 0.50), 4));
+        w.WriteNumber("p99", Math.Round(Percentile(frameMs, 0.99), 4));
+        w.WriteNumber("max", Math.Round(frameMs.Count == 0 ? 0 : frameMs.Max(), 4));
+        w.WriteEndObject();
+        w.WriteStartObject("allocatedBytesPerFrame");
+        w.WriteNumber("p50", Percentile(allocated, 0.50));
+        w.WriteNumber("p99", Percentile(allocated, 0.99));
+        w.WriteEndObject();
+        using (var self = Process.GetCurrentProcess()) w.WriteNumber("peakWorkingSetBytes", self.PeakWorkingSet64);
+        w.WriteNumber("startupMs", Math.Round(Math.Max(StartupMs, 0), 1));
+        w.WriteStartArray("scenes");
+        foreach (var v in visits)
+        {
+            w.WriteStartObject();
+            w.WriteString("name", v.Name);
+            w.WriteNumber("loadMs", Math.Round(v.LoadMs, 3));
+            w.WriteNumber("frames", v.Frames);
+            w.WriteNumber("objects", Math.Max(v.Objects, 0));
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteStartArray("levels");
+        foreach (var l in GameSetup.DecidedLevels)
+        {
+            w.WriteStartObject();
+            w.WriteString("miniGame", l.MiniGame);
+            w.WriteNumber("id", l.Id);
+            w.WriteString("run", l.Run);
+            w.WriteString("outcome", l.Outcome);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteStartArray("errors");
+        foreach (var e in Log.Errors) w.WriteStringValue(e);
+        w.WriteEndArray();
+        w.WriteStartArray("exceptions");
+        foreach (var e in Log.Exceptions) w.WriteStringValue(e);
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+}

@@ -1,0 +1,68 @@
+using System.Diagnostics;
+
+namespace Playroom.EndToEnd.Tests;
+
+/// <summary>Runs the built <c>playroom</c> executable with a test home (ALSA null device) and its own data directory.</summary>
+public sealed class PlayroomRun : IDisposable
+{
+    public PlayroomRun()
+    {
+        Root = Directory.CreateTempSubdirectory("playroom-e2e-").FullName;
+        Home = Path.Combine(Root, "home");
+        DataDir = Path.Combine(Root, "data");
+        Directory.CreateDirectory(Home);
+        File.WriteAllText(Path.Combine(Home, ".asoundrc"), "pcm.!default { type null }\n");
+    }
+
+    public string Root { get; }
+    public string Home { get; }
+    public string DataDir { get; }
+
+    public string File_(string name) => Path.Combine(Root, name);
+
+    /// <summary>The executable built next to this test project's configuration.</summary>
+    public static string Executable
+    {
+        get
+        {
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Playroom.sln"))) dir = dir.Parent;
+            if (dir == null) throw new InvalidOperationException("Playroom.sln not found above " + AppContext.BaseDirectory);
+            // bin/<Configuration>/<tfm>/ of this test project
+            var tfm = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/')).Name;
+            var config = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/')).Parent!.Name;
+            var exe = Path.Combine(dir.FullName, "src", "Playroom", "bin", config, tfm, "playroom");
+            if (!File.Exists(exe)) throw new InvalidOperationException("playroom is not built: " + exe);
+            return exe;
+        }
+    }
+
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    public Result Run(string? display, params string[] args)
+    {
+        var psi = new ProcessStartInfo(Executable)
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Root,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["HOME"] = Home;
+        psi.Environment.Remove("XDG_DATA_HOME");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (display != null) psi.Environment["DISPLAY"] = display; else psi.Environment.Remove("DISPLAY");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("playroom did not end: " + string.Join(' ', args));
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,99 @@
+using System.Text.Json;
+using SkiaSharp;
+
+namespace Playroom.EndToEnd.Tests;
+
+/// <summary>The real window under Xvfb, with the sound device on an ALSA null device.</summary>
+public sealed class WindowTests : IClassFixture<XvfbServer>, IDisposable
+{
+    readonly XvfbServer xvfb;
+    readonly PlayroomRun run = new();
+
+    public WindowTests(XvfbServer xvfb) { this.xvfb = xvfb; }
+
+    public void Dispose() => run.Dispose();
+
+    // Colours of the stand-in first screen (sky, ground, the button before and after a tap).
+    static readonly SKColor Sky = new(143, 212, 255), Ground = new(77, 176, 79), ButtonIdle = new(41, 97, 219), ButtonPressed = new(230, 56, 54);
+
+    [WindowFact]
+    public void A_scripted_tap_changes_the_button_and_the_screenshots_show_shapes_art_and_text()
+    {
+        Assert.NotNull(xvfb.Display);
+        var before = run.File_("before.png");
+        var after = run.File_("after.png");
+        var stats = run.File_("stats.json");
+        File.WriteAllLines(run.File_("tap.txt"), new[]
+        {
+            "# tap the button at the bottom, between two screenshots",
+            $"1.5 screenshot {before}",
+            "1.6 down 640 600",
+            "1.65 move 645 602",
+            "1.7 up 645 602",
+            $"2.0 screenshot {after}",
+            "2.1 quit",
+        });
+
+        var r = run.Run(xvfb.Display, "--scene", "Demo", "--script", run.File_("tap.txt"), "--data-dir", run.DataDir, "--stats", stats, "--seed", "7");
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.DoesNotContain("No sound device", r.Stderr);
+        Assert.DoesNotContain("fonts-dejavu-core", r.Stderr);
+        using var b = SKBitmap.Decode(before);
+        using var a = SKBitmap.Decode(after);
+        Assert.NotNull(b);
+        Assert.NotNull(a);
+        Assert.Equal((1280, 720), (b.Width, b.Height));
+        Assert.True(DistinctColours(b) > 200, "the screenshot looks blank");
+
+        AssertNear(Sky, b.GetPixel(640, 400), "sky");
+        AssertNear(Ground, b.GetPixel(100, 700), "ground");
+        AssertNear(ButtonIdle, b.GetPixel(470, 565), "button before the tap");
+        AssertNear(ButtonPressed, a.GetPixel(470, 565), "button after the tap");
+        // The SVG sun and its orange rays, the three labels in dark ink.
+        Assert.True(Count(b, 80, 40, 260, 240, c => c.Red > 230 && c.Green > 180 && c.Blue < 120) > 1500, "no sun");
+        foreach (var (name, top) in new[] { ("English", 35), ("Spanish", 135), ("Arabic", 225) })
+            Assert.True(Count(b, 380, top, 900, top + 70, c => c.Red < 60 && c.Green < 80 && c.Blue < 120) > 400, $"no {name} text");
+
+        using var json = JsonDocument.Parse(File.ReadAllText(stats));
+        Assert.True(json.RootElement.GetProperty("startupMs").GetDouble() > 0);
+        Assert.Empty(json.RootElement.GetProperty("errors").EnumerateArray());
+        Assert.Empty(json.RootElement.GetProperty("exceptions").EnumerateArray());
+    }
+
+    [WindowFact]
+    public void A_window_of_another_size_lays_out_and_quits_after_the_game_time()
+    {
+        var shot = run.File_("small.png");
+        File.WriteAllText(run.File_("shot.txt"), $"1.3 screenshot {shot}\n");
+        var r = run.Run(xvfb.Display, "--scene", "Demo", "--size", "800x600", "--quit-after", "1.5", "--script", run.File_("shot.txt"), "--data-dir", run.DataDir);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        using var img = SKBitmap.Decode(shot);
+        Assert.Equal((800, 600), (img.Width, img.Height));
+        AssertNear(Sky, img.GetPixel(400, 330), "sky");
+    }
+
+    static int DistinctColours(SKBitmap bmp)
+    {
+        var seen = new HashSet<uint>();
+        for (int y = 0; y < bmp.Height; y += 3)
+            for (int x = 0; x < bmp.Width; x += 3)
+                seen.Add((uint)bmp.GetPixel(x, y));
+        return seen.Count;
+    }
+
+    static int Count(SKBitmap bmp, int x0, int y0, int x1, int y1, Func<SKColor, bool> match)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (match(bmp.GetPixel(x, y))) n++;
+        return n;
+    }
+
+    static void AssertNear(SKColor expected, SKColor actual, string what)
+    {
+        int d = Math.Abs(expected.Red - actual.Red) + Math.Abs(expected.Green - actual.Green) + Math.Abs(expected.Blue - actual.Blue);
+        Assert.True(d <= 24, $"{what}: expected {expected}, got {actual}");
+    }
+}
