@@ -210,7 +210,7 @@ public sealed class HiddenObjectTests : MiniGameTestBase
     [Fact]
     public void The_level_files_load_use_every_background_and_grow_harder()
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, HiddenObjectGame.Folder, "levels");
+        var dir = Path.Combine(AppContext.BaseDirectory, "content", HiddenObjectGame.Folder, "levels");
         var levels = Directory.GetFiles(dir, "hiddenobject_*.json")
             .Select(f => ContentCatalog.ReadScenario(host.Runtime.Assets, $"{HiddenObjectGame.Folder}/levels/{Path.GetFileName(f)}"))
             .OfType<Scenario>().OrderBy(l => l.id).ToList();

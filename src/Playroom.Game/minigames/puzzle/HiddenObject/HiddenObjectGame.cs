@@ -113,7 +113,7 @@ public static class HiddenObjectGame
 
     static void BuildLayout(GameObject root, Vector2[] spots, int count, float size, int firstArt)
     {
-        var states = HiddenObjectStates();
+        var states = Anim.Button();
         for (int i = 0; i < count; i++)
         {
             var art = ObjectArt[(firstArt + i) % ObjectArt.Length];
@@ -149,13 +149,6 @@ public static class HiddenObjectGame
                 .Scale((0, 1), (land, 1), (land + 0.15f, 1.25f), (land + 0.35f, 1)));
         root.AddBehaviour<Animator>(a => a.Controller = states);
     }
-
-    /// <summary>The states a hidden object's <see cref="SpriteButton"/> plays.</summary>
-    static AnimatorController HiddenObjectStates() => new AnimatorController()
-        .State("Idle", new AnimationClip(0.01f))
-        .State("Clicked", new AnimationClip(0.2f).Scale((0, 1), (0.08f, 0.9f), (0.2f, 1)), next: "Idle")
-        .State("Bounce", new AnimationClip(0.5f).Scale((0, 1), (0.15f, 1.25f), (0.3f, 0.9f), (0.5f, 1)), next: "Idle")
-        .State("Shrink", new AnimationClip(0.4f).Scale((0, 1), (0.4f, 0)));
 
     /// <summary>The first field of a hidden-object level that breaks the game's rules, or null when it can be played.</summary>
     public static string? CheckScenario(Scenario s)
