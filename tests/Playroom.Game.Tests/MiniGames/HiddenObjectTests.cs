@@ -159,6 +159,18 @@ public sealed class HiddenObjectTests : MiniGameTestBase
     }
 
     [Theory]
+    [InlineData(AutoplayMode.Win)]
+    [InlineData(AutoplayMode.Lose)]
+    public void The_built_in_player_wins_or_loses_by_tapping_the_screen(AutoplayMode mode)
+    {
+        services.AddBehaviour<Autoplayer>(a => { a.mode = mode; a.pace = 0.3f; });
+        Play(HiddenLevel("garden_10"), skipIntroduction: false);
+        Assert.True(host.RunUntil(() => won + failed > 0, 25f));
+        Assert.Equal(mode == AutoplayMode.Win ? (1, 0) : (0, 1), (won, failed));
+        Assert.Equal(mode == AutoplayMode.Win ? 10 : 0, game.foundObjects);
+    }
+
+    [Theory]
     [InlineData("", HiddenObjectManager.DefaultEntryState)]
     [InlineData("Enter_Bottom", "Enter_Bottom")]
     public void The_speaker_enters_with_the_level_s_state_or_the_default(string text, string expected)
