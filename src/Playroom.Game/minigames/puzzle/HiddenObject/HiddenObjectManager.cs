@@ -116,6 +116,8 @@ public sealed class HiddenObjectManager : MiniGamesManager
     /// <summary>Moves a found object in a straight line to <paramref name="target"/> in half a second, above everything, shrinking it to slot size.</summary>
     public IEnumerator<Wait> FlyToInventory(GameObject obj, Vector3 target)
     {
+        // A found object no longer takes taps: flying over an object not found yet, it must not swallow its tap.
+        if (obj.GetBehaviour<Engine.Physics2D.Collider2D>() is { } tapArea) tapArea.Enabled = false;
         var sprite = obj.GetBehaviourInChildren<SpriteRenderer>();
         Vector2 size = Vector2.One;
         if (sprite != null)
