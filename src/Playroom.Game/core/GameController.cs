@@ -115,7 +115,8 @@ public sealed class GameController : Behaviour
     public SO_SpeechAudio? GetProgressSpeech() => progressSpeeches.Find(p => p.language == PlayerLanguage)?.speech;
 
     /// <summary>The rate-us prompt; its rule lives with the rate-us popup.</summary>
-    public void PromptRateUs() { }
+    /// <summary>Opens the rate-us popup when its time has come; the rule lives with the popup.</summary>
+    public void PromptRateUs() => RateUsRule.PromptRateUs();
 
     static Language PlayerLanguage => PlayerManager.instance?.Language ?? Language.Arabic;
 }

@@ -50,6 +50,7 @@ public static class GameSetup
             foreach (var g in MiniGames.All) runtime.Scenes.Register(MiniGames.SceneName(g.Game), g.BuildScene);
             NavigationController.RegisterTemplates();
             ProgressScene.Register(runtime);
+            MenuScenes.Register(runtime);
             ContentCatalog.Load(runtime.Assets);
 
             PlayerManager.Store = OpenStore(options.DataDir);

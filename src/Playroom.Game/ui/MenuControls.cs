@@ -1,0 +1,199 @@
+using System.Text.Json;
+using Playroom.Engine;
+using Playroom.Engine.Routines;
+using Playroom.Engine.UI;
+
+namespace Playroom.Game;
+
+/// <summary>The lobby's settings and rate-us buttons.</summary>
+public sealed class SettingsMenu : Behaviour
+{
+    public UIButton? button_Open, button_RateUs;
+    public PopupsManager? manager;
+
+    protected override void Start()
+    {
+        manager ??= FindObjectOfType<PopupsManager>();
+        button_Open?.RegisterEvent(OpenPopup);
+        button_RateUs?.RegisterEvent(OpenRateUsPopup);
+    }
+
+    public void OpenPopup() => manager?.OpenPopup_Settings();
+    public void OpenRateUsPopup() => manager?.OpenPopup_RateUs();
+}
+
+/// <summary>One language button: its language and its button.</summary>
+public sealed class LanguageButton
+{
+    public Language _language;
+    public UIButton? _btn;
+
+    public Language language => _language;
+    public UIButton? btn => _btn;
+
+    public void RegisterEvent(Action<Language> callback) => _btn?.RegisterEvent(() => callback(_language));
+}
+
+/// <summary>Names the language of a language button's object.</summary>
+public sealed class LanguageTag : Behaviour
+{
+    public Language language;
+}
+
+/// <summary>
+/// The language buttons. In the lobby the current language's button is dimmed and does nothing; every other
+/// button stores its language and loads the lobby anew, so every label picks the language up.
+/// </summary>
+public sealed class LanguagesView : Behaviour
+{
+    public List<LanguageButton> languageButtons = new();
+
+    protected override void Start()
+    {
+        // Records are not remapped when a template is copied: a view made from one finds its own buttons.
+        if (languageButtons.Exists(b => b.btn == null || b.btn.GameObject.IsTemplate))
+            languageButtons = GameObject.GetBehavioursInChildren<LanguageTag>(includeInactive: true)
+                .Select(t => new LanguageButton { _language = t.language, _btn = t.GetBehaviour<UIButton>() }).ToList();
+        bool inLobby = Runtime.Scenes.ActiveSceneName == MenuScenes.Lobby;
+        var current = PlayerManager.instance?.Language;
+        foreach (var b in languageButtons)
+        {
+            if (b.btn == null) continue;
+            if (inLobby && b.language == current)
+            {
+                Dim(b.btn.GameObject);
+                b.btn.isInteractable = false;
+            }
+            else b.RegisterEvent(ChangeLanguage);
+        }
+    }
+
+    static void Dim(GameObject button)
+    {
+        var label = button.GetBehavioursInChildren<Label>().Find(l => l.GameObject.ActiveInHierarchy);
+        if (label != null) label.Color = label.Color with { A = 0.5f };
+        // The flag is the part a child sees, so it is dimmed with its label.
+        foreach (var image in button.GetBehavioursInChildren<Image>()) image.Color = image.Color with { A = image.Color.A * 0.5f };
+    }
+
+    public void ChangeLanguage(Language language)
+    {
+        PlayerManager.instance?.ChangeLanguage(language);
+        var point = Runtime.Scenes.ActiveSceneName == MenuScenes.Main ? NavigationPoint.GameStart : NavigationPoint.LanguageChange;
+        NavigationController.Go(MenuScenes.Lobby, point);
+    }
+}
+
+/// <summary>The sound switch that stays on screen across scene changes; one instance.</summary>
+public sealed class SoundButton : Behaviour
+{
+    public static SoundButton? instance;
+
+    public Button? buttonSound;
+    public GameObject? on, off;
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this && !instance.GameObject.IsDestroyed)
+        {
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        instance = this;
+        GameObject.DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void Start()
+    {
+        if (instance != this) return;
+        StartRoutine(Setup());
+    }
+
+    IEnumerator<Wait> Setup()
+    {
+        if (buttonSound != null) buttonSound.Clicked += ToggleSound;
+        yield return Wait.EndOfFrame;
+        Show();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void ToggleSound()
+    {
+        if (SoundController.instance == null) return;
+        SoundController.instance.ToggleSound();
+        Show();
+    }
+
+    void Show()
+    {
+        on?.SetActive(SoundController.sound_on);
+        off?.SetActive(!SoundController.sound_on);
+    }
+}
+
+/// <summary>Shows and hides a debug panel; its buttons are bound in the scene.</summary>
+public sealed class TopMenuHandler : Behaviour
+{
+    public GameObject? debugMenu;
+
+    public void OpenMenu() => debugMenu?.SetActive(true);
+    public void CloseMenu() => debugMenu?.SetActive(false);
+}
+
+/// <summary>The menus' spoken lines, from content/speech/menu/&lt;language&gt;.json, in the player's language.</summary>
+public static class MenuSpeech
+{
+    static readonly Dictionary<Language, Dictionary<string, string>> lines = new();
+
+    public static string Code(Language language) => language switch
+    {
+        Language.English => "en",
+        Language.Spanish => "es",
+        _ => "ar",
+    };
+
+    /// <summary>The clip path of <paramref name="line"/>, or null when the set has no such line.</summary>
+    public static string? PathOf(string line, Language language)
+    {
+        if (!lines.TryGetValue(language, out var set))
+        {
+            set = Read(language);
+            lines[language] = set;
+        }
+        return set.TryGetValue(line, out var path) ? path : null;
+    }
+
+    /// <summary>Speaks <paramref name="line"/> when a sound controller exists.</summary>
+    public static void Play(string line)
+    {
+        var sound = SoundController.instance;
+        var rt = Runtime.Current;
+        if (sound == null || rt == null) return;
+        var path = PathOf(line, PlayerManager.instance?.Language ?? Language.Arabic);
+        if (path != null) sound.PlaySpeech(rt.Assets.Clip(path));
+    }
+
+    static Dictionary<string, string> Read(Language language)
+    {
+        var file = $"content/speech/menu/{Code(language)}.json";
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        var assets = Runtime.Current?.Assets;
+        if (assets == null) return result;
+        try
+        {
+            using var doc = JsonDocument.Parse(assets.ReadText(file));
+            if (doc.RootElement.TryGetProperty("lines", out var set) && set.ValueKind == JsonValueKind.Object)
+                foreach (var p in set.EnumerateObject())
+                    if (p.Value.ValueKind == JsonValueKind.String) result[p.Name] = p.Value.GetString()!;
+        }
+        catch (Exception ex) when (ex is IOException or JsonException or ArgumentException)
+        {
+            Log.Error($"Speech set '{file}' could not be read: {ex.Message}");
+        }
+        return result;
+    }
+}

@@ -1,0 +1,54 @@
+namespace Playroom.Game.Tests.Menus;
+
+public sealed class StartupTests : MenuTestBase
+{
+    [Fact]
+    public void Consent_is_asked_once_and_survives_a_restart()
+    {
+        Start(MenuScenes.Main);
+        var consent = Find<Popup_ParentsConsent>();
+        Assert.False(consent.button_Confirm!.GameObject.ActiveSelf);
+
+        host.TapUI(consent.button_TermsToggle!.GameObject);
+        Assert.True(consent.button_Confirm.GameObject.ActiveSelf);
+        host.TapUI(consent.button_TermsToggle.GameObject);
+        Assert.False(consent.button_Confirm.GameObject.ActiveSelf);
+        host.TapUI(consent.button_TermsToggle.GameObject);
+        host.TapUI(consent.button_Confirm.GameObject);
+        host.Run(1);
+        Assert.Null(host.Runtime.FindObjectOfType<Popup_ParentsConsent>());
+        Assert.True(PlayerManager.instance!.IsFlagged("ParentsConsent"));
+
+        Start(MenuScenes.Main);
+        host.Step();
+        Assert.Null(host.Runtime.FindObjectOfType<Popup_ParentsConsent>());
+    }
+
+    [Fact]
+    public void The_consent_links_open_their_panels_on_top()
+    {
+        Start(MenuScenes.Main);
+        var consent = Find<Popup_ParentsConsent>();
+        host.TapUI(consent.button_PrivacyLink!.GameObject);
+        host.Run(0.5f);
+        var container = consent.GameObject.Parent!;
+        Assert.Equal(2, container.ChildCount);
+        Assert.Same(consent.GameObject, container.GetChild(0));
+        Assert.Equal("Menus/Popup_Privacy", container.GetChild(1).Name);
+    }
+
+    [Fact]
+    public void Play_twice_reports_the_game_load_twice_and_changes_scene_once_with_GameStart()
+    {
+        Start(MenuScenes.Main, pm => pm.AddFlag("ParentsConsent"));
+        int loads = 0;
+        GameEvents.cb_GameLoad += () => loads++;
+        var play = Find<LogoScreen>().button_Play!.GameObject;
+        host.TapUI(play);
+        host.Run(0.3f);
+        host.TapUI(play);
+        Settle(MenuScenes.Lobby);
+        Assert.Equal(2, loads);
+        Assert.Equal(new[] { NavigationPoint.GameStart }, points);
+    }
+}
