@@ -32,7 +32,8 @@ public sealed class Autoplayer : Behaviour
     readonly Random rng = new(Utilities.rng.Next());
     readonly List<IAutoplayScreen> screens = new();
     bool winThisLevel = true;
-    int levelsSeen;
+    // -1: no level seen yet, so the first level too is played the way the mode says.
+    int levelsSeen = -1;
 
     public static AutoplayMode Parse(string text) => text.ToLowerInvariant() switch
     {

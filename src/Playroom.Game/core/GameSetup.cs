@@ -78,6 +78,7 @@ public static class GameSetup
         DifferenceGame.Register();
         CouplesGame.Register();
         PictureGame.Register();
+        HiddenObjectGame.Register();
     }
 
     static PreferenceStore? OpenStore(string dataDir)
