@@ -69,8 +69,12 @@ public sealed class DoodleJumpManager : MiniGamesManager, IAutoplayDriver
     public void DriveAutoplay(bool win, InputState input, Random rng)
     {
         int side = 0;
-        if (jumper != null && course != null && !course.IsDestroyed && !hasWon && !hasLost)
-            side = win ? SideTowardsNext(jumper) : SideAwayFromLanding(jumper);
+        if (jumper != null && course != null && !course.IsDestroyed && !hasLost)
+        {
+            // After the win a child keeps the figure over the finish, where it goes on hopping.
+            if (hasWon) side = win ? SideTowardsFinish(jumper) : 0;
+            else side = win ? SideTowardsNext(jumper) : SideAwayFromLanding(jumper);
+        }
         if (side == heldSide) { if (side != 0) input.SetPointer(0, PointFor(input, side), true); return; }
         heldSide = side;
         if (side == 0) input.SetPointer(0, input.PointerPosition, false);
@@ -115,6 +119,13 @@ public sealed class DoodleJumpManager : MiniGamesManager, IAutoplayDriver
         var target = next != null && (j.velocity > 0 || p.Y > TopOf(next)) ? next : below ?? next;
         if (target == null) return 0;
         return Steer(j, target.GameObject.Position.X, MathF.Max(0.25f, HalfWidth(target) - 0.6f));
+    }
+
+    int SideTowardsFinish(Jumper j)
+    {
+        foreach (var c in Platforms())
+            if (c.GameObject.Tag == Jumper.FinishTag) return Steer(j, c.GameObject.Position.X, MathF.Max(0.25f, HalfWidth(c) - 1f));
+        return 0;
     }
 
     int SideAwayFromLanding(Jumper j)
