@@ -14,7 +14,9 @@ using Playroom.Engine.UI;
 switch (args.FirstOrDefault())
 {
     case "--blank-window": return Children.BlankWindow();
-    case "--sprite-scene": return Children.SpriteScene(args.Length > 1 ? int.Parse(args[1]) : 600);
+    case "--sprite-scene": return Children.SpriteScene(args.Length > 1 ? int.Parse(args[1]) : 600, args.Contains("--trace-allocations"));
+    case "--mini-games": return MiniGameBench.List();
+    case "--mini-game": return MiniGameBench.Scene(args[1], args.Contains("--trace-allocations"));
 }
 
 var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -128,7 +130,7 @@ namespace Playroom.Bench
         }
 
         /// <summary>500 sprites and 50 labels in the real window: frame CPU time, allocations, frames a second.</summary>
-        public static int SpriteScene(int frames)
+        public static int SpriteScene(int frames, bool trace = false)
         {
             var content = Path.Combine(AppContext.BaseDirectory, "content");
             var assets = new Assets(content);
@@ -162,9 +164,10 @@ namespace Playroom.Bench
             var update = new List<double>(frames);
             var wall = Stopwatch.StartNew();
             int measured = 0;
+            AllocationListener? listener = null;
             for (int f = 0; f < frames + 60; f++)
             {
-                if (f == 60) wall.Restart();
+                if (f == 60) { wall.Restart(); if (trace) listener = new AllocationListener(); }
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 window.PollInput(runtime.Input);
@@ -180,6 +183,8 @@ namespace Playroom.Bench
             double fps = measured / wall.Elapsed.TotalSeconds;
             ms.Sort(); bytes.Sort(); update.Sort();
             Console.WriteLine($"500 sprites + 50 labels, 1280x720 window: frame CPU p50 {ms[ms.Count / 2]:F2} ms, p99 {ms[(int)(ms.Count * 0.99)]:F2} ms, {fps:F1} frames/s over {measured} frames, of which update p50 {update[update.Count / 2]:F2} ms, allocated p50 {bytes[bytes.Count / 2]} B, p99 {bytes[(int)(bytes.Count * 0.99)]} B per frame");
+            listener?.Print();
+            listener?.Dispose();
             return 0;
         }
     }
