@@ -75,9 +75,23 @@ namespace Playroom.Bench
                     Console.WriteLine($"playroom ({Path.GetFileName(Path.GetDirectoryName(Path.GetDirectoryName(exe)))}): first frame {s:F0} ms ({s / Median(blank, 0):F2}x blank), peak RSS {m / 1e6:F0} MB ({m / Median(blank, 1):F2}x blank)");
                 }
                 Console.WriteLine(RunChild(self, "--sprite-scene 600", display, home).Trim());
+                if (exe != null)
+                    foreach (var scene in MiniGameNames(self))
+                    {
+                        var stats = Path.Combine(home, $"{scene}.json");
+                        RunChild(exe, $"--scene {scene} --quit-after 20 --seed 1 --data-dir {home}/data --stats {stats}", display, home);
+                        using var j = JsonDocument.Parse(File.ReadAllText(stats));
+                        var r = j.RootElement;
+                        var f = r.GetProperty("frameMs");
+                        var a = r.GetProperty("allocatedBytesPerFrame");
+                        Console.WriteLine($"playroom --scene {scene}, 20 s in the window: load {r.GetProperty("scenes")[0].GetProperty("loadMs").GetDouble():F1} ms, frame CPU p50 {f.GetProperty("p50").GetDouble():F2} ms, p99 {f.GetProperty("p99").GetDouble():F2} ms, allocated p50 {a.GetProperty("p50").GetDouble():F0} B, p99 {a.GetProperty("p99").GetDouble():F0} B per frame, peak RSS {r.GetProperty("peakWorkingSetBytes").GetDouble() / 1e6:F0} MB");
+                    }
             }
             finally { Directory.Delete(home, true); }
         }
+
+        public static IEnumerable<string> MiniGameNames(string self) =>
+            RunChild(self, "--mini-games", "", Path.GetTempPath()).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
         static string? Find(string relative)
         {
@@ -87,7 +101,7 @@ namespace Playroom.Bench
             return null;
         }
 
-        static string RunChild(string exe, string args, string display, string home)
+        public static string RunChild(string exe, string args, string display, string home)
         {
             var psi = new ProcessStartInfo(exe, args) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             psi.Environment["DISPLAY"] = display;
@@ -213,6 +227,10 @@ namespace Playroom.Bench
     {
         public static void Run()
         {
+            var self = Environment.ProcessPath!;
+            foreach (var scene in Window.MiniGameNames(self))
+                Console.WriteLine(Window.RunChild(self, $"--mini-game {scene}", "", Path.GetTempPath()).Trim());
+
             Step("1,000 objects with one behaviour each", _ => { for (int i = 0; i < 1000; i++) new GameObject("O" + i).AddBehaviour<Drift>(); });
 
             var bounce = new AnimatorController { DefaultState = "Bounce" }
