@@ -32,7 +32,8 @@ public sealed class Autoplayer : Behaviour
     readonly Random rng = new(Utilities.rng.Next());
     readonly List<IAutoplayScreen> screens = new();
     bool winThisLevel = true;
-    int levelsSeen;
+    /// <summary>Decided levels when the aim was last drawn; -1 so that the first level's aim follows the mode too.</summary>
+    int levelsSeen = -1;
 
     public static AutoplayMode Parse(string text) => text.ToLowerInvariant() switch
     {
