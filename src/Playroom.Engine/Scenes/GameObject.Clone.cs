@@ -14,7 +14,7 @@ public sealed partial class GameObject
     /// </summary>
     public static GameObject Instantiate(GameObject original, GameObject? parent = null)
     {
-        if (original.IsDestroyed) throw new InvalidOperationException($"cannot instantiate destroyed '{original.Name}'");
+        if (original.IsDestroyed) throw new ObjectDestroyedException(original);
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CopyTree(original, map);
         foreach (var pair in map)

@@ -72,6 +72,8 @@ public sealed partial class GameObject
     /// <summary>Moves this object under a new parent (null: a root of its scene). With <paramref name="keepWorld"/> the world position is kept.</summary>
     public void SetParent(GameObject? newParent, bool keepWorld = true)
     {
+        ThrowIfDestroyed();
+        if (newParent?.IsDestroyed == true) throw new ObjectDestroyedException(newParent);
         if (newParent == parent) return;
         for (var p = newParent; p != null; p = p.parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of itself");
@@ -143,6 +145,7 @@ public sealed partial class GameObject
     /// <summary>Shows or hides the object with its children; behaviours get OnEnable / OnDisable.</summary>
     public void SetActive(bool value)
     {
+        ThrowIfDestroyed();
         if (activeSelf == value) return;
         bool was = ActiveInHierarchy;
         activeSelf = value;
@@ -247,6 +250,7 @@ public sealed partial class GameObject
 
     public void AddBehaviour(Behaviour b)
     {
+        ThrowIfDestroyed();
         b.Attach(this);
         behaviours.Add(b);
         Runtime?.BehaviourAdded(b);
@@ -317,6 +321,12 @@ public sealed partial class GameObject
         IsDestroyed = true;
     }
 
+    /// <summary>Using a destroyed object is a programming error: it throws, and the frame loop logs it and goes on.</summary>
+    void ThrowIfDestroyed()
+    {
+        if (IsDestroyed) throw new ObjectDestroyedException(this);
+    }
+
     internal void MarkDestroyed()
     {
         IsDestroyed = true;
@@ -339,4 +349,10 @@ public sealed partial class GameObject
     }
 
     public override string ToString() => $"GameObject '{Path}'";
+}
+
+/// <summary>Thrown when a destroyed object is used, e.g. by a routine that kept a reference to it.</summary>
+public sealed class ObjectDestroyedException : InvalidOperationException
+{
+    public ObjectDestroyedException(GameObject obj) : base($"'{obj.Name}' was destroyed and cannot be used") { }
 }

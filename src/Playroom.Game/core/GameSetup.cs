@@ -76,6 +76,9 @@ public static class GameSetup
     static void RegisterMiniGames()
     {
         DifferenceGame.Register();
+        CouplesGame.Register();
+        PictureGame.Register();
+        HiddenObjectGame.Register();
     }
 
     static PreferenceStore? OpenStore(string dataDir)

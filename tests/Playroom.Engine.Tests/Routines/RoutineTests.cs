@@ -127,3 +127,29 @@ public class RoutineTests
         Assert.InRange(s.Steps, expected - 1, expected);
     }
 }
+
+public class DestroyedObjectTests
+{
+    sealed class Owner : Behaviour { }
+
+    [Fact]
+    public void A_routine_that_uses_a_destroyed_object_logs_a_clear_line_and_the_loop_goes_on()
+    {
+        Log.Reset();
+        var host = new HeadlessHost();
+        Owner owner = null!;
+        GameObject victim = null!;
+        host.Load("A", _ =>
+        {
+            owner = new GameObject("owner").AddBehaviour<Owner>();
+            victim = new GameObject("victim");
+        });
+        IEnumerator<Wait> UseLater() { yield return Wait.Seconds(0.1f); victim.SetActive(false); }
+        var r = owner.StartRoutine(UseLater());
+        GameObject.Destroy(victim);
+        host.Step(20);
+        Assert.True(r.IsDone);
+        Assert.Contains(Log.Exceptions, e => e.Contains("'victim' was destroyed"));
+        Assert.Throws<ObjectDestroyedException>(() => GameObject.Instantiate(victim));
+    }
+}
