@@ -106,11 +106,12 @@ public static class DoodleJumpGame
         }
 
         var finish = root.CreateChild("Finish");
-        finish.LocalPosition = new Vector3(0, y + 0.6f, 0);
-        MiniGameSceneKit.Sprite(finish, "Art", ArtFolder + "finish.svg", new Vector2(6f, 2.4f), new Vector2(0, 0.55f), 3);
+        finish.LocalPosition = new Vector3(0, y, 0);
+        // The catching band lies along the cloud's top, so a figure that won from below lands on it and hops there.
+        MiniGameSceneKit.Sprite(finish, "Art", ArtFolder + "finish.svg", new Vector2(6f, 2.4f), new Vector2(0, -0.15f), 3);
         var goal = finish.CreateChild("Goal");
         goal.Tag = Jumper.FinishTag;
-        goal.AddBehaviour<BoxCollider2D>(b => { b.IsTrigger = true; b.Size = new Vector2(5.4f, 0.5f); b.Offset = new Vector2(0, 0.1f); });
+        goal.AddBehaviour<BoxCollider2D>(b => { b.IsTrigger = true; b.Size = new Vector2(5.4f, 0.4f); b.Offset = new Vector2(0, 0.1f); });
 
         for (float cy = -1f, side = 1; cy < y + 3; cy += 3.3f, side = -side)
             MiniGameSceneKit.Sprite(root, "Cloud", ArtFolder + "cloud.svg", new Vector2(2.6f, 1.3f),
