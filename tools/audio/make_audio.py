@@ -16,6 +16,8 @@ Usage: make_audio.py [--root DIR] [--tmp DIR] [--no-ogg]
 """
 
 import argparse
+import glob
+import importlib.util
 import math
 import os
 import random
@@ -665,29 +667,54 @@ EFFECTS = {
 }
 
 
+def load_game_sounds():
+    """Adds the effects and tunes of the mini-games added later: games/<game>.py, each with a function
+    contribute(lib) that returns (effects, tracks) and may use this module's helpers through lib."""
+    here = os.path.dirname(os.path.abspath(__file__))
+    lib = sys.modules[__name__]
+    for path in sorted(glob.glob(os.path.join(here, "games", "*.py"))):
+        spec = importlib.util.spec_from_file_location("playroom_sounds_" + os.path.basename(path)[:-3], path)
+        mod = importlib.util.module_from_spec(spec)
+        spec.loader.exec_module(mod)
+        effects, tracks = mod.contribute(lib)
+        for rel in list(effects) + list(tracks):
+            if rel in EFFECTS or rel in TRACKS:
+                sys.exit("%s: %s is made twice" % (path, rel))
+        EFFECTS.update(effects)
+        TRACKS.update(tracks)
+
+
 def main():
     here = os.path.dirname(os.path.abspath(__file__))
     ap = argparse.ArgumentParser()
     ap.add_argument("--root", default=os.path.join(here, "..", "..", "src", "Playroom.Game"))
     ap.add_argument("--tmp", default=None)
     ap.add_argument("--no-ogg", action="store_true")
+    ap.add_argument("--only", default="", help="make only the files whose path starts with this")
     args = ap.parse_args()
+    load_game_sounds()
     root = os.path.abspath(args.root)
     tmp = os.path.abspath(args.tmp or tempfile.mkdtemp(prefix="playroom-audio-"))
     if not args.no_ogg and shutil.which("oggenc") is None:
         sys.exit("oggenc not found: install the Debian package vorbis-tools")
 
     for rel, fn in EFFECTS.items():
+        if not rel.startswith(args.only):
+            continue
         samples = normalise(fade_edges(fn()))
         write_wav(os.path.join(root, rel), samples)
         print("wrote", rel, "%.2f s" % (len(samples) / RATE))
 
     loops = dict(TRACKS)
     for rel, cfg in loops.items():
+        if not rel.startswith(args.only):
+            continue
         samples = normalise(render_track(cfg))
         emit_long(root, tmp, rel, samples, args.no_ogg)
 
     # the ambience loops without edges, so no fades: it is only quiet
+    if not "content/audio/ambience.ogg".startswith(args.only):
+        return
     amb = normalise(render_ambience(), -12.0)
     emit_long(root, tmp, "content/audio/ambience.ogg", amb, args.no_ogg)
 

@@ -9,8 +9,12 @@ and, for each set and language, the JSON speech set that lists those clips:
 All paths inside the JSON files are relative to the game project folder
 (src/Playroom.Game), which the build copies to content/ in the output.
 
-Columns of lines.tsv: set, group, index, en, ar, es, voice (optional espeak-ng
-variant such as m3, for a line spoken by a second character).
+Columns of lines.tsv (and of games/<Game>.tsv, one table per mini-game added
+later): set, group, index, en, ar, es, voice (optional espeak-ng variant such as
+m3, for a line spoken by a second character). A set that is not progress,
+default or menu is a mini-game: its folder is minigames/<kind>/<set>.
+
+--only SET speaks only that set (repeatable), leaving the other clips as they are.
 
 Usage: make_speech.py [--root DIR] [--tmp DIR]
 Needs espeak-ng, sox and oggenc (Debian: espeak-ng, sox, vorbis-tools).
@@ -18,6 +22,7 @@ Needs espeak-ng, sox and oggenc (Debian: espeak-ng, sox, vorbis-tools).
 
 import argparse
 import csv
+import glob
 import json
 import os
 import re
@@ -107,8 +112,8 @@ def read_lines(path):
             for col in ("set", "group", "index", *LANGS):
                 if not (row.get(col) or "").strip():
                     sys.exit("%s:%d: empty column %s" % (path, n, col))
-            if row["set"] not in SHARED_SETS and row["set"] not in GAME_FOLDERS:
-                sys.exit("%s:%d: unknown set %s" % (path, n, row["set"]))
+            if row["set"] not in SHARED_SETS and game_folder(row["set"]) is None:
+                sys.exit("%s:%d: unknown set %s (no folder minigames/<kind>/%s)" % (path, n, row["set"], row["set"]))
             if row["set"] != "menu" and row["group"] not in GROUP_KEYS:
                 sys.exit("%s:%d: unknown group %s" % (path, n, row["group"]))
             if not re.fullmatch(r"[a-z_]+", row["group"]) or not row["index"].isdigit():
@@ -118,10 +123,21 @@ def read_lines(path):
     return rows
 
 
+ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "src", "Playroom.Game")
+
+
+def game_folder(set_name):
+    """A mini-game's folder, relative to the game project: minigames/<kind>/<Game>."""
+    if set_name in GAME_FOLDERS:
+        return GAME_FOLDERS[set_name]
+    found = sorted(glob.glob(os.path.join(ROOT, "minigames", "*", set_name)))
+    return os.path.relpath(found[0], ROOT).replace(os.sep, "/") if found else None
+
+
 def folder_of(set_name):
     if set_name in SHARED_SETS:
         return "content/speech/" + set_name
-    return GAME_FOLDERS[set_name] + "/speech"
+    return game_folder(set_name) + "/speech"
 
 
 def speak(text, lang, voice, wav_path):
@@ -150,13 +166,21 @@ def main():
     ap.add_argument("--root", default=os.path.join(here, "..", "..", "src", "Playroom.Game"))
     ap.add_argument("--lines", default=os.path.join(here, "lines.tsv"))
     ap.add_argument("--tmp", default=None)
+    ap.add_argument("--only", action="append", default=[], help="speak only these sets (repeatable)")
     args = ap.parse_args()
     root = os.path.abspath(args.root)
+    global ROOT
+    ROOT = root
     for tool in ("espeak-ng", "sox", "oggenc"):
         if shutil.which(tool) is None:
             sys.exit("%s not found: install the Debian packages espeak-ng, sox, vorbis-tools" % tool)
     tmp = args.tmp or tempfile.mkdtemp(prefix="playroom-speech-")
+    # the shared table, then one table per mini-game added later: games/<Game>.tsv
     rows = read_lines(args.lines)
+    for extra in sorted(glob.glob(os.path.join(here, "games", "*.tsv"))):
+        rows += read_lines(extra)
+    if args.only:
+        rows = [r for r in rows if r["set"] in args.only]
 
     # start from empty clip folders so a line removed from the table leaves no clip behind
     for set_name in {r["set"] for r in rows}:
@@ -185,7 +209,7 @@ def main():
         if set_name == "menu":
             doc = {"lines": {g: rel for g, i, rel in sorted(clips)}}
         else:
-            music = MENU_MUSIC if set_name in SHARED_SETS else GAME_FOLDERS[set_name] + "/audio/music.ogg"
+            music = MENU_MUSIC if set_name in SHARED_SETS else game_folder(set_name) + "/audio/music.ogg"
             doc = {"music": music}
             for group, key in GROUP_KEYS.items():
                 doc[key] = [rel for g, i, rel in sorted(clips) if g == group]

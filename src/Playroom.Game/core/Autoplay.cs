@@ -19,6 +19,17 @@ public interface IAutoplayScreen
 }
 
 /// <summary>
+/// A mini-game whose play is more than taps on objects (holding a side of the screen, dragging, timing a jump):
+/// the built-in player hands it the input each frame, and it presses, moves and releases the pointer or keys
+/// through <see cref="InputState"/> — the same path a real pointer takes.
+/// </summary>
+public interface IAutoplayDriver
+{
+    /// <summary>Called every frame while the driver is active and no scene change is under way.</summary>
+    void DriveAutoplay(bool win, InputState input, Random rng);
+}
+
+/// <summary>
 /// The built-in player of <c>--autoplay</c>: it taps what the screens name, through the same input path as a real
 /// pointer (press, a few frames, release at the object's screen position), like a child at an unhurried pace.
 /// In random mode it taps, drags and presses keys anywhere.
@@ -31,6 +42,7 @@ public sealed class Autoplayer : Behaviour
 
     readonly Random rng = new(Utilities.rng.Next());
     readonly List<IAutoplayScreen> screens = new();
+    readonly List<IAutoplayDriver> drivers = new();
     bool winThisLevel = true;
     // -1: no level seen yet, so the first level too is played the way the mode says.
     int levelsSeen = -1;
@@ -51,21 +63,36 @@ public sealed class Autoplayer : Behaviour
         float waited = 0;
         while (true)
         {
+            if (mode != AutoplayMode.Random && !NavigationController.inProcess)
+            {
+                FollowLevels();
+                drivers.Clear();
+                Runtime.CollectActive(drivers);
+                if (drivers.Count > 0)
+                {
+                    drivers[0].DriveAutoplay(winThisLevel, Input, rng);
+                    yield return Wait.NextFrame;
+                    continue;
+                }
+            }
             // Real time, so the player keeps going while the game is paused.
             waited += Time.UnscaledDeltaTime;
             if (waited < pace) { yield return Wait.NextFrame; continue; }
             waited = 0;
             if (mode == AutoplayMode.Random) { foreach (var w in Monkey()) yield return w; continue; }
             if (NavigationController.inProcess) { yield return Wait.NextFrame; continue; }
-            if (GameSetup.DecidedLevels.Count != levelsSeen)
-            {
-                levelsSeen = GameSetup.DecidedLevels.Count;
-                winThisLevel = mode switch { AutoplayMode.Win => true, AutoplayMode.Lose => false, _ => rng.Next(2) == 0 };
-            }
             var target = NextTarget();
             if (target == null) { yield return Wait.NextFrame; continue; }
             foreach (var w in TapAt(ScreenPoint(target))) yield return w;
         }
+    }
+
+    /// <summary>Chooses, once per level, whether this level is played to win or to lose.</summary>
+    void FollowLevels()
+    {
+        if (GameSetup.DecidedLevels.Count == levelsSeen) return;
+        levelsSeen = GameSetup.DecidedLevels.Count;
+        winThisLevel = mode switch { AutoplayMode.Win => true, AutoplayMode.Lose => false, _ => rng.Next(2) == 0 };
     }
 
     GameObject? NextTarget()
