@@ -160,7 +160,7 @@ public sealed class DroppingManager : MiniGamesManager
         }
     }
 
-    /// <summary>The thrown objects well inside the screen: wanted ones to win, wrong ones to lose; oldest first.</summary>
+    /// <summary>The thrown objects well inside the screen and not hidden behind another: wanted ones to win, wrong ones to lose; oldest first.</summary>
     public override IEnumerable<GameObject> AutoplayTargets(bool win)
     {
         var (minX, maxX, minY, maxY) = ReachArea;
@@ -169,7 +169,10 @@ public sealed class DroppingManager : MiniGamesManager
             var o = obj.GameObject;
             if (isCorrect != win || o.IsDestroyed || !obj.buttonActive) continue;
             var p = o.Position;
-            if (p.X >= minX && p.X <= maxX && p.Y >= minY && p.Y <= maxY) yield return o;
+            if (p.X < minX || p.X > maxX || p.Y < minY || p.Y > maxY) continue;
+            // A child waits while another object flies in front of the one they want.
+            if (Runtime.MainCamera is { } cam && Runtime.HitWorld(cam.WorldToScreen(new Vector2(p.X, p.Y))) != o) continue;
+            yield return o;
         }
     }
 }

@@ -22,8 +22,8 @@ public static class DroppingScene
     /// <summary>Fruit in the basket, relative to it, in the order they arrive: the bottom row first.</summary>
     static readonly Vector2[] FruitSpots =
     {
-        new(-0.95f, 0.35f), new(0f, 0.4f), new(0.95f, 0.35f),
-        new(-0.5f, 0.75f), new(0.5f, 0.75f), new(-1.15f, 0.85f), new(1.15f, 0.85f), new(0f, 1.1f),
+        new(-0.9f, 0.05f), new(0f, 0.1f), new(0.9f, 0.05f),
+        new(-0.45f, 0.35f), new(0.45f, 0.35f), new(-1.1f, 0.4f), new(1.1f, 0.4f), new(0f, 0.6f),
     };
     static readonly float[] FruitTilts = { -20, 5, 25, -10, 15, -30, 30, 0 };
     const float FruitSize = 1.05f;
