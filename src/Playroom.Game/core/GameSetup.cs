@@ -80,6 +80,7 @@ public static class GameSetup
         PictureGame.Register();
         HiddenObjectGame.Register();
         DoodleJumpGame.Register();
+        DroppingGame.Register();
     }
 
     static PreferenceStore? OpenStore(string dataDir)
