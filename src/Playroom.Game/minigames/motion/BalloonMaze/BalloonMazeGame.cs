@@ -25,7 +25,7 @@ public static class BalloonMazeGame
     /// <summary>The region of the world a maze is centred in: clear of the top band and of the speaker at the right.</summary>
     public static readonly Vector2 MazeAreaMin = new(-8.6f, -4.8f), MazeAreaMax = new(5.8f, 3.0f);
     /// <summary>How far below the first path point the balloon waits, as a share of a cell, so it has room to rise.</summary>
-    public const float StartDrop = 0.35f;
+    public const float StartDrop = 0.25f;
 
     /// <summary>A maze: the size of a grid cell in world units and its safe path in grid points (x right, y down).</summary>
     public sealed record Layout(float cell, (int x, int y)[] path);
@@ -38,7 +38,7 @@ public static class BalloonMazeGame
         new(0.6f, new[] { (2, 3), (8, 3), (8, 9), (14, 9), (14, 3), (19, 3) }),
         new(0.55f, new[] { (2, 2), (20, 2), (20, 7), (4, 7), (4, 11), (21, 11) }),
         new(0.55f, new[] { (2, 11), (7, 11), (7, 2), (12, 2), (12, 11), (17, 11), (17, 2), (21, 2) }),
-        new(0.5f, new[] { (2, 2), (23, 2), (23, 7), (3, 7), (3, 12), (24, 12) }),
+        new(0.5f, new[] { (2, 12), (8, 12), (8, 2), (14, 2), (14, 12), (20, 12), (20, 2), (24, 2) }),
         new(0.5f, new[] { (2, 12), (6, 12), (6, 2), (11, 2), (11, 12), (16, 12), (16, 2), (21, 2), (21, 12), (24, 12) }),
         new(0.5f, new[] { (2, 7), (6, 7), (6, 2), (12, 2), (12, 12), (18, 12), (18, 2), (23, 2), (23, 7), (24, 7) }),
     };
