@@ -34,10 +34,32 @@ public sealed class SoakTests : IDisposable
         return list.Split(", ").Where(n => n.StartsWith("MG_", StringComparison.Ordinal)).ToList();
     }
 
+    /// <summary>"MG_" + each mini-game that a campaign area of the built executable lists.</summary>
+    static HashSet<string> CampaignMiniGameScenes()
+    {
+        var areas = Path.Combine(Path.GetDirectoryName(PlayroomRun.Executable)!, "content", "content", "areas");
+        var scenes = new HashSet<string>();
+        foreach (var file in Directory.GetFiles(areas, "*.json"))
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+            var root = doc.RootElement;
+            if (root.TryGetProperty("isSpreaded", out var spread) && spread.GetBoolean()) continue;
+            foreach (var level in root.GetProperty("scenarios").EnumerateArray())
+            {
+                var parts = level.GetString()!.Split('/');
+                if (parts.Length > 2) scenes.Add("MG_" + parts[2]);
+            }
+        }
+        return scenes;
+    }
+
     [Fact]
     public void Thirty_mixed_levels_visit_every_mini_game_and_bring_objects_and_memory_back()
     {
-        var games = RegisteredMiniGameScenes();
+        // A campaign run reaches only the games that some campaign area lists; a game offered level by level alone
+        // (a spread area) is not played here.
+        var inCampaigns = CampaignMiniGameScenes();
+        var games = RegisteredMiniGameScenes().Where(inCampaigns.Contains).ToList();
         Assert.NotEmpty(games);
         var shortRun = Autoplay("short", "--autoplay", "mixed", "--levels", "3", "--seed", "5", "--quit-after", "3000");
         Directory.Delete(run.DataDir, recursive: true);
