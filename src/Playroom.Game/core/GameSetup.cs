@@ -81,6 +81,7 @@ public static class GameSetup
         HiddenObjectGame.Register();
         DoodleJumpGame.Register();
         DroppingGame.Register();
+        BalloonMazeGame.Register();
     }
 
     static PreferenceStore? OpenStore(string dataDir)
