@@ -70,6 +70,9 @@ public sealed class Driver : Behaviour
                 GameObject.Position = new Vector3(playerPos, p.Y, p.Z);
             }
         }
+        // The forward motion is the code's, never the body's: a contact must not push the rider along (or a
+        // fallen rider away from where it hit).
+        if (RB != null && RB.Velocity.X != 0) RB.Velocity = new Vector2(0, RB.Velocity.Y);
         if (cam == null) return;
         var c = cam.GameObject.Position;
         float target = playerPos - camOffset;

@@ -39,10 +39,14 @@ public static class SkateboardGame
         new("crate", new(1.35f, 1.35f), new(1.2f, 1.2f), Vector2.Zero, GroundTop + 0.675f, false),
         new("rock", new(1.6f, 1.05f), new(1.35f, 0.85f), new(0, -0.05f), GroundTop + 0.525f, false),
         // The two overhead kinds: a leafy branch over the road and a sign hung on ropes. Their areas reach from
-        // the underside up past the top of a jump.
-        new("branch", new(3.4f, 6.8f), new(2.4f, OverheadTop - OverheadBottom), new(0, (OverheadTop + OverheadBottom) / 2 - 0.4f), 0.4f, true),
-        new("banner", new(3f, 5.6f), new(2.3f, OverheadTop - OverheadBottom), new(0, (OverheadTop + OverheadBottom) / 2 - 1.2f), 1.2f, true),
+        // the underside up past the top of a jump, so they cannot be jumped over.
+        new("branch", new(3.4f, 6.6f), new(2.4f, OverheadTop - OverheadBottom), new(0, OverheadAreaCentre - OverheadCentre(6.6f)), OverheadCentre(6.6f), true),
+        new("banner", new(3f, 6.6f), new(2.3f, OverheadTop - OverheadBottom), new(0, OverheadAreaCentre - OverheadCentre(6.6f)), OverheadCentre(6.6f), true),
     };
+
+    // An overhead picture's lower edge is the obstacle's underside; it reaches up past the top of the screen.
+    static float OverheadCentre(float artHeight) => OverheadBottom + artHeight / 2;
+    const float OverheadAreaCentre = (OverheadTop + OverheadBottom) / 2;
 
     public static string TemplateName(string kind) => "Skateboard/" + kind;
 

@@ -9,8 +9,9 @@ namespace Playroom.Game;
 /// Builds "MG_Skateboard": the shared mini-game pieces, the sky that moves with the camera, two slower layers of
 /// hills and trees, the endless road (pieces tagged "Ground"), the rider with its shadow, the hints for the two
 /// halves of the screen, the touch handler (taps on the halves and the arrow keys) and the manager.
-/// <para>The rider is made before the scenery that follows the camera, so in each frame the rider moves the
-/// camera first and the layers take up its new place in the same frame.</para>
+/// <para>Behaviours are updated in the order their root objects were made, so the rider is made before the
+/// scenery that follows the camera: in each frame the rider moves the camera first and the layers take up its
+/// new place in the same frame.</para>
 /// </summary>
 public static class SkateboardScene
 {
@@ -36,7 +37,8 @@ public static class SkateboardScene
     public static void Build(Scene scene)
     {
         var art = SkateboardGame.ArtFolder;
-        var kit = MiniGameSceneKit.Build(scene, art + "background.svg");
+        // The sky is made here rather than by the kit, after the rider (see the summary).
+        var kit = MiniGameSceneKit.Build(scene);
         var assets = scene.Runtime.Assets;
 
         var rider = BuildRider();
@@ -46,7 +48,8 @@ public static class SkateboardScene
         driver.clip_Hit = assets.Clip(SkateboardGame.AudioFolder + "hit.wav");
 
         // Scenery after the rider (see the summary).
-        kit.Background?.AddBehaviour<Parallex>(p => p.parallexRatio = 1f);
+        var sky = MiniGameSceneKit.Sprite(null, "Background", art + "background.svg", MiniGameSceneKit.WorldSize, Vector2.Zero, 0, "Background");
+        sky.AddBehaviour<Parallex>(p => p.parallexRatio = 1f);
         BuildLayer("Hills", art + "hills.svg", new Vector2(PieceWidth, 5f), GroundY + 2.5f, 0.8f, 1, "Background");
         BuildLayer("Trees", art + "trees.svg", new Vector2(PieceWidth, 4f), GroundY + 2f, 0.45f, 2, "Background");
         BuildRoad();
