@@ -80,6 +80,7 @@ public static class GameSetup
         PictureGame.Register();
         HiddenObjectGame.Register();
         SkateboardGame.Register();
+        DoodleJumpGame.Register();
     }
 
     static PreferenceStore? OpenStore(string dataDir)
