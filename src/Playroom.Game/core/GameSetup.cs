@@ -81,6 +81,7 @@ public static class GameSetup
         HiddenObjectGame.Register();
         SkateboardGame.Register();
         DoodleJumpGame.Register();
+        DroppingGame.Register();
     }
 
     static PreferenceStore? OpenStore(string dataDir)
