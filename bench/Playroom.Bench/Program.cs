@@ -14,7 +14,9 @@ using Playroom.Engine.UI;
 switch (args.FirstOrDefault())
 {
     case "--blank-window": return Children.BlankWindow();
-    case "--sprite-scene": return Children.SpriteScene(args.Length > 1 ? int.Parse(args[1]) : 600);
+    case "--sprite-scene": return Children.SpriteScene(args.Length > 1 ? int.Parse(args[1]) : 600, args.Contains("--trace-allocations"));
+    case "--mini-games": return MiniGameBench.List();
+    case "--mini-game": return MiniGameBench.Scene(args[1], args.Contains("--trace-allocations"));
 }
 
 var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -73,9 +75,23 @@ namespace Playroom.Bench
                     Console.WriteLine($"playroom ({Path.GetFileName(Path.GetDirectoryName(Path.GetDirectoryName(exe)))}): first frame {s:F0} ms ({s / Median(blank, 0):F2}x blank), peak RSS {m / 1e6:F0} MB ({m / Median(blank, 1):F2}x blank)");
                 }
                 Console.WriteLine(RunChild(self, "--sprite-scene 600", display, home).Trim());
+                if (exe != null)
+                    foreach (var scene in MiniGameNames(self))
+                    {
+                        var stats = Path.Combine(home, $"{scene}.json");
+                        RunChild(exe, $"--scene {scene} --quit-after 20 --seed 1 --data-dir {home}/data --stats {stats}", display, home);
+                        using var j = JsonDocument.Parse(File.ReadAllText(stats));
+                        var r = j.RootElement;
+                        var f = r.GetProperty("frameMs");
+                        var a = r.GetProperty("allocatedBytesPerFrame");
+                        Console.WriteLine($"playroom --scene {scene}, 20 s in the window: load {r.GetProperty("scenes")[0].GetProperty("loadMs").GetDouble():F1} ms, frame CPU p50 {f.GetProperty("p50").GetDouble():F2} ms, p99 {f.GetProperty("p99").GetDouble():F2} ms, allocated p50 {a.GetProperty("p50").GetDouble():F0} B, p99 {a.GetProperty("p99").GetDouble():F0} B per frame, peak RSS {r.GetProperty("peakWorkingSetBytes").GetDouble() / 1e6:F0} MB");
+                    }
             }
             finally { Directory.Delete(home, true); }
         }
+
+        public static IEnumerable<string> MiniGameNames(string self) =>
+            RunChild(self, "--mini-games", "", Path.GetTempPath()).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
         static string? Find(string relative)
         {
@@ -85,7 +101,7 @@ namespace Playroom.Bench
             return null;
         }
 
-        static string RunChild(string exe, string args, string display, string home)
+        public static string RunChild(string exe, string args, string display, string home)
         {
             var psi = new ProcessStartInfo(exe, args) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             psi.Environment["DISPLAY"] = display;
@@ -128,7 +144,7 @@ namespace Playroom.Bench
         }
 
         /// <summary>500 sprites and 50 labels in the real window: frame CPU time, allocations, frames a second.</summary>
-        public static int SpriteScene(int frames)
+        public static int SpriteScene(int frames, bool trace = false)
         {
             var content = Path.Combine(AppContext.BaseDirectory, "content");
             var assets = new Assets(content);
@@ -162,9 +178,10 @@ namespace Playroom.Bench
             var update = new List<double>(frames);
             var wall = Stopwatch.StartNew();
             int measured = 0;
+            AllocationListener? listener = null;
             for (int f = 0; f < frames + 60; f++)
             {
-                if (f == 60) wall.Restart();
+                if (f == 60) { wall.Restart(); if (trace) listener = new AllocationListener(); }
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 window.PollInput(runtime.Input);
@@ -180,6 +197,8 @@ namespace Playroom.Bench
             double fps = measured / wall.Elapsed.TotalSeconds;
             ms.Sort(); bytes.Sort(); update.Sort();
             Console.WriteLine($"500 sprites + 50 labels, 1280x720 window: frame CPU p50 {ms[ms.Count / 2]:F2} ms, p99 {ms[(int)(ms.Count * 0.99)]:F2} ms, {fps:F1} frames/s over {measured} frames, of which update p50 {update[update.Count / 2]:F2} ms, allocated p50 {bytes[bytes.Count / 2]} B, p99 {bytes[(int)(bytes.Count * 0.99)]} B per frame");
+            listener?.Print();
+            listener?.Dispose();
             return 0;
         }
     }
@@ -208,6 +227,10 @@ namespace Playroom.Bench
     {
         public static void Run()
         {
+            var self = Environment.ProcessPath!;
+            foreach (var scene in Window.MiniGameNames(self))
+                Console.WriteLine(Window.RunChild(self, $"--mini-game {scene}", "", Path.GetTempPath()).Trim());
+
             Step("1,000 objects with one behaviour each", _ => { for (int i = 0; i < 1000; i++) new GameObject("O" + i).AddBehaviour<Drift>(); });
 
             var bounce = new AnimatorController { DefaultState = "Bounce" }

@@ -7,7 +7,10 @@ namespace Playroom.Engine.Raylib;
 /// <summary>
 /// Plays the mixer's channels on the sound device. Short clips are decoded once into a sound, and each channel
 /// plays its own alias of it; looping channels and long clips (music) stream. A channel starts again whenever its
-/// play count changes, and stops when it stops.
+/// play count changes, and stops when it stops. A clip is decoded on a worker thread the first time it is played
+/// (decoding a spoken line takes longer than a frame), and starts once it is ready, a frame or two later.
+/// Streams are refilled by a thread of their own: a refill can wait many milliseconds for the device's mixer,
+/// which would otherwise show as a stalled frame. Every call on a stream holds <see cref="streamGate"/>.
 /// </summary>
 public sealed class RaylibAudio : IAudioBackend, IDisposable
 {
@@ -16,19 +19,46 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     readonly Assets assets;
     readonly Dictionary<string, Sound?> decoded = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Task<Wave>> decoding = new(StringComparer.Ordinal);
     readonly List<Voice> voices = new();
+    readonly object streamGate = new();
+    /// <summary>The playing streams, for the refill thread; changed and walked under <see cref="streamGate"/>.</summary>
+    readonly List<Voice> streaming = new();
+    readonly Thread refiller;
+    volatile bool closing;
 
     sealed class Voice
     {
         public AudioClip? Clip;
         public bool Streams, Playing, Loaded;
+        public volatile bool Loop;
         public Sound Sound;
         public Music Music;
         public int PlayCount = -1;
         public float Volume = -1;
     }
 
-    RaylibAudio(Assets assets) { this.assets = assets; }
+    RaylibAudio(Assets assets)
+    {
+        this.assets = assets;
+        refiller = new Thread(Refill) { IsBackground = true, Name = "music streams" };
+        refiller.Start();
+    }
+
+    void Refill()
+    {
+        while (!closing)
+        {
+            lock (streamGate)
+                foreach (var v in streaming)
+                {
+                    var music = v.Music;
+                    music.Looping = v.Loop;
+                    RL.UpdateMusicStream(music);
+                }
+            Thread.Sleep(10);
+        }
+    }
 
     /// <summary>Opens the default sound device; without one, logs one warning and returns null (the game runs silent).</summary>
     public static RaylibAudio? TryOpen(Assets assets)
@@ -62,12 +92,24 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         }
         if (ch.PlayCount != v.PlayCount || !ReferenceEquals(ch.Clip, v.Clip))
         {
+            // Not yet decoded: the play count stays behind, so the start is tried again next frame.
+            if (!ch.Loop && ch.Clip.Length <= StreamAbove && !Decoded(ch.Clip)) { if (v.Playing) Stop(v); return; }
             v.PlayCount = ch.PlayCount;
             if (v.Playing) Stop(v);
             if (!ReferenceEquals(ch.Clip, v.Clip) || v.Streams != (ch.Loop || ch.Clip.Length > StreamAbove)) Bind(v, ch.Clip, ch.Loop);
             if (!v.Loaded) return;
             v.Volume = -1;
-            if (v.Streams) { v.Music.Looping = ch.Loop; RL.SeekMusicStream(v.Music, 0); RL.PlayMusicStream(v.Music); }
+            if (v.Streams)
+            {
+                v.Loop = ch.Loop;
+                lock (streamGate)
+                {
+                    v.Music.Looping = ch.Loop;
+                    RL.SeekMusicStream(v.Music, 0);
+                    RL.PlayMusicStream(v.Music);
+                    streaming.Add(v);
+                }
+            }
             else RL.PlaySound(v.Sound);
             v.Playing = true;
         }
@@ -75,23 +117,61 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         float volume = ch.EffectiveVolume;
         if (volume != v.Volume)
         {
-            v.Volume = volume;
-            if (v.Streams) RL.SetMusicVolume(v.Music, volume); else RL.SetSoundVolume(v.Sound, volume);
+            if (!v.Streams) { v.Volume = volume; RL.SetSoundVolume(v.Sound, volume); }
+            else if (Monitor.TryEnter(streamGate))
+            {
+                // While a refill runs the new volume waits for the next frame rather than stalling this one.
+                try { v.Volume = volume; RL.SetMusicVolume(v.Music, volume); }
+                finally { Monitor.Exit(streamGate); }
+            }
         }
-        if (v.Streams)
-        {
-            v.Music.Looping = ch.Loop;
-            RL.UpdateMusicStream(v.Music);
-        }
+        if (v.Streams) v.Loop = ch.Loop;
     }
 
-    static void Stop(Voice v)
+    void Stop(Voice v)
     {
         if (v.Loaded)
         {
-            if (v.Streams) RL.StopMusicStream(v.Music); else RL.StopSound(v.Sound);
+            if (v.Streams)
+                lock (streamGate)
+                {
+                    streaming.Remove(v);
+                    RL.StopMusicStream(v.Music);
+                }
+            else RL.StopSound(v.Sound);
         }
         v.Playing = false;
+    }
+
+    /// <summary>Whether a short clip is decoded (or failed to be); starts its decoding on a worker thread when not.</summary>
+    bool Decoded(AudioClip clip)
+    {
+        if (decoded.ContainsKey(clip.Path)) return true;
+        if (!decoding.TryGetValue(clip.Path, out var task))
+        {
+            string full;
+            try { full = assets.FullPath(clip.Path); }
+            catch (ArgumentException) { return true; }
+            if (!File.Exists(full)) return true; // already reported when the clip was loaded; Bind leaves it silent
+            // Reading and decoding the file touch no shared state of the sound device.
+            decoding[clip.Path] = Task.Run(() => RL.LoadWave(full));
+            return false;
+        }
+        if (!task.IsCompleted) return false;
+        decoding.Remove(clip.Path);
+        Sound? sound = null;
+        if (task.IsCompletedSuccessfully)
+        {
+            var wave = task.Result;
+            if (RL.IsWaveValid(wave))
+            {
+                var s = RL.LoadSoundFromWave(wave);
+                if (RL.IsSoundValid(s)) sound = s;
+            }
+            RL.UnloadWave(wave);
+        }
+        decoded[clip.Path] = sound;
+        return true;
     }
 
     void Bind(Voice v, AudioClip clip, bool loop)
@@ -105,8 +185,11 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         if (!File.Exists(full)) return; // already reported when the clip was loaded
         if (v.Streams)
         {
-            v.Music = RL.LoadMusicStream(full);
-            v.Loaded = RL.IsMusicValid(v.Music);
+            lock (streamGate)
+            {
+                v.Music = RL.LoadMusicStream(full);
+                v.Loaded = RL.IsMusicValid(v.Music);
+            }
         }
         else
         {
@@ -125,12 +208,13 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         if (!v.Loaded) Log.Error($"Sound file '{clip.Path}' could not be decoded");
     }
 
-    static void Unbind(Voice v)
+    void Unbind(Voice v)
     {
         if (v.Loaded)
         {
             Stop(v);
-            if (v.Streams) RL.UnloadMusicStream(v.Music); else RL.UnloadSoundAlias(v.Sound);
+            if (v.Streams) lock (streamGate) RL.UnloadMusicStream(v.Music);
+            else RL.UnloadSoundAlias(v.Sound);
         }
         v.Loaded = false;
         v.Clip = null;
@@ -138,8 +222,16 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public void Dispose()
     {
+        closing = true;
+        refiller.Join();
         foreach (var v in voices) Unbind(v);
         voices.Clear();
+        foreach (var task in decoding.Values)
+        {
+            try { task.Wait(); RL.UnloadWave(task.Result); }
+            catch (AggregateException) { }
+        }
+        decoding.Clear();
         foreach (var s in decoded.Values) if (s is { } sound) RL.UnloadSound(sound);
         decoded.Clear();
         RL.CloseAudioDevice();

@@ -156,6 +156,14 @@ internal sealed class TextRenderer : IDisposable
         var key = new LayoutKey(cmd.Text!, cmd.FontSize, cmd.BoxSize.X, cmd.Wrap, cmd.RightToLeft);
         if (layouts.TryGetValue(key, out var layout)) return layout;
         if (layouts.Count >= LayoutCacheLimit) layouts.Clear();
+        layout = BuildLayout(cmd);
+        layouts[key] = layout;
+        return layout;
+    }
+
+    /// <summary>Apart from <see cref="GetLayout"/>: its lambda's captured state would otherwise be allocated on every lookup, cached or not.</summary>
+    Layout BuildLayout(in DrawCommand cmd)
+    {
         float size = cmd.FontSize;
         IReadOnlyList<string> lines;
         bool rtl = cmd.RightToLeft || TextDirection.ContainsRightToLeft(cmd.Text!);
@@ -166,9 +174,8 @@ internal sealed class TextRenderer : IDisposable
             if (rtl) for (int i = 0; i < parts.Length; i++) parts[i] = BidiLayout.ToVisual(parts[i], cmd.RightToLeft);
             lines = parts;
         }
-        layout = new Layout { Lines = lines.ToArray() };
+        var layout = new Layout { Lines = lines.ToArray() };
         layout.Widths = layout.Lines.Select(l => Measure(l, size)).ToArray();
-        layouts[key] = layout;
         return layout;
     }
 

@@ -68,6 +68,8 @@ sealed class GameRunner
             if (options.Seed is int seed) runtime.Random = new Random(seed);
             runtime.Input.ScreenWidth = options.Width;
             runtime.Input.ScreenHeight = options.Height;
+            // No browser for a run without a window: a monkey's tap on a link is logged, not opened.
+            if (options.Headless) Playroom.Engine.Storage.WebLink.Opener = link => { Log.Info($"Link not opened in a headless run: {link}"); return true; };
             if (!options.Headless)
             {
                 window = new RaylibWindow(assets, options.Width, options.Height, options.Fullscreen);

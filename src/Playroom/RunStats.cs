@@ -19,8 +19,9 @@ sealed class RunStats
         public int Objects = -1;
     }
 
-    readonly List<double> frameMs = new(1 << 16);
-    readonly List<long> allocated = new(1 << 16);
+    // Histograms, not lists: a soak of thousands of levels must not grow the process it measures.
+    readonly Histogram frameMs = new(largest: 60_000);
+    readonly Histogram allocated = new(largest: 1e10);
     readonly List<Visit> visits = new();
     readonly Stopwatch wall;
     readonly DateTime processStart;
@@ -55,14 +56,6 @@ sealed class RunStats
         if (v.Frames > WarmupFrames) allocated.Add(bytes);
     }
 
-    static double Percentile<T>(List<T> values, double p) where T : IConvertible
-    {
-        if (values.Count == 0) return 0;
-        var sorted = values.Select(v => v.ToDouble(null)).Order().ToArray();
-        int i = (int)Math.Ceiling(p * sorted.Length) - 1;
-        return sorted[Math.Clamp(i, 0, sorted.Length - 1)];
-    }
-
     public void Write(string path)
     {
         var dir = Path.GetDirectoryName(path);
@@ -74,13 +67,13 @@ sealed class RunStats
         w.WriteNumber("gameSeconds", Math.Round(GameSeconds, 3));
         w.WriteNumber("wallSeconds", Math.Round(wall.Elapsed.TotalSeconds, 3));
         w.WriteStartObject("frameMs");
-        w.WriteNumber("p50", Math.Round(Percentile(frameMs, 0.50), 4));
-        w.WriteNumber("p99", Math.Round(Percentile(frameMs, 0.99), 4));
-        w.WriteNumber("max", Math.Round(frameMs.Count == 0 ? 0 : frameMs.Max(), 4));
+        w.WriteNumber("p50", Math.Round(frameMs.Percentile(0.50), 4));
+        w.WriteNumber("p99", Math.Round(frameMs.Percentile(0.99), 4));
+        w.WriteNumber("max", Math.Round(frameMs.Max, 4));
         w.WriteEndObject();
         w.WriteStartObject("allocatedBytesPerFrame");
-        w.WriteNumber("p50", Percentile(allocated, 0.50));
-        w.WriteNumber("p99", Percentile(allocated, 0.99));
+        w.WriteNumber("p50", Math.Round(allocated.Percentile(0.50)));
+        w.WriteNumber("p99", Math.Round(allocated.Percentile(0.99)));
         w.WriteEndObject();
         using (var self = Process.GetCurrentProcess()) w.WriteNumber("peakWorkingSetBytes", self.PeakWorkingSet64);
         w.WriteNumber("startupMs", Math.Round(Math.Max(StartupMs, 0), 1));

@@ -73,6 +73,50 @@ public sealed class WindowTests : IClassFixture<XvfbServer>, IDisposable
         AssertNear(Sky, img.GetPixel(400, 330), "sky");
     }
 
+    // The inner face of the popups' panel.
+    static readonly SKColor PanelCream = new(255, 246, 224);
+
+    [WindowFact]
+    public void The_start_up_screen_asks_for_the_parents_consent_on_a_cream_panel_over_the_landscape()
+    {
+        var shot = run.File_("main.png");
+        var stats = run.File_("stats.json");
+        File.WriteAllLines(run.File_("main.txt"), new[] { $"2.0 screenshot {shot}", "2.1 quit" });
+
+        var r = run.Run(xvfb.Display, "--script", run.File_("main.txt"), "--data-dir", run.DataDir, "--stats", stats, "--seed", "7");
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.DoesNotContain("No sound device", r.Stderr);
+        using var img = SKBitmap.Decode(shot);
+        Assert.NotNull(img);
+        Assert.Equal((1280, 720), (img.Width, img.Height));
+        Assert.True(DistinctColours(img) > 200, "the screenshot looks blank");
+        // Empty places of the panel, between its icons, the checkbox and the text.
+        foreach (var (x, y) in new[] { (640, 420), (330, 380), (900, 480), (640, 150) })
+            AssertNear(PanelCream, img.GetPixel(x, y), $"consent panel at {x},{y}");
+        // Around it the landscape, dimmed: neither cream nor black.
+        foreach (var (x, y) in new[] { (100, 300), (1200, 400) })
+        {
+            var c = img.GetPixel(x, y);
+            Assert.True(Distance(PanelCream, c) > 100 && c.Red + c.Green + c.Blue > 60, $"landscape at {x},{y}: {c}");
+        }
+        var s = Stats.Read(stats);
+        Assert.Equal("Main", Assert.Single(s.Scenes).Name);
+        Assert.Empty(s.Errors);
+        Assert.Empty(s.Exceptions);
+    }
+
+    [WindowFact]
+    public void The_built_in_player_plays_levels_in_the_window()
+    {
+        var stats = run.File_("stats.json");
+        var r = run.Run(xvfb.Display, "--autoplay", "mixed", "--levels", "2", "--seed", "4", "--quit-after", "600", "--data-dir", run.DataDir, "--stats", stats);
+        var s = Stats.AssertCleanRun(r, stats);
+        Assert.DoesNotContain("No sound device", r.Stderr);
+        Assert.Equal(2, s.Levels.Count);
+        Assert.Contains("ParentsConsent", DataDirRecords.Strings(DataDirRecords.Read(run.DataDir, "GameData.json"), "flags"));
+    }
+
     static int DistinctColours(SKBitmap bmp)
     {
         var seen = new HashSet<uint>();
@@ -91,9 +135,8 @@ public sealed class WindowTests : IClassFixture<XvfbServer>, IDisposable
         return n;
     }
 
-    static void AssertNear(SKColor expected, SKColor actual, string what)
-    {
-        int d = Math.Abs(expected.Red - actual.Red) + Math.Abs(expected.Green - actual.Green) + Math.Abs(expected.Blue - actual.Blue);
-        Assert.True(d <= 24, $"{what}: expected {expected}, got {actual}");
-    }
+    static int Distance(SKColor a, SKColor b) => Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue);
+
+    static void AssertNear(SKColor expected, SKColor actual, string what) =>
+        Assert.True(Distance(expected, actual) <= 24, $"{what}: expected {expected}, got {actual}");
 }

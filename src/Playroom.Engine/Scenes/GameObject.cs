@@ -64,7 +64,8 @@ public sealed partial class GameObject
     // ---- hierarchy ----
 
     public GameObject? Parent => parent;
-    public IReadOnlyList<GameObject> Children => children;
+    public ListView<GameObject> Children => new(children);
+    internal List<GameObject> ChildList => children;
     public int ChildCount => children.Count;
     public GameObject GetChild(int index) => children[index];
     public int SiblingIndex => parent?.children.IndexOf(this) ?? Scene?.Roots.IndexOf(this) ?? 0;
@@ -237,7 +238,8 @@ public sealed partial class GameObject
 
     // ---- behaviours ----
 
-    public IReadOnlyList<Behaviour> Behaviours => behaviours;
+    public ListView<Behaviour> Behaviours => new(behaviours);
+    internal List<Behaviour> BehaviourList => behaviours;
 
     /// <summary>Adds a behaviour; <paramref name="init"/> runs before its Awake, so it can set fields.</summary>
     public T AddBehaviour<T>(Action<T>? init = null) where T : Behaviour, new()

@@ -23,14 +23,17 @@ public sealed partial class Runtime
 
     readonly List<Behaviour> updaters = new(), fixedUpdaters = new(), starting = new(), mouseHandlers = new();
     readonly List<Animator> animators = new();
+    /// <summary>The enabled event systems on active objects, kept as they register, so input needs no walk of the tree.</summary>
+    readonly List<EventSystem> eventSystems = new();
     readonly List<GameObject> destroyQueue = new();
     Behaviour[] snapshot = new Behaviour[64];
     readonly UIPass ui = new();
     readonly List<SpriteRenderer> spriteScratch = new();
     readonly List<ShapeRenderer> shapeScratch = new();
     readonly List<Camera> cameraScratch = new();
-    static readonly CommandOrder commandOrder = new();
-    static readonly CameraOrder cameraOrder = new();
+    // Comparisons, not comparers: List.Sort with an IComparer makes a delegate on every call.
+    static readonly Comparison<DrawCommand> commandOrder = CompareCommands;
+    static readonly Comparison<Camera> cameraOrder = static (a, b) => a.Depth.CompareTo(b.Depth);
     GameObject? worldPressed;
 
     public Runtime(Assets assets)
@@ -98,9 +101,9 @@ public sealed partial class Runtime
     {
         while (starting.Count > 0)
         {
-            var batch = starting.ToArray();
+            using var batch = new Snapshot<Behaviour>(starting);
             starting.Clear();
-            foreach (var b in batch)
+            foreach (var b in batch.Items)
             {
                 // One disabled before its first frame starts when it is enabled again (it is registered anew).
                 if (b.started || b.destroyed || !b.IsActiveAndEnabled) continue;
@@ -146,14 +149,28 @@ public sealed partial class Runtime
 
     void DeliverInput()
     {
-        var es = FindObjectOfType<EventSystem>();
-        bool uiLive = es is { IsActiveAndEnabled: true };
+        var es = LiveEventSystem();
+        bool uiLive = es != null;
         if (uiLive)
         {
             ui.Build(this, null);
             es!.Process(Input, ui);
         }
         DeliverWorldPointer(uiLive && es!.PressOverUI);
+    }
+
+    /// <summary>The event system that takes this frame's input: the active scene's, else the one kept across scenes.</summary>
+    EventSystem? LiveEventSystem()
+    {
+        EventSystem? any = null;
+        for (int i = 0; i < eventSystems.Count; i++)
+        {
+            var es = eventSystems[i];
+            if (es.destroyed) continue;
+            if (es.GameObject.Scene == Scenes.Active) return es;
+            any ??= es;
+        }
+        return any;
     }
 
     void DeliverWorldPointer(bool pressOverUI)
@@ -180,7 +197,8 @@ public sealed partial class Runtime
 
     static void SendMouse(GameObject o, Action<Behaviour> hook)
     {
-        foreach (var b in o.Behaviours.ToArray())
+        using var all = new Snapshot<Behaviour>(o.BehaviourList);
+        foreach (var b in all.Items)
             if (b.IsActiveAndEnabled && (b.OverriddenHooks & Behaviour.Hooks.Mouse) != 0) Invoke(b, hook);
     }
 
@@ -276,20 +294,12 @@ public sealed partial class Runtime
         ui.Build(this, dl);
     }
 
-    sealed class CommandOrder : IComparer<DrawCommand>
+    static int CompareCommands(DrawCommand a, DrawCommand b)
     {
-        public int Compare(DrawCommand a, DrawCommand b)
-        {
-            int c = a.SortKey0.CompareTo(b.SortKey0);
-            if (c != 0) return c;
-            c = a.SortKey1.CompareTo(b.SortKey1);
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-        }
-    }
-
-    sealed class CameraOrder : IComparer<Camera>
-    {
-        public int Compare(Camera? a, Camera? b) => a!.Depth.CompareTo(b!.Depth);
+        int c = a.SortKey0.CompareTo(b.SortKey0);
+        if (c != 0) return c;
+        c = a.SortKey1.CompareTo(b.SortKey1);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
 
     // ---- lookups ----
@@ -358,8 +368,10 @@ public sealed partial class Runtime
     internal void Awaken(GameObject o)
     {
         if (o.IsDestroyed || !o.ActiveInHierarchy) return;
-        foreach (var b in o.Behaviours.ToArray()) Enable(b);
-        foreach (var c in o.Children.ToArray()) Awaken(c);
+        using (var behaviours = new Snapshot<Behaviour>(o.BehaviourList))
+            foreach (var b in behaviours.Items) Enable(b);
+        using var children = new Snapshot<GameObject>(o.ChildList);
+        foreach (var c in children.Items) Awaken(c);
     }
 
     void Enable(Behaviour b)
@@ -393,6 +405,7 @@ public sealed partial class Runtime
         if ((hooks & Behaviour.Hooks.FixedUpdate) != 0) fixedUpdaters.Add(b);
         if ((hooks & Behaviour.Hooks.Mouse) != 0) mouseHandlers.Add(b);
         if (b is Animator a) animators.Add(a);
+        else if (b is EventSystem es) eventSystems.Add(es);
         if (!b.started) starting.Add(b);
     }
 
@@ -403,6 +416,7 @@ public sealed partial class Runtime
         if ((hooks & Behaviour.Hooks.FixedUpdate) != 0) fixedUpdaters.Remove(b);
         if ((hooks & Behaviour.Hooks.Mouse) != 0) mouseHandlers.Remove(b);
         if (b is Animator a) animators.Remove(a);
+        else if (b is EventSystem es) eventSystems.Remove(es);
     }
 
     internal void BehaviourAdded(Behaviour b)
@@ -427,8 +441,10 @@ public sealed partial class Runtime
 
     void Deactivate(GameObject o)
     {
-        foreach (var b in o.Behaviours.ToArray()) Disable(b);
-        foreach (var c in o.Children.ToArray()) Deactivate(c);
+        using (var behaviours = new Snapshot<Behaviour>(o.BehaviourList))
+            foreach (var b in behaviours.Items) Disable(b);
+        using var children = new Snapshot<GameObject>(o.ChildList);
+        foreach (var c in children.Items) Deactivate(c);
     }
 
     internal void QueueDestroy(GameObject o)
@@ -441,9 +457,9 @@ public sealed partial class Runtime
     {
         while (destroyQueue.Count > 0)
         {
-            var batch = destroyQueue.ToArray();
+            using var batch = new Snapshot<GameObject>(destroyQueue);
             destroyQueue.Clear();
-            foreach (var o in batch) DestroyNow(o);
+            foreach (var o in batch.Items) DestroyNow(o);
         }
     }
 
@@ -459,9 +475,11 @@ public sealed partial class Runtime
 
     void DestroyTree(GameObject o)
     {
-        foreach (var c in o.Children.ToArray()) DestroyTree(c);
+        using (var children = new Snapshot<GameObject>(o.ChildList))
+            foreach (var c in children.Items) DestroyTree(c);
         Routines.StopAllOf(o);
-        foreach (var b in o.Behaviours.ToArray())
+        using var behaviours = new Snapshot<Behaviour>(o.BehaviourList);
+        foreach (var b in behaviours.Items)
         {
             if (b.destroyed) continue;
             b.destroyed = true;

@@ -48,15 +48,14 @@ public sealed class EventSystem : Behaviour
                 pressPosition = t.Position;
                 dragged = false;
                 pressTarget = hit == null ? null : FindHandlerObject(hit);
-                if (pressTarget != null)
-                    Send<IPointerDownHandler>(pressTarget, h => h.OnPointerDown(Event(t)));
+                if (pressTarget != null) Send(pressTarget, Call.Down, Event(t));
                 break;
             }
             case TouchPhase.Moved:
             case TouchPhase.Stationary:
                 if (pressTarget == null) break;
                 if (!dragged && Vector2.Distance(t.Position, pressPosition) > DragThresholdInches * input.Dpi) dragged = true;
-                if (dragged) Send<IDragHandler>(pressTarget, h => h.OnDrag(Event(t)));
+                if (dragged) Send(pressTarget, Call.Drag, Event(t));
                 break;
             case TouchPhase.Ended:
             {
@@ -65,10 +64,9 @@ public sealed class EventSystem : Behaviour
                 if (target == null || target.IsDestroyed) { PressOverUI = false; break; }
                 if (!dragged && Vector2.Distance(t.Position, pressPosition) > DragThresholdInches * input.Dpi) dragged = true;
                 var e = Event(t) with { PressTarget = target };
-                Send<IPointerUpHandler>(target, h => h.OnPointerUp(e));
+                Send(target, Call.Up, e);
                 var hit = ui.HitTest(t.Position);
-                if (!dragged && hit != null && IsSelfOrChild(hit, target))
-                    Send<IPointerClickHandler>(target, h => h.OnPointerClick(e));
+                if (!dragged && hit != null && IsSelfOrChild(hit, target)) Send(target, Call.Click, e);
                 PressOverUI = false;
                 break;
             }
@@ -92,12 +90,25 @@ public sealed class EventSystem : Behaviour
         return null;
     }
 
-    static void Send<T>(GameObject target, Action<T> call) where T : class
+    enum Call { Down, Up, Click, Drag }
+
+    /// <summary>Calls the handlers of one kind on the target; a switch rather than a lambda, so a drag allocates nothing per frame.</summary>
+    static void Send(GameObject target, Call call, PointerEvent e)
     {
-        foreach (var b in target.Behaviours.ToArray())
+        using var all = new Snapshot<Behaviour>(target.BehaviourList);
+        foreach (var b in all.Items)
         {
-            if (b is not T h || !b.IsActiveAndEnabled) continue;
-            try { call(h); }
+            if (!b.IsActiveAndEnabled) continue;
+            try
+            {
+                switch (call)
+                {
+                    case Call.Down when b is IPointerDownHandler h: h.OnPointerDown(e); break;
+                    case Call.Up when b is IPointerUpHandler h: h.OnPointerUp(e); break;
+                    case Call.Click when b is IPointerClickHandler h: h.OnPointerClick(e); break;
+                    case Call.Drag when b is IDragHandler h: h.OnDrag(e); break;
+                }
+            }
             catch (Exception ex) { Log.Exception(ex); }
         }
     }

@@ -80,6 +80,7 @@ public static class GameSetup
         PictureGame.Register();
         HiddenObjectGame.Register();
         WhackAMoleGame.Register();
+        DoodleJumpGame.Register();
     }
 
     static PreferenceStore? OpenStore(string dataDir)

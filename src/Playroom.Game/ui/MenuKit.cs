@@ -65,10 +65,12 @@ internal static class MenuKit
         .State("Idle", new AnimationClip(0.1f).Scale((0, 1)))
         .State("Clicked", new AnimationClip(0.2f).Scale((0, 1), (0.08f, 0.88f), (0.2f, 1)), next: "Idle");
 
-    /// <summary>An on/off switch: "Toggle_On" shows the child "On", "Toggle_Off" the child "Off".</summary>
+    /// <summary>An on/off switch: "Toggle_On" shows the child "On", "Toggle_Off" the child "Off"; "Clicked" only squashes it.</summary>
     public static AnimatorController ToggleController => toggle ??= new AnimatorController()
         .State("Toggle_On", new AnimationClip(0.2f).Key("On", AnimProperty.Active, (0, 1)).Key("Off", AnimProperty.Active, (0, 0)).Scale((0, 0.9f), (0.2f, 1)))
-        .State("Toggle_Off", new AnimationClip(0.2f).Key("On", AnimProperty.Active, (0, 0)).Key("Off", AnimProperty.Active, (0, 1)).Scale((0, 0.9f), (0.2f, 1)));
+        .State("Toggle_Off", new AnimationClip(0.2f).Key("On", AnimProperty.Active, (0, 0)).Key("Off", AnimProperty.Active, (0, 1)).Scale((0, 0.9f), (0.2f, 1)))
+        // The switch is a UIButton, which plays "Clicked" on a tap; its handler then shows "Toggle_On" or "Toggle_Off".
+        .State("Clicked", new AnimationClip(0.2f).Scale((0, 0.9f), (0.2f, 1)));
     static AnimatorController? toggle;
 
     /// <summary>A popup's opening (its default state) and its "Close".</summary>
