@@ -81,6 +81,8 @@ public static class GameSetup
         HiddenObjectGame.Register();
         WhackAMoleGame.Register();
         DoodleJumpGame.Register();
+        DroppingGame.Register();
+        BalloonMazeGame.Register();
     }
 
     static PreferenceStore? OpenStore(string dataDir)
