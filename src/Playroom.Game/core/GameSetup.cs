@@ -80,6 +80,7 @@ public static class GameSetup
         PictureGame.Register();
         HiddenObjectGame.Register();
         SkateboardGame.Register();
+        WhackAMoleGame.Register();
         DoodleJumpGame.Register();
         DroppingGame.Register();
         BalloonMazeGame.Register();
