@@ -24,7 +24,7 @@ public static class PaintingGame
     /// <summary>Smallest side of a blob's tap area, world units (110 px at 1280x720: a small child's fingertip).</summary>
     public const float MinTapSize = 110f / 72f;
     /// <summary>A blob's picture is this many times its grid cell, so that neighbours overlap and nothing shows through.</summary>
-    const float BlobCover = 1.55f;
+    const float BlobCover = 1.45f;
     /// <summary>A blob's tap area is this many times its grid cell (at least <see cref="MinTapSize"/>).</summary>
     const float TapCover = 1.1f;
 
