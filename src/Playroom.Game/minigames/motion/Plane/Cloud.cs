@@ -20,7 +20,7 @@ public sealed class Cloud : Behaviour
 
     protected override void Start()
     {
-        cam = Runtime.MainCamera;
+        cam = PlaneGame.MainCamera(Runtime);
         if (byCamera && cam != null) border = cam.Aspect * cam.OrthographicSize + OffscreenMargin;
     }
 

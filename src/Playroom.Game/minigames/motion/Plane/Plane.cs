@@ -46,7 +46,7 @@ public sealed class Plane : Behaviour
     IEnumerator<Wait> Fly()
     {
         yield return Wait.NextFrame;
-        cam = Runtime.MainCamera;
+        cam = PlaneGame.MainCamera(Runtime);
         speed = speedMin;
         isMoving = true;
         yield return Wait.Seconds(GracePeriod);

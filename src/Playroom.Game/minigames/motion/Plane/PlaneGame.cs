@@ -1,5 +1,6 @@
 using System.Numerics;
 using Playroom.Engine;
+using Playroom.Engine.Drawing;
 using Playroom.Engine.Physics2D;
 
 namespace Playroom.Game;
@@ -58,6 +59,22 @@ public static class PlaneGame
     /// <summary>The first field of a Plane level that breaks the game's rules, or null when it can be played.</summary>
     public static string? CheckScenario(Scenario s) =>
         s.amount_A is < MinStoreys or > MaxStoreys ? "amount_A" : null;
+
+    /// <summary>
+    /// The scene's main camera, also on a scene's first frame, before the runtime has picked it (until then it
+    /// still names the last scene's camera, or none).
+    /// </summary>
+    public static Camera? MainCamera(Runtime runtime)
+    {
+        if (runtime.MainCamera is { } c && !c.GameObject.IsDestroyed) return c;
+        Camera? first = null;
+        foreach (var cam in runtime.FindObjectsOfType<Camera>())
+        {
+            if (cam.GameObject.Tag == "MainCamera") return cam;
+            first ??= cam;
+        }
+        return first;
+    }
 
     /// <summary>The level played when the scene is opened without a run (straight from the command line).</summary>
     public static Scenario FallbackLevel() => new() { miniGame = MiniGame.Plane, id = 0, amount_A = 8 };

@@ -55,7 +55,7 @@ public sealed class PlaneManager : MiniGamesManager, IAutoplayDriver
         flightArea?.CreateArea(storeys);
 
         float h = CameraStart(storeys);
-        if (Runtime.MainCamera is { } cam)
+        if (PlaneGame.MainCamera(Runtime) is { } cam)
         {
             var c = cam.GameObject.Position;
             cam.GameObject.Position = new Vector3(c.X, h, c.Z);
