@@ -79,6 +79,9 @@ public static class GameSetup
         CouplesGame.Register();
         PictureGame.Register();
         HiddenObjectGame.Register();
+        DoodleJumpGame.Register();
+        DroppingGame.Register();
+        BalloonMazeGame.Register();
         PlaneGame.Register();
     }
 
