@@ -41,8 +41,7 @@ public static class PlaneGame
         foreach (var o in Obstacles)
             Templates.Register(TemplateName(o.name), root => BuildObstacle(root, o.name, o.size, o.radius, o.box));
         foreach (var m in Markings)
-            Templates.Register(TemplateName(m), root =>
-                MiniGameSceneKit.Sprite(root, "Picture", $"{ArtFolder}{m}.svg", PlaneScene.MarkingSize, Vector2.Zero, 3));
+            Templates.Register(TemplateName(m), root => AddPicture(root, $"{ArtFolder}{m}.svg", PlaneScene.MarkingSize, 3));
         ScenarioRules.Register(MiniGame.Plane, CheckScenario);
         MiniGames.Register(MiniGame.Plane, Folder, PlaneScene.Build);
     }
@@ -51,10 +50,14 @@ public static class PlaneGame
     static void BuildObstacle(GameObject root, string name, Vector2 size, float radius, Vector2 box)
     {
         root.Tag = PlaneScene.ObstacleTag;
-        MiniGameSceneKit.Sprite(root, "Picture", $"{ArtFolder}obstacle_{name}.svg", size, Vector2.Zero, 6);
+        AddPicture(root, $"{ArtFolder}obstacle_{name}.svg", size, 6);
         if (radius > 0) root.AddBehaviour<CircleCollider2D>(c => c.Radius = radius);
         else root.AddBehaviour<BoxCollider2D>(c => c.Size = box);
     }
+
+    // On the template's own object: a course makes one of these per storey, so each is a single object.
+    static void AddPicture(GameObject root, string art, Vector2 size, int order) =>
+        root.AddBehaviour<SpriteRenderer>(r => { r.Sprite = MiniGameSceneKit.Assets(root).Sprite(art); r.Size = size; r.SortingOrder = order; });
 
     /// <summary>The first field of a Plane level that breaks the game's rules, or null when it can be played.</summary>
     public static string? CheckScenario(Scenario s) =>
