@@ -330,7 +330,11 @@ internal sealed class BodyHost2D
                 Body.LinearVelocity = (to - Body.Position) / dt;
                 moving = true;
             }
-            else Body.SetTransform(to, Body.Rotation);
+            else
+            {
+                Body.SetTransform(to, Body.Rotation);
+                if (Body.BodyType == BodyType.Dynamic) Body.Awake = true;
+            }
         }
         if (Body.BodyType == BodyType.Dynamic && Body.Awake && rb.GravityScale != 0)
             Body.LinearVelocity += gravity * (rb.GravityScale * dt);

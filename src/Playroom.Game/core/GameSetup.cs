@@ -79,6 +79,7 @@ public static class GameSetup
         CouplesGame.Register();
         PictureGame.Register();
         HiddenObjectGame.Register();
+        SkateboardGame.Register();
         DoodleJumpGame.Register();
         DroppingGame.Register();
         BalloonMazeGame.Register();

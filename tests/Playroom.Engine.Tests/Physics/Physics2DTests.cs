@@ -148,6 +148,30 @@ public class Physics2DTests
     }
 
     [Fact]
+    public void A_resting_body_moved_by_game_code_wakes_and_is_told_about_static_triggers()
+    {
+        var host = new HeadlessHost();
+        GameObject rider = null!, zone = null!;
+        host.Load("A", _ =>
+        {
+            Ground();
+            zone = new GameObject("zone") { LocalPosition = new Vector3(8, 0, 0) };
+            zone.AddBehaviour<BoxCollider2D>(c => { c.Size = new Vector2(1, 2); c.IsTrigger = true; });
+            rider = Box("rider", new Vector3(0, 0, 0));
+        });
+        // Long enough at rest on the ground for the body to fall asleep.
+        host.Run(3);
+        var seen = rider.GetBehaviour<Reports2D>()!.Seen;
+        Assert.Equal(new[] { "CollisionEnter:ground:Ground" }, seen);
+        for (int i = 0; i < 60 && seen.Count == 1; i++)
+        {
+            rider.Position += new Vector3(0.2f, 0, 0);
+            host.Step();
+        }
+        Assert.Equal("TriggerEnter:zone", seen[^1]);
+    }
+
+    [Fact]
     public void A_switched_off_collider_neither_collides_nor_reports_and_switching_it_on_restores_it()
     {
         var host = new HeadlessHost();
