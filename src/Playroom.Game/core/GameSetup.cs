@@ -79,6 +79,7 @@ public static class GameSetup
         CouplesGame.Register();
         PictureGame.Register();
         HiddenObjectGame.Register();
+        BasketballGame.Register();
     }
 
     static PreferenceStore? OpenStore(string dataDir)
