@@ -10,7 +10,7 @@ public static class BasketballAim
 {
     const float Step = 0.02f;
     const int Substeps = 2;
-    /// <summary>The 3D engine takes this fraction off a body's velocity at every substep.</summary>
+    /// <summary>The 3D engine takes this fraction off a body's velocity at every physics step.</summary>
     const float Damping = 0.002f;
     const float MaxFlightSeconds = 6f;
 
@@ -26,11 +26,12 @@ public static class BasketballAim
         var v = new Vector2(dir.X, dir.Y) * force;
         var p = start;
         float h = Step / Substeps;
+        int n = 0;
         for (float t = 0; t < MaxFlightSeconds; t += h)
         {
             var before = p;
             v.Y -= gravity * h;
-            v *= 1 - Damping;
+            if (++n % Substeps == 0) v *= 1 - Damping;
             p += v * h;
             if (p.X <= lineX && before.X > lineX)
             {
@@ -64,21 +65,18 @@ public static class BasketballAim
     }
 
     /// <summary>
-    /// The angle in the swing a sure shot takes: among the angles whose needed force is well inside the power's
-    /// range, the one that comes down into the rim most steeply (a steep ball clears the front of the rim and
-    /// any low obstacle). The middle of the swing when none fits.
+    /// The angle in the swing a sure shot takes: the one that needs the least force, where the range of forces
+    /// that still drop the ball through the ring is widest. The middle of the swing when no angle reaches.
     /// </summary>
     public static float ChooseAngle(Vector2 start, Vector2 target, float minAngle, float maxAngle, float minForce, float maxForce, float gravity)
     {
         const int Samples = 48;
-        float margin = (maxForce - minForce) * 0.08f;
-        float best = (minAngle + maxAngle) / 2, bestSteepness = float.NegativeInfinity;
+        float best = (minAngle + maxAngle) / 2, bestForce = float.PositiveInfinity;
         for (int i = 0; i <= Samples; i++)
         {
             float a = minAngle + (maxAngle - minAngle) * i / Samples;
-            if (ForceFor(start, target, a, gravity) is not { } f || f < minForce + margin || f > maxForce - margin) continue;
-            if (CrossingDown(start, a, f, target.X, gravity) is not { } c) continue;
-            if (c.steepness > bestSteepness) { bestSteepness = c.steepness; best = a; }
+            if (ForceFor(start, target, a, gravity) is not { } f || f < minForce || f > maxForce) continue;
+            if (f < bestForce) { bestForce = f; best = a; }
         }
         return best;
     }

@@ -44,8 +44,13 @@ public sealed class BasketballManager : MiniGamesManager, IAutoplayDriver
     /// <summary>The swing parameter of the running phase; <see cref="PingPong"/> of it gives the position in the swing.</summary>
     public float swing;
     public Phase phase = Phase.Waiting;
-    /// <summary>Where the ball's centre passes through the middle of the rim, for the built-in player.</summary>
+    /// <summary>A point above the ring that a ball falling into its middle passes through, for the built-in player.</summary>
     public Vector2 basketPoint;
+
+    /// <summary>The losing floor left and right of the start; a mat under the ball's start is neither.</summary>
+    public BoxCollider3D? loseFloorLeft, loseFloorRight;
+    /// <summary>Half the width of the mat under the start: a ball dropped straight down lands there.</summary>
+    public const float MatHalfWidth = 1.2f;
 
     /// <summary>The extra scenery made from the level's <c>createOnStart</c>.</summary>
     public GameObject? extra;
@@ -78,6 +83,7 @@ public sealed class BasketballManager : MiniGamesManager, IAutoplayDriver
             ball.GameObject.Position = new Vector3(s.pos_X, s.pos_Y, 0);
             ball.GameObject.Rotation = minAngle;
         }
+        FitLoseFloor(s.pos_X);
         if (s.createOnStart != null) extra = GameObject.Instantiate(s.createOnStart);
         arrow?.SetActive(false);
         yield return Wait.Seconds(PlacePause);
@@ -90,6 +96,25 @@ public sealed class BasketballManager : MiniGamesManager, IAutoplayDriver
         GameController.gameActive = true;
         StartRoutine(RunAngle());
         StartTimer(s.time);
+    }
+
+    /// <summary>
+    /// Lays the losing floor over the whole court but for the mat under the start, so that a ball that bounces back
+    /// from the board or an obstacle ends the shot instead of leaving the child waiting for the timer.
+    /// </summary>
+    void FitLoseFloor(float startX)
+    {
+        Fit(loseFloorLeft, BasketballScene.CourtLeft, startX - MatHalfWidth);
+        Fit(loseFloorRight, startX + MatHalfWidth, BasketballScene.CourtRight);
+
+        static void Fit(BoxCollider3D? box, float left, float right)
+        {
+            if (box == null) return;
+            if (right <= left) { box.Enabled = false; return; }
+            var p = box.GameObject.Position;
+            box.GameObject.Position = new Vector3((left + right) / 2, p.Y, p.Z);
+            box.Size = new Vector3(right - left, box.Size.Y, box.Size.Z);
+        }
     }
 
     /// <summary>

@@ -7,7 +7,7 @@ namespace Playroom.Game;
 
 /// <summary>
 /// Builds "MG_Basketball": the shared mini-game pieces, the court (floor, side walls, the losing floor tagged
-/// "Lose"), the basket on the left (stand and board, rim, net and the trigger tagged "Finish" inside the net),
+/// "Lose" on both sides of a mat under the ball's start), the basket on the left (stand and board, rim, net and the trigger tagged "Finish" inside the net),
 /// the ball with its power arrow and its floor shadow, the speaker, the touch handler and the manager.
 /// Everything lies in the plane z = 0; the boxes are <see cref="Depth"/> deep so the ball cannot pass them.
 /// Drawing order, back to front: stand, back of the rim, obstacles, ball, front of the rim and net, speaker.
@@ -25,8 +25,8 @@ public static class BasketballScene
     public const float RimFrontX = -4.75f, RimBar = 0.22f;
     /// <summary>The trigger lies inside the net, below the rim: only a ball that dropped through the ring reaches it.</summary>
     public static readonly Vector2 FinishCenter = new(-5.8f, 0.55f), FinishSize = new(1.4f, 0.3f);
-    /// <summary>The losing floor: from beyond the left wall to a little left of where a ball may start.</summary>
-    public const float LoseRightEdge = 2.5f;
+    /// <summary>The court between the side walls; the losing floor runs beyond them.</summary>
+    public const float CourtLeft = -12f, CourtRight = 12f;
 
     // Sorting orders.
     public const int StandOrder = 2, RimBackOrder = 4, ObstacleOrder = 6, ShadowOrder = 7, ArrowOrder = 9, BallOrder = 10,
@@ -42,7 +42,7 @@ public static class BasketballScene
         var assets = scene.Runtime.Assets;
         MiniGameSceneKit.Build(scene, art + "background.svg");
 
-        BuildCourt();
+        var (loseLeft, loseRight) = BuildCourt();
         BuildBasket();
         var ball = BuildBall(assets, out var arrow);
         BuildShadow(ball.GameObject);
@@ -52,10 +52,12 @@ public static class BasketballScene
         new GameObject("Basketball").AddBehaviour<BasketballManager>(m =>
         {
             m.ball = ball;
+            m.loseFloorLeft = loseLeft; m.loseFloorRight = loseRight;
             m.arrow = arrow;
             m.speaker = speaker;
             m.launchClip = assets.Clip(BasketballGame.AudioFolder + "launch.wav");
-            m.basketPoint = new Vector2(RimCenter.X, RimCenter.Y + 0.15f);
+            // A ball falling through this point, above the ring and moving left, drops through the middle of the ring.
+            m.basketPoint = new Vector2(RimCenter.X, RimCenter.Y + 0.6f);
             m.scenarios.Add(BasketballGame.FallbackLevel());
         });
     }
@@ -69,14 +71,16 @@ public static class BasketballScene
         return o;
     }
 
-    static void BuildCourt()
+    static (BoxCollider3D left, BoxCollider3D right) BuildCourt()
     {
         var court = new GameObject("Court");
         SolidBox(court, "Floor", new Vector2(0, FloorTop - 1f), new Vector2(30f, 2f), 0.55f, "Ground");
         SolidBox(court, "WallLeft", new Vector2(-9.4f, 0), new Vector2(1f, 30f), 0.5f);
         SolidBox(court, "WallRight", new Vector2(9.4f, 0), new Vector2(1f, 30f), 0.5f);
-        const float loseLeft = -12f;
-        SolidBox(court, "LoseFloor", new Vector2((loseLeft + LoseRightEdge) / 2, FloorTop + 0.15f), new Vector2(LoseRightEdge - loseLeft, 0.3f), 0, Ball.LoseTag, trigger: true);
+        // Laid out for each level around the ball's start by the manager.
+        var left = SolidBox(court, "LoseFloor", new Vector2(-6f, FloorTop + 0.15f), new Vector2(12f, 0.3f), 0, Ball.LoseTag, trigger: true);
+        var right = SolidBox(court, "LoseFloorRight", new Vector2(6f, FloorTop + 0.15f), new Vector2(12f, 0.3f), 0, Ball.LoseTag, trigger: true);
+        return (left.GetBehaviour<BoxCollider3D>()!, right.GetBehaviour<BoxCollider3D>()!);
     }
 
     static void BuildBasket()
