@@ -118,7 +118,7 @@ public static class BasketballScene
         // The arrow points along the ball's left axis; its right end sits under the ball, so a longer arrow
         // reaches further out.
         arrow = ballObj.CreateChild("Arrow");
-        var arrowArt = MiniGameSceneKit.Sprite(arrow, "Art", art + "arrow.svg", new Vector2(2.2f, 0.75f), Vector2.Zero, ArrowOrder);
+        var arrowArt = MiniGameSceneKit.Sprite(arrow, "Art", art + "arrow.svg", new Vector2(2.7f, 0.92f), Vector2.Zero, ArrowOrder);
         arrowArt.GetBehaviour<Playroom.Engine.Drawing.SpriteRenderer>()!.Pivot = new Vector2(1f, 0.5f);
         return rb;
     }
