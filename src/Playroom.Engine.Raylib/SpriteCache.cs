@@ -104,6 +104,7 @@ internal sealed class SpriteCache : IDisposable
                 e.Texture = RL.LoadTexture(full);
                 e.OwnTexture = true;
                 RL.SetTextureFilter(e.Texture, TextureFilter.Bilinear);
+                RL.SetTextureWrap(e.Texture, TextureWrap.Clamp);
                 e.Bucket = int.MaxValue;
                 e.Missing = e.Texture.Id == 0;
                 return;
@@ -154,6 +155,8 @@ internal sealed class SpriteCache : IDisposable
                 var image = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 e.Texture = RL.LoadTextureFromImage(image);
                 RL.SetTextureFilter(e.Texture, TextureFilter.Bilinear);
+                // Repeat wrapping would let bilinear filtering bleed one edge's pixels onto the opposite edge.
+                RL.SetTextureWrap(e.Texture, TextureWrap.Clamp);
                 e.Uv = new Rectangle(0, 0, 1, 1);
                 e.OwnTexture = true;
             }

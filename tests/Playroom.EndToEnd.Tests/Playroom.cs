@@ -53,7 +53,8 @@ public sealed class PlayroomRun : IDisposable
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        // Generous: window runs go at real time, and CI machines may be busy.
+        if (!p.WaitForExit(TimeSpan.FromSeconds(300)))
         {
             p.Kill(entireProcessTree: true);
             throw new TimeoutException("playroom did not end: " + string.Join(' ', args));

@@ -61,7 +61,7 @@ public sealed class Stats
     }
 
     /// <summary>
-    /// Objects come back to their level after each scene change: visits of the same scene, entered from the same
+    /// Objects come back to their level after each scene change: visits of the same menu scene, entered from the same
     /// scene (the lobby reopens its levels menu after a single level), hold about as many objects, and later visits
     /// hold no more than early ones. A leak of one object a visit fails the trend check after a dozen visits of one kind.
     /// </summary>
@@ -73,7 +73,10 @@ public sealed class Stats
         {
             var counts = g.ToList();
             int min = counts.Min(), max = counts.Max();
-            Assert.True(max - min <= Math.Max(spread, min / 4), $"{g.Key}: object counts spread from {min} to {max}: {string.Join(", ", counts)}");
+            // A mini-game builds what its level asks for (a maze of more walls, more cards), so only the menus
+            // must come back to the same count; every scene must pass the trend check.
+            if (!g.Key.StartsWith("MG_", StringComparison.Ordinal))
+                Assert.True(max - min <= Math.Max(spread, min / 4), $"{g.Key}: object counts spread from {min} to {max}: {string.Join(", ", counts)}");
             if (counts.Count < 6) continue;
             // A scene can be left in more than one state (a menu open or not), so the trend compares the floor of
             // the late visits with the ceiling of the early ones: a leak lifts every late visit.

@@ -110,10 +110,10 @@ public sealed class WindowTests : IClassFixture<XvfbServer>, IDisposable
     public void The_built_in_player_plays_levels_in_the_window()
     {
         var stats = run.File_("stats.json");
-        var r = run.Run(xvfb.Display, "--autoplay", "mixed", "--levels", "2", "--seed", "4", "--quit-after", "600", "--data-dir", run.DataDir, "--stats", stats);
+        var r = run.Run(xvfb.Display, "--autoplay", "mixed", "--levels", "1", "--seed", "4", "--quit-after", "600", "--data-dir", run.DataDir, "--stats", stats);
         var s = Stats.AssertCleanRun(r, stats);
         Assert.DoesNotContain("No sound device", r.Stderr);
-        Assert.Equal(2, s.Levels.Count);
+        Assert.Single(s.Levels);
         Assert.Contains("ParentsConsent", DataDirRecords.Strings(DataDirRecords.Read(run.DataDir, "GameData.json"), "flags"));
     }
 

@@ -314,6 +314,8 @@ internal sealed class BodyHost2D
         if (p.X != syncedX || p.Y != syncedY || r != syncedRotation)
         {
             Body.SetTransform(new AVector2(p.X, p.Y), r / Deg);
+            // The engine does not wake a body it is told to move, and a sleeping body makes no new contacts.
+            if (Body.BodyType != BodyType.Static) Body.Awake = true;
             syncedX = p.X; syncedY = p.Y; syncedRotation = r;
         }
         moving = false;
@@ -328,7 +330,11 @@ internal sealed class BodyHost2D
                 Body.LinearVelocity = (to - Body.Position) / dt;
                 moving = true;
             }
-            else Body.SetTransform(to, Body.Rotation);
+            else
+            {
+                Body.SetTransform(to, Body.Rotation);
+                if (Body.BodyType == BodyType.Dynamic) Body.Awake = true;
+            }
         }
         if (Body.BodyType == BodyType.Dynamic && Body.Awake && rb.GravityScale != 0)
             Body.LinearVelocity += gravity * (rb.GravityScale * dt);

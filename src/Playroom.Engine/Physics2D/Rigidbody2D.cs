@@ -103,6 +103,15 @@ public sealed class Rigidbody2D : Behaviour
     /// </summary>
     public void MovePosition(Vector2 position) => pendingMove = position;
 
+    /// <summary>
+    /// Wakes a body that the world let fall asleep (it was still for a while), so that its gravity and contacts
+    /// act again at the next step. Moving the object from game code wakes it too.
+    /// </summary>
+    public void WakeUp()
+    {
+        if (Body is { } b && bodyType != RigidbodyType2D.Static) b.Awake = true;
+    }
+
     /// <summary>The body's world position as the physics world sees it.</summary>
     public Vector2 Position
     {

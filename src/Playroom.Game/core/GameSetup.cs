@@ -79,6 +79,12 @@ public static class GameSetup
         CouplesGame.Register();
         PictureGame.Register();
         HiddenObjectGame.Register();
+        SkateboardGame.Register();
+        WhackAMoleGame.Register();
+        DoodleJumpGame.Register();
+        DroppingGame.Register();
+        BalloonMazeGame.Register();
+        PlaneGame.Register();
         BasketballGame.Register();
     }
 

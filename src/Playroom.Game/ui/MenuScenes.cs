@@ -178,8 +178,9 @@ public static class MenuScenes
         var container = Stretch(canvas, "PopupContainer");
         container.AddBehaviour<Image>(i => { i.Color = Dim; i.RaycastTarget = true; });
         var panel = Picture(container, "Panel", Centre, new Vector2(0, 20), new Vector2(900, 630), Ui + "panel.svg");
-        var areaImage = Picture(panel, "AreaImage", Centre, new Vector2(-270, -10), new Vector2(240, 240), LobbyArt + "area_forest.svg").GetBehaviour<Image>()!;
-        var buttons = Rect(panel, "Buttons", Centre, new Vector2(120, -10), new Vector2(470, 330));
+        // The picture and a full row of four level buttons sit side by side with a clear gap inside the panel's rim.
+        var areaImage = Picture(panel, "AreaImage", Centre, new Vector2(-315, -10), new Vector2(200, 200), LobbyArt + "area_forest.svg").GetBehaviour<Image>()!;
+        var buttons = Rect(panel, "Buttons", Centre, new Vector2(110, -10), new Vector2(590, 330));
         var close = Rect(panel, "Close", Centre, new Vector2(400, -265), new Vector2(130, 130));
         Picture(close, Ui + "button_close.svg", raycast: true);
         var closeButton = close.AddBehaviour<Engine.UI.Button>();

@@ -85,6 +85,34 @@ public class Physics2DTests
     }
 
     [Fact]
+    public void A_resting_body_moved_by_game_code_wakes_and_reports_the_trigger_it_is_moved_into()
+    {
+        var host = new HeadlessHost();
+        GameObject box = null!;
+        host.Load("A", _ =>
+        {
+            var zone = new GameObject("zone") { LocalPosition = new Vector3(5, 0, 0) };
+            zone.AddBehaviour<BoxCollider2D>(c => { c.Size = new Vector2(1, 1); c.IsTrigger = true; });
+            box = Box("box", Vector3.Zero, b => b.GravityScale = 0);
+        });
+        host.Run(2); // long enough for an untouched body to fall asleep
+        for (int i = 1; i <= 10; i++) { box.Position = new Vector3(i * 0.5f, 0, 0); host.Step(); }
+        Assert.Contains("TriggerEnter:zone", box.GetBehaviour<Reports2D>()!.Seen);
+    }
+
+    [Fact]
+    public void A_woken_body_held_still_falls_again_by_its_gravity_when_let_go()
+    {
+        var host = new HeadlessHost();
+        GameObject box = null!;
+        host.Load("A", _ => box = Box("box", Vector3.Zero, b => b.GravityScale = -0.5f));
+        var rb = box.GetBehaviour<Rigidbody2D>()!;
+        for (int i = 0; i < 90; i++) { box.Position = Vector3.Zero; rb.Velocity = Vector2.Zero; rb.WakeUp(); host.Step(); }
+        host.Run(1);
+        Assert.True(box.Position.Y > 0.5f, $"the body rises again, at {box.Position.Y}");
+    }
+
+    [Fact]
     public void A_trigger_tells_both_sides_and_stops_nothing()
     {
         var host = new HeadlessHost();
@@ -117,6 +145,30 @@ public class Physics2DTests
         Assert.Equal(new[] { "TriggerEnter:zone" }, mover.GetBehaviour<Reports2D>()!.Seen);
         Assert.Equal(new[] { "TriggerEnter:mover" }, zone.GetBehaviour<Reports2D>()!.Seen);
         Assert.Equal(-1f, mover.Position.Y); // a kinematic body stays where game code puts it
+    }
+
+    [Fact]
+    public void A_resting_body_moved_by_game_code_wakes_and_is_told_about_static_triggers()
+    {
+        var host = new HeadlessHost();
+        GameObject rider = null!, zone = null!;
+        host.Load("A", _ =>
+        {
+            Ground();
+            zone = new GameObject("zone") { LocalPosition = new Vector3(8, 0, 0) };
+            zone.AddBehaviour<BoxCollider2D>(c => { c.Size = new Vector2(1, 2); c.IsTrigger = true; });
+            rider = Box("rider", new Vector3(0, 0, 0));
+        });
+        // Long enough at rest on the ground for the body to fall asleep.
+        host.Run(3);
+        var seen = rider.GetBehaviour<Reports2D>()!.Seen;
+        Assert.Equal(new[] { "CollisionEnter:ground:Ground" }, seen);
+        for (int i = 0; i < 60 && seen.Count == 1; i++)
+        {
+            rider.Position += new Vector3(0.2f, 0, 0);
+            host.Step();
+        }
+        Assert.Equal("TriggerEnter:zone", seen[^1]);
     }
 
     [Fact]

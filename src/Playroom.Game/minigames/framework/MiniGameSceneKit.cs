@@ -50,10 +50,17 @@ public static class MiniGameSceneKit
 
     static readonly AnimatorController indicatorStates = new AnimatorController()
         .State("Hidden", new AnimationClip(0.01f).Key("V", AnimProperty.Active, (0, 0)).Key("X", AnimProperty.Active, (0, 0)))
-        .State("V", new AnimationClip(0.45f).Key("X", AnimProperty.Active, (0, 0)).Key("V", AnimProperty.Active, (0, 1))
-            .Scale("V", (0, 0.2f), (0.25f, 1.15f), (0.45f, 1)))
-        .State("X", new AnimationClip(0.45f).Key("V", AnimProperty.Active, (0, 0)).Key("X", AnimProperty.Active, (0, 1))
-            .Scale("X", (0, 0.2f), (0.25f, 1.15f), (0.45f, 1)));
+        .State("V", Mark("V", "X"))
+        .State("X", Mark("X", "V"));
+
+    // The big mark pops up, holds, then shrinks away, so that the game's own marks beneath it (which copy was
+    // right, which card was tapped) can be seen before the scene is left.
+    static AnimationClip Mark(string shown, string other) => new AnimationClip(IndicatorTime)
+        .Key(other, AnimProperty.Active, (0, 0)).Key(shown, AnimProperty.Active, (0, 1), (IndicatorTime, 0))
+        .Scale(shown, (0, 0.2f), (0.25f, 1.15f), (0.45f, 1), (1.3f, 1), (IndicatorTime, 0));
+
+    /// <summary>How long the big tick or cross stays on screen, seconds.</summary>
+    public const float IndicatorTime = 1.6f;
 
     /// <summary>Makes the shared objects of a mini-game scene.</summary>
     /// <param name="background">Art path of a full-screen background sprite, or null for the camera's plain colour.</param>
