@@ -85,6 +85,7 @@ public static class GameSetup
         DroppingGame.Register();
         BalloonMazeGame.Register();
         PlaneGame.Register();
+        BasketballGame.Register();
     }
 
     static PreferenceStore? OpenStore(string dataDir)
