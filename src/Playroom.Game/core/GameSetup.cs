@@ -84,6 +84,8 @@ public static class GameSetup
         DoodleJumpGame.Register();
         DroppingGame.Register();
         BalloonMazeGame.Register();
+        PlaneGame.Register();
+        BasketballGame.Register();
         PaintingGame.Register();
     }
 
