@@ -84,6 +84,7 @@ public static class GameSetup
         DoodleJumpGame.Register();
         DroppingGame.Register();
         BalloonMazeGame.Register();
+        PhoneGame.Register();
     }
 
     static PreferenceStore? OpenStore(string dataDir)
