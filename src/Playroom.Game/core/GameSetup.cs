@@ -85,6 +85,9 @@ public static class GameSetup
         DroppingGame.Register();
         BalloonMazeGame.Register();
         PhoneGame.Register();
+        PlaneGame.Register();
+        BasketballGame.Register();
+        PaintingGame.Register();
     }
 
     static PreferenceStore? OpenStore(string dataDir)

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Playroom.Engine;
+using Playroom.Engine.Input;
+using Playroom.Engine.Physics2D;
+using Playroom.Engine.Routines;
+
+namespace Playroom.Game;
+
+/// <summary>
+/// The plane flight: a course as tall as the level's storeys (<c>amount_A</c>), the plane starting above the
+/// camera, and held halves of the screen (or the arrow keys) banking it. Reaching the finish wins; an explosion
+/// or the end of the time (1.2 s a storey) loses.
+/// <para>Start routine: subscribe to the held halves and the time-out → build the course → camera to 5 x A + 5,
+/// the plane <see cref="cameraPlaneOffset"/> above it → intro line → 1.5 s later the timer starts and play is
+/// live. The plane already flies during that wait.</para>
+/// </summary>
+public sealed class PlaneManager : MiniGamesManager, IAutoplayDriver
+{
+    public const float UnitsPerStorey = 5f, CameraBase = 5f;
+    public const float SecondsPerStorey = 1.2f;
+    /// <summary>Wait from the start until the timer runs and play is live.</summary>
+    public const float IntroPause = 1.5f;
+
+    public Plane? plane;
+    public FlightArea? flightArea;
+    public float cameraPlaneOffset = 5.5f;
+
+    protected override void Start() => StartRoutine(StartGame());
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        EventsHandler.input_ButtonHeld_Left -= RotateLeft;
+        EventsHandler.input_ButtonHeld_Right -= RotateRight;
+        EventsHandler.cb_TimeEnded -= LoseGame;
+        ReleaseAutoplayKeys();
+    }
+
+    public static float CameraStart(int storeys) => UnitsPerStorey * storeys + CameraBase;
+    public static float LevelTime(int storeys) => SecondsPerStorey * storeys;
+
+    IEnumerator<Wait> StartGame()
+    {
+        EventsHandler.input_ButtonHeld_Left += RotateLeft;
+        EventsHandler.input_ButtonHeld_Right += RotateRight;
+        EventsHandler.cb_TimeEnded += LoseGame;
+        GameController.gameActive = false;
+        if (currentScenario == null) yield break;
+        if (PlaneGame.CheckScenario(currentScenario) is { } field)
+        {
+            Log.Error($"Plane level '{currentScenario.GetName()}' cannot be built: field '{field}' is not valid");
+            yield break;
+        }
+        int storeys = currentScenario.amount_A;
+        flightArea?.CreateArea(storeys);
+
+        float h = CameraStart(storeys);
+        if (PlaneGame.MainCamera(Runtime) is { } cam)
+        {
+            var c = cam.GameObject.Position;
+            cam.GameObject.Position = new Vector3(c.X, h, c.Z);
+        }
+        if (plane != null)
+        {
+            var p = plane.GameObject.Position;
+            plane.GameObject.Position = new Vector3(p.X, h + cameraPlaneOffset, p.Z);
+        }
+        PlaySpeech_Intro();
+        yield return Wait.Seconds(IntroPause);
+        StartTimer(LevelTime(storeys));
+        GameController.gameActive = true;
+    }
+
+    public void RotateLeft() => plane?.RotateLeft();
+    public void RotateRight() => plane?.RotateRight();
+
+    // ---- the built-in player ----
+
+    /// <summary>The steepest bank the built-in player uses while winning: steep enough to dodge, shallow enough to stay fast.</summary>
+    public const float AutoplayBankMax = 32f;
+    /// <summary>Bank degrees per unit of sideways distance to the chosen line.</summary>
+    public const float AutoplayBankPerUnit = 9f;
+    /// <summary>How far below the plane the built-in player looks for an obstacle to dodge.</summary>
+    public const float AutoplayLookAhead = 14f;
+    /// <summary>Room kept between the plane's centre and an obstacle's edge, and the widest line it flies.</summary>
+    public const float AutoplayClearance = 1.6f, AutoplayLane = 5.6f;
+
+    bool autoplayKeys;
+
+    /// <summary>
+    /// Holds the arrow key that steers towards a line clear of the next obstacle (to win), or holds one side all
+    /// the way into the wall (to lose). Keys are let go once the level is decided.
+    /// </summary>
+    public void DriveAutoplay(bool win, InputState input, Random rng)
+    {
+        if (plane == null || hasWon || hasLost || !plane.isMoving) { ReleaseAutoplayKeys(input); return; }
+        int side = win ? SteerTowards(TargetX()) : -1;
+        input.SetKey(Key.Left, side < 0);
+        input.SetKey(Key.Right, side > 0);
+        autoplayKeys = true;
+    }
+
+    /// <summary>-1 to bank left, 1 to bank right, 0 to hold the bank as it is.</summary>
+    int SteerTowards(float targetX)
+    {
+        var p = plane!;
+        // Until the first bank the plane keeps its slowest speed: a nudge sets it going at full speed.
+        if (p.speed <= p.speedMin && p.GameObject.Rotation == 0) return 1;
+        float dx = targetX - p.GameObject.Position.X;
+        float wanted = Math.Clamp(dx * AutoplayBankPerUnit, -AutoplayBankMax, AutoplayBankMax);
+        float bank = p.GameObject.Rotation;
+        float deadBand = p.rotateSpeed / 60f;
+        if (bank < wanted - deadBand) return 1;
+        if (bank > wanted + deadBand) return -1;
+        return 0;
+    }
+
+    /// <summary>The x to fly at: beside the nearest obstacle ahead when the plane's line meets it, else straight on.</summary>
+    float TargetX()
+    {
+        var p = plane!.GameObject.Position;
+        GameObject? next = null;
+        if (flightArea != null)
+            foreach (var o in flightArea.obstacles)
+            {
+                if (o.IsDestroyed) continue;
+                float dy = p.Y - o.Position.Y;
+                if (dy < -1.5f || dy > AutoplayLookAhead) continue;
+                if (next == null || o.Position.Y > next.Position.Y) next = o;
+            }
+        float straight = Math.Clamp(p.X, -AutoplayLane, AutoplayLane);
+        if (next == null) return straight;
+        float ox = next.Position.X, half = HalfWidth(next) + AutoplayClearance;
+        if (MathF.Abs(straight - ox) >= half) return straight;
+        float left = ox - half, right = ox + half;
+        bool leftFits = left >= -AutoplayLane, rightFits = right <= AutoplayLane;
+        if (leftFits && (!rightFits || p.X - left < right - p.X)) return left;
+        return rightFits ? right : (ox > 0 ? -AutoplayLane : AutoplayLane);
+    }
+
+    static float HalfWidth(GameObject o)
+    {
+        float scale = o.LossyScale.X;
+        if (o.GetBehaviour<BoxCollider2D>() is { } box) return box.Size.X / 2 * scale;
+        if (o.GetBehaviour<CircleCollider2D>() is { } circle) return circle.Radius * scale;
+        return 1f;
+    }
+
+    void ReleaseAutoplayKeys(InputState? input = null)
+    {
+        if (!autoplayKeys) return;
+        input ??= Input;
+        input.SetKey(Key.Left, false);
+        input.SetKey(Key.Right, false);
+        autoplayKeys = false;
+    }
+}
