@@ -84,6 +84,7 @@ public static class GameSetup
         DoodleJumpGame.Register();
         DroppingGame.Register();
         BalloonMazeGame.Register();
+        PhoneGame.Register();
         PlaneGame.Register();
         BasketballGame.Register();
         PaintingGame.Register();
