@@ -30,8 +30,11 @@ internal sealed class Renderer : IDisposable
         (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
         (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
 
+    readonly List<SpriteCache.Request> requests = new();
+
     public void Render(DrawList list, int screenWidth, int screenHeight)
     {
+        PrepareSprites(list);
         Rlgl.DisableBackfaceCulling();
         RL.ClearBackground(Raylib_cs.Color.Black);
         for (int i = 0; i < list.PassCount; i++)
@@ -43,15 +46,38 @@ internal sealed class Renderer : IDisposable
             if (w <= 0 || h <= 0 || pass.UnitsPerPixel <= 0) continue;
             RL.BeginScissorMode(x, y, w, h);
             if (pass.Clear == CameraClear.SolidColor) RL.DrawRectangle(x, y, w, h, ToRaylib(pass.ClearColor));
-            // World (y up) to window pixels (y down) about the viewport's centre.
-            var toScreen = Matrix3x2.CreateTranslation(-pass.Center)
-                         * Matrix3x2.CreateScale(1 / pass.UnitsPerPixel, -1 / pass.UnitsPerPixel)
-                         * Matrix3x2.CreateTranslation(vp.Center);
+            var toScreen = ToScreen(pass);
             foreach (var cmd in pass.Commands) DrawItem(cmd, cmd.Transform * toScreen, yUp: true);
             RL.EndScissorMode();
         }
         foreach (var cmd in list.Overlay) DrawItem(cmd, cmd.Transform, yUp: false);
     }
+
+    /// <summary>World (y up) to window pixels (y down) about the viewport's centre.</summary>
+    static Matrix3x2 ToScreen(CameraPass pass) =>
+        Matrix3x2.CreateTranslation(-pass.Center)
+        * Matrix3x2.CreateScale(1 / pass.UnitsPerPixel, -1 / pass.UnitsPerPixel)
+        * Matrix3x2.CreateTranslation(pass.PixelViewport.Center);
+
+    /// <summary>The frame's sprites at their drawn sizes, handed to the cache at once so new ones are made in parallel.</summary>
+    void PrepareSprites(DrawList list)
+    {
+        requests.Clear();
+        for (int i = 0; i < list.PassCount; i++)
+        {
+            var pass = list.Pass(i);
+            if (pass.UnitsPerPixel <= 0) continue;
+            var toScreen = ToScreen(pass);
+            foreach (var cmd in pass.Commands)
+                if (cmd.Kind == DrawKind.Sprite && cmd.Sprite != null) requests.Add(new(cmd.Sprite, DrawnPixels(cmd.Transform * toScreen)));
+        }
+        foreach (var cmd in list.Overlay)
+            if (cmd.Kind == DrawKind.Sprite && cmd.Sprite != null) requests.Add(new(cmd.Sprite, DrawnPixels(cmd.Transform)));
+        sprites.Prepare(requests);
+        requests.Clear();
+    }
+
+    static float DrawnPixels(Matrix3x2 m) => MathF.Max(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
 
     /// <summary><paramref name="m"/> maps the item's unit square to pixels; <paramref name="yUp"/>: its y=1 edge is the top.</summary>
     void DrawItem(in DrawCommand cmd, Matrix3x2 m, bool yUp)
@@ -70,8 +96,7 @@ internal sealed class Renderer : IDisposable
     {
         var color = ToRaylib(cmd.Color);
         if (cmd.Sprite == null) { DrawPlaceholder(m, color, yUp); return; }
-        float pixels = MathF.Max(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
-        var texture = sprites.Get(cmd.Sprite, pixels, out var uv);
+        var texture = sprites.Get(cmd.Sprite, DrawnPixels(m), out var uv);
         if (texture is not { } t) { DrawPlaceholder(m, color, yUp); return; }
         DrawQuad(m, color, t.Id, uv, cmd.FlipX, cmd.FlipY, yUp);
     }

@@ -7,8 +7,10 @@ namespace Playroom.Engine.Raylib;
 
 /// <summary>
 /// Textures of sprites, rasterised from their SVG on first draw at roughly the size they are drawn: the longer side
-/// is rounded up to a power of two (32..2048), and a sprite drawn larger than its texture's bucket is rasterised
-/// again at the larger bucket. Only what a frame draws is ever rasterised, so start-up pays for the first screen only.
+/// is rounded up to the next bucket (32, 48, 64, 96, ... 1536, 2048: powers of two and one and a half times them),
+/// and a sprite drawn larger than its texture's bucket is rasterised again at the larger bucket. Only what a frame
+/// draws is ever rasterised, so start-up pays for the first screen only; <see cref="Prepare"/> parses and rasterises
+/// a frame's new sprites on worker threads and only the texture uploads stay on the render thread.
 /// </summary>
 internal sealed class SpriteCache : IDisposable
 {
@@ -33,6 +35,9 @@ internal sealed class SpriteCache : IDisposable
         public bool OwnTexture;
         public int Bucket;
         public bool Missing;
+        /// <summary>The file was read (or found missing); a PNG still waiting for its texture keeps its path here.</summary>
+        public bool Loaded;
+        public string? PngPath;
         public SKPicture? Picture;
         public SKRect Bounds;
     }
@@ -67,48 +72,95 @@ internal sealed class SpriteCache : IDisposable
 
     public int RasterisedCount { get; private set; }
 
+
     /// <summary>The texture for a sprite drawn <paramref name="pixels"/> wide on its longer side, or null for a placeholder.</summary>
     public Texture2D? Get(Sprite sprite, float pixels, out Rectangle uv)
     {
-        var e = sprite.BackendHandle as Entry;
-        if (e == null)
-        {
-            e = new Entry();
-            sprite.BackendHandle = e;
-            entries.Add(e);
-            Load(sprite, e);
-        }
+        var e = EntryOf(sprite);
+        if (!e.Loaded) { Load(sprite, e); LoadPng(sprite, e); }
         uv = e.Uv;
         if (e.Missing) return null;
         int bucket = BucketFor(pixels);
-        if (bucket > e.Bucket) { Rasterise(e, bucket); uv = e.Uv; }
+        if (bucket > e.Bucket) { Upload(e, Rasterise(e, bucket)); uv = e.Uv; }
         return e.Missing ? null : e.Texture;
     }
 
-    static int BucketFor(float pixels)
+    /// <summary>One sprite a frame is about to draw, at its longer side in pixels.</summary>
+    public readonly record struct Request(Sprite Sprite, float Pixels);
+
+    readonly List<(Sprite sprite, Entry entry, int bucket)> pending = new();
+    readonly Dictionary<Entry, int> wanted = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Parses and rasterises, in parallel, the sprites of <paramref name="requests"/> that have no texture of the
+    /// size asked for yet, then uploads them; <see cref="Get"/> then finds them ready. Does nothing when all are.
+    /// </summary>
+    public void Prepare(IReadOnlyList<Request> requests)
     {
-        int b = MinBucket;
-        while (b < pixels && b < MaxBucket) b *= 2;
-        return b;
+        wanted.Clear();
+        pending.Clear();
+        foreach (var r in requests)
+        {
+            var e = EntryOf(r.Sprite);
+            if (e.Missing) continue;
+            int bucket = BucketFor(r.Pixels);
+            if (e.Loaded && bucket <= e.Bucket) continue;
+            if (wanted.TryGetValue(e, out var b) && b >= bucket) continue;
+            if (!wanted.ContainsKey(e)) pending.Add((r.Sprite, e, bucket));
+            wanted[e] = bucket;
+        }
+        if (pending.Count < 2) return; // one sprite is drawn as fast by Get itself
+        var results = new Pixels[pending.Count];
+        Parallel.For(0, pending.Count, i =>
+        {
+            var (sprite, e, _) = pending[i];
+            if (!e.Loaded) Load(sprite, e);
+            if (e.Picture != null && !e.Missing) results[i] = Rasterise(e, wanted[e]);
+        });
+        for (int i = 0; i < pending.Count; i++)
+        {
+            LoadPng(pending[i].sprite, pending[i].entry);
+            if (results[i].Data != null) Upload(pending[i].entry, results[i]);
+        }
+        pending.Clear();
+        wanted.Clear();
     }
 
+    Entry EntryOf(Sprite sprite)
+    {
+        if (sprite.BackendHandle is Entry e) return e;
+        e = new Entry();
+        sprite.BackendHandle = e;
+        entries.Add(e);
+        return e;
+    }
+
+    static readonly int[] Buckets = MakeBuckets();
+
+    static int[] MakeBuckets()
+    {
+        var list = new List<int>();
+        for (int b = MinBucket; b < MaxBucket; b *= 2) { list.Add(b); list.Add(b * 3 / 2); }
+        list.Add(MaxBucket);
+        return list.ToArray();
+    }
+
+    internal static int BucketFor(float pixels)
+    {
+        foreach (var b in Buckets) if (b >= pixels) return b;
+        return MaxBucket;
+    }
+
+    /// <summary>Reads the sprite's file; an SVG is parsed (safe on a worker thread), a PNG waits for <see cref="LoadPng"/>.</summary>
     void Load(Sprite sprite, Entry e)
     {
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        e.Loaded = true;
         try
         {
             var full = assets.FullPath(sprite.Path);
             if (!File.Exists(full)) { e.Missing = true; return; }
-            if (sprite.Path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            {
-                e.Texture = RL.LoadTexture(full);
-                e.OwnTexture = true;
-                RL.SetTextureFilter(e.Texture, TextureFilter.Bilinear);
-                RL.SetTextureWrap(e.Texture, TextureWrap.Clamp);
-                e.Bucket = int.MaxValue;
-                e.Missing = e.Texture.Id == 0;
-                return;
-            }
+            if (sprite.Path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { e.PngPath = full; return; }
             var svg = new SKSvg();
             e.Picture = svg.Load(full);
             if (e.Picture == null || e.Picture.CullRect.Width <= 0 || e.Picture.CullRect.Height <= 0)
@@ -127,13 +179,33 @@ internal sealed class SpriteCache : IDisposable
         }
     }
 
-    unsafe void Rasterise(Entry e, int bucket)
+    /// <summary>A PNG goes straight to a texture of its own; render thread only.</summary>
+    static void LoadPng(Sprite sprite, Entry e)
     {
-        if (e.Picture == null) return;
+        if (e.PngPath is not { } full) return;
+        e.PngPath = null;
+        e.Texture = RL.LoadTexture(full);
+        e.OwnTexture = true;
+        RL.SetTextureFilter(e.Texture, TextureFilter.Bilinear);
+        RL.SetTextureWrap(e.Texture, TextureWrap.Clamp);
+        e.Bucket = int.MaxValue;
+        e.Missing = e.Texture.Id == 0;
+        if (e.Missing) Log.Error($"Sprite file '{sprite.Path}' could not be read");
+    }
+
+    /// <summary>Straight-alpha RGBA pixels in native memory, freed by <see cref="Upload"/>.</summary>
+    readonly record struct Pixels(SKBitmap? Data, int Width, int Height, int Bucket);
+
+    /// <summary>Draws the picture at <paramref name="bucket"/> pixels on its longer side; safe on a worker thread.</summary>
+    static unsafe Pixels Rasterise(Entry e, int bucket)
+    {
+        if (e.Picture == null) return default;
         float scale = bucket / Math.Max(e.Bounds.Width, e.Bounds.Height);
         int w = Math.Max(1, (int)MathF.Ceiling(e.Bounds.Width * scale));
         int h = Math.Max(1, (int)MathF.Ceiling(e.Bounds.Height * scale));
-        using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        // Skia's own buffer, not a managed array, so the large ones are freed at once after the upload instead of
+        // waiting for a full collection.
+        var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(SKColors.Transparent);
@@ -141,27 +213,44 @@ internal sealed class SpriteCache : IDisposable
             canvas.Translate(-e.Bounds.Left, -e.Bounds.Top);
             canvas.DrawPicture(e.Picture);
         }
-        // Raylib blends straight alpha: hand it unpremultiplied pixels.
-        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var pixels = new byte[w * h * 4];
-        fixed (byte* p = pixels)
+        unsafe { Unpremultiply(new Span<byte>((void*)bitmap.GetPixels(), w * h * 4)); }
+        return new Pixels(bitmap, w, h, bucket);
+    }
+
+    /// <summary>Raylib blends straight alpha: turns Skia's premultiplied RGBA into straight RGBA in place.</summary>
+    internal static void Unpremultiply(Span<byte> px)
+    {
+        for (int i = 0; i < px.Length; i += 4)
         {
-            bitmap.PeekPixels().ReadPixels(info, (IntPtr)p, w * 4);
-            if (e.OwnTexture && e.Texture.Id != 0) RL.UnloadTexture(e.Texture);
-            e.OwnTexture = false;
-            if (bucket <= AtlasBucket) Place(e, p, w, h);
-            else
-            {
-                var image = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                e.Texture = RL.LoadTextureFromImage(image);
-                RL.SetTextureFilter(e.Texture, TextureFilter.Bilinear);
-                // Repeat wrapping would let bilinear filtering bleed one edge's pixels onto the opposite edge.
-                RL.SetTextureWrap(e.Texture, TextureWrap.Clamp);
-                e.Uv = new Rectangle(0, 0, 1, 1);
-                e.OwnTexture = true;
-            }
+            int a = px[i + 3];
+            if (a == 255 || a == 0) continue;
+            px[i] = (byte)Math.Min(255, (px[i] * 255 + a / 2) / a);
+            px[i + 1] = (byte)Math.Min(255, (px[i + 1] * 255 + a / 2) / a);
+            px[i + 2] = (byte)Math.Min(255, (px[i + 2] * 255 + a / 2) / a);
         }
-        e.Bucket = bucket;
+    }
+
+    /// <summary>Puts rasterised pixels into a texture; render thread only.</summary>
+    unsafe void Upload(Entry e, Pixels px)
+    {
+        if (px.Data == null) return;
+        using var data = px.Data;
+        var p = (byte*)data.GetPixels();
+        int w = px.Width, h = px.Height;
+        if (e.OwnTexture && e.Texture.Id != 0) RL.UnloadTexture(e.Texture);
+        e.OwnTexture = false;
+        if (px.Bucket <= AtlasBucket) Place(e, p, w, h);
+        else
+        {
+            var image = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            e.Texture = RL.LoadTextureFromImage(image);
+            RL.SetTextureFilter(e.Texture, TextureFilter.Bilinear);
+            // Repeat wrapping would let bilinear filtering bleed one edge's pixels onto the opposite edge.
+            RL.SetTextureWrap(e.Texture, TextureWrap.Clamp);
+            e.Uv = new Rectangle(0, 0, 1, 1);
+            e.OwnTexture = true;
+        }
+        e.Bucket = px.Bucket;
         RasterisedCount++;
     }
 
