@@ -77,20 +77,26 @@ static class AudioHeader
 
     static float OggLength(FileStream f, byte[] head)
     {
-        // The identification header (first page) holds the sample rate; the last page's granule position the sample count.
+        // The identification header (first page) holds the sample rate; the last page's granule position the sample
+        // count. The last page is nearly always short, so its end is searched first; a longer one widens the search.
         int rate = BitConverter.ToInt32(head, 27 + head[26] + 12);
         long len = f.Length;
-        int tail = (int)Math.Min(len, 65536);
-        var buf = new byte[tail];
-        f.Position = len - tail;
-        f.ReadExactly(buf, 0, tail);
-        for (int i = tail - 14; i >= 0; i--)
+        Span<byte> small = stackalloc byte[4096];
+        foreach (int window in new[] { 4096, 65536 })
         {
-            if (buf[i] == 'O' && buf[i + 1] == 'g' && buf[i + 2] == 'g' && buf[i + 3] == 'S')
+            int tail = (int)Math.Min(len, window);
+            var buf = tail <= small.Length ? small[..tail] : new byte[tail];
+            f.Position = len - tail;
+            f.ReadExactly(buf);
+            for (int i = tail - 14; i >= 0; i--)
             {
-                long granule = BitConverter.ToInt64(buf, i + 6);
-                return rate > 0 ? (float)granule / rate : 0;
+                if (buf[i] == 'O' && buf[i + 1] == 'g' && buf[i + 2] == 'g' && buf[i + 3] == 'S')
+                {
+                    long granule = BitConverter.ToInt64(buf.Slice(i + 6, 8));
+                    return rate > 0 ? (float)granule / rate : 0;
+                }
             }
+            if (tail == len) break;
         }
         return 0;
     }
