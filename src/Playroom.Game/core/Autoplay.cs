@@ -18,6 +18,13 @@ public interface IAutoplayScreen
     GameObject? NextAutoplayTarget(bool win, Random rng);
 }
 
+/// <summary>A screen that sometimes needs a drag first (scrolling to what is off screen).</summary>
+public interface IAutoplayDrag
+{
+    /// <summary>A drag to make now, in window pixels, or false when none is needed.</summary>
+    bool NextAutoplayDrag(bool win, Random rng, out Vector2 from, out Vector2 to);
+}
+
 /// <summary>
 /// A mini-game whose play is more than taps on objects (holding a side of the screen, dragging, timing a jump):
 /// the built-in player hands it the input each frame, and it presses, moves and releases the pointer or keys
@@ -43,6 +50,7 @@ public sealed class Autoplayer : Behaviour
     readonly Random rng = new(Utilities.rng.Next());
     readonly List<IAutoplayScreen> screens = new();
     readonly List<IAutoplayDriver> drivers = new();
+    readonly List<IAutoplayDrag> draggers = new();
     bool winThisLevel = true;
     // -1: no level seen yet, so the first level too is played the way the mode says.
     int levelsSeen = -1;
@@ -81,6 +89,11 @@ public sealed class Autoplayer : Behaviour
             waited = 0;
             if (mode == AutoplayMode.Random) { foreach (var w in Monkey()) yield return w; continue; }
             if (NavigationController.inProcess) { yield return Wait.NextFrame; continue; }
+            if (NextDrag(out var from, out var to))
+            {
+                foreach (var w in DragFromTo(from, to)) yield return w;
+                continue;
+            }
             var target = NextTarget();
             if (target == null) { yield return Wait.NextFrame; continue; }
             foreach (var w in TapAt(ScreenPoint(target))) yield return w;
@@ -93,6 +106,16 @@ public sealed class Autoplayer : Behaviour
         if (GameSetup.DecidedLevels.Count == levelsSeen) return;
         levelsSeen = GameSetup.DecidedLevels.Count;
         winThisLevel = mode switch { AutoplayMode.Win => true, AutoplayMode.Lose => false, _ => rng.Next(2) == 0 };
+    }
+
+    bool NextDrag(out Vector2 from, out Vector2 to)
+    {
+        from = to = default;
+        draggers.Clear();
+        Runtime.CollectActive(draggers);
+        foreach (var d in draggers)
+            if (d.NextAutoplayDrag(winThisLevel, rng, out from, out to)) return true;
+        return false;
     }
 
     GameObject? NextTarget()
@@ -124,6 +147,16 @@ public sealed class Autoplayer : Behaviour
         yield return Wait.NextFrame;
     }
 
+    /// <summary>Presses, moves over twelve frames and releases, like a finger sliding.</summary>
+    IEnumerable<Wait> DragFromTo(Vector2 from, Vector2 to)
+    {
+        Input.SetPointer(0, from, true);
+        for (int i = 1; i <= 12; i++) { yield return Wait.NextFrame; Input.MovePointer(0, Vector2.Lerp(from, to, i / 12f)); }
+        yield return Wait.NextFrame;
+        Input.SetPointer(0, to, false);
+        yield return Wait.NextFrame;
+    }
+
     IEnumerable<Wait> Monkey()
     {
         var size = Input.ScreenSize;
@@ -135,15 +168,8 @@ public sealed class Autoplayer : Behaviour
                 foreach (var w in TapAt(p)) yield return w;
                 break;
             case 2:
-            {
-                var to = new Vector2((float)rng.NextDouble() * size.X, (float)rng.NextDouble() * size.Y);
-                Input.SetPointer(0, p, true);
-                for (int i = 1; i <= 12; i++) { yield return Wait.NextFrame; Input.MovePointer(0, Vector2.Lerp(p, to, i / 12f)); }
-                yield return Wait.NextFrame;
-                Input.SetPointer(0, to, false);
-                yield return Wait.NextFrame;
+                foreach (var w in DragFromTo(p, new Vector2((float)rng.NextDouble() * size.X, (float)rng.NextDouble() * size.Y))) yield return w;
                 break;
-            }
             default:
             {
                 var keys = new[] { Key.Left, Key.Right, Key.Up, Key.Down, Key.Space };

@@ -72,19 +72,22 @@ public static class GameSetup
         finally { Runtime.Current = previous ?? runtime; }
     }
 
-    /// <summary>The mini-games that can be played, one line each: kind, folder and scene builder.</summary>
+    /// <summary>The mini-games that can be played, one line each, in the order of their kinds.</summary>
     static void RegisterMiniGames()
     {
         DifferenceGame.Register();
+        DoodleJumpGame.Register();
+        SkateboardGame.Register();
         CouplesGame.Register();
         PictureGame.Register();
-        HiddenObjectGame.Register();
-        SkateboardGame.Register();
-        WhackAMoleGame.Register();
-        DoodleJumpGame.Register();
         DroppingGame.Register();
-        BalloonMazeGame.Register();
         PlaneGame.Register();
+        BasketballGame.Register();
+        HiddenObjectGame.Register();
+        BalloonMazeGame.Register();
+        WhackAMoleGame.Register();
+        PaintingGame.Register();
+        PhoneGame.Register();
     }
 
     static PreferenceStore? OpenStore(string dataDir)

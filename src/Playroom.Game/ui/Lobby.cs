@@ -12,7 +12,7 @@ public enum ButtonState { Open, Clear }
 /// Binds the lobby's areas to the area objects under <see cref="buttonsContainer"/> (area i to child i) and
 /// reveals them in two timed steps: the areas after one second, their pictures after another.
 /// </summary>
-public sealed class LobbyHandler : Behaviour, IAutoplayScreen
+public sealed class LobbyHandler : Behaviour, IAutoplayScreen, IAutoplayDrag
 {
     public const float RevealStep = 1f;
     const string PicturePath = "Stick/Frame/LevelObject";
@@ -52,23 +52,50 @@ public sealed class LobbyHandler : Behaviour, IAutoplayScreen
         GameController.gameActive = false;
     }
 
+    // The area the built-in player wants on this visit: any area, so that areas off screen are played too.
+    AreaButton? autoplayWanted;
+    const float AutoplayMargin = 60;
+
     public GameObject? NextAutoplayTarget(bool win, Random rng)
     {
+        var wanted = AutoplayWanted(rng);
+        return wanted != null && AutoplayOffset(wanted) == 0 ? wanted.TapPoint : null;
+    }
+
+    /// <summary>Scrolls the landscape towards the wanted area while it is off screen, as a child would.</summary>
+    public bool NextAutoplayDrag(bool win, Random rng, out Vector2 from, out Vector2 to)
+    {
+        from = to = default;
+        var wanted = AutoplayWanted(rng);
+        if (wanted == null) return false;
+        int side = AutoplayOffset(wanted);
+        if (side == 0) return false;
+        float y = Input.ScreenHeight * 0.85f, w = Input.ScreenWidth;
+        // Dragging left brings what lies to the right into view.
+        from = new Vector2(side > 0 ? w * 0.7f : w * 0.3f, y);
+        to = new Vector2(side > 0 ? w * 0.3f : w * 0.7f, y);
+        return true;
+    }
+
+    AreaButton? AutoplayWanted(Random rng)
+    {
         if (!GameController.gameActive || LevelsMenu.currentArea != null || Popup.AnyOpen(Runtime) || buttonsContainer == null) return null;
-        var cam = Camera.Main;
-        var visible = new List<GameObject>();
+        if (autoplayWanted is { GameObject.IsDestroyed: false, IsBusy: false }) return autoplayWanted;
+        var candidates = new List<AreaButton>();
         foreach (var child in buttonsContainer.Children)
-        {
-            if (!child.ActiveInHierarchy || child.GetBehaviour<AreaButton>() is not { area: not null } b || b.IsBusy) continue;
-            var target = b.TapPoint;
-            if (cam != null)
-            {
-                var p = cam.WorldToScreen(new Vector2(target.Position.X, target.Position.Y));
-                if (p.X < 60 || p.X > Input.ScreenWidth - 60) continue;
-            }
-            visible.Add(child);
-        }
-        return visible.Count == 0 ? null : visible[rng.Next(visible.Count)].GetBehaviour<AreaButton>()!.TapPoint;
+            if (child.ActiveInHierarchy && child.GetBehaviour<AreaButton>() is { area: not null, IsBusy: false } b) candidates.Add(b);
+        autoplayWanted = candidates.Count == 0 ? null : candidates[rng.Next(candidates.Count)];
+        return autoplayWanted;
+    }
+
+    /// <summary>0 when the area's tap point is on screen, 1 when it lies to the right, -1 to the left.</summary>
+    int AutoplayOffset(AreaButton b)
+    {
+        var cam = Camera.Main;
+        if (cam == null) return 0;
+        var t = b.TapPoint.Position;
+        var p = cam.WorldToScreen(new Vector2(t.X, t.Y));
+        return p.X < AutoplayMargin ? -1 : p.X > Input.ScreenWidth - AutoplayMargin ? 1 : 0;
     }
 }
 
