@@ -7,8 +7,8 @@ using Playroom.Engine.UI;
 namespace Playroom.Demo;
 
 /// <summary>
-/// A small stand-in first screen until the game registers its own: shapes, SVG art, a label in each of the three
-/// languages and a button that plays a chime and changes colour.
+/// The backend's test screen ("--scene Demo"): shapes, SVG art, a label in each of the three languages and a
+/// button that plays a chime and changes colour.
 /// </summary>
 static class DemoScene
 {

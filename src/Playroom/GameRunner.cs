@@ -83,7 +83,6 @@ sealed class GameRunner
             GameSetup.Install(runtime, new GameOptions { DataDir = options.DataDir, Seed = options.Seed, Autoplay = options.Autoplay });
             // The backend's own test screen: shapes, art, text in the three languages and a sound button.
             Demo.DemoScene.Register(runtime, "Demo");
-            if (!runtime.Scenes.IsRegistered(GameSetup.StartScene)) Demo.DemoScene.Register(runtime, GameSetup.StartScene);
             var first = options.Scene ?? GameSetup.StartScene;
             if (!runtime.Scenes.IsRegistered(first))
             {

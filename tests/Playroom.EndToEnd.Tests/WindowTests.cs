@@ -13,7 +13,7 @@ public sealed class WindowTests : IClassFixture<XvfbServer>, IDisposable
 
     public void Dispose() => run.Dispose();
 
-    // Colours of the stand-in first screen (sky, ground, the button before and after a tap).
+    // Colours of the demo screen (sky, ground, the button before and after a tap).
     static readonly SKColor Sky = new(143, 212, 255), Ground = new(77, 176, 79), ButtonIdle = new(41, 97, 219), ButtonPressed = new(230, 56, 54);
 
     [WindowFact]

@@ -673,9 +673,9 @@ def load_game_sounds():
     here = os.path.dirname(os.path.abspath(__file__))
     lib = sys.modules[__name__]
     for path in sorted(glob.glob(os.path.join(here, "games", "*.py"))):
-        spec = importlib.util.spec_from_file_location("playroom_sounds_" + os.path.basename(path)[:-3], path)
-        mod = importlib.util.module_from_spec(spec)
-        spec.loader.exec_module(mod)
+        module_spec = importlib.util.spec_from_file_location("playroom_sounds_" + os.path.basename(path)[:-3], path)
+        mod = importlib.util.module_from_spec(module_spec)
+        module_spec.loader.exec_module(mod)
         effects, tracks = mod.contribute(lib)
         for rel in list(effects) + list(tracks):
             if rel in EFFECTS or rel in TRACKS:

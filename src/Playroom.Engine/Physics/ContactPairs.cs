@@ -73,4 +73,37 @@ internal sealed class ContactPairs<TCollider> where TCollider : class
             if (kv.Value.Stamp != stamp) Ended.Add(kv.Value);
         foreach (var p in Ended) pairs.Remove(p.Key);
     }
+
+    /// <summary>
+    /// Tells this step's ends, then its beginnings, to each side that is still live. An end is told only of a pair
+    /// whose beginning was told; a beginning only while both sides are live, so a handler of A that switches B off
+    /// keeps B from hearing it.
+    /// </summary>
+    public void Dispatch(IContactReceiver<TCollider> receiver)
+    {
+        foreach (var p in Ended)
+        {
+            if (!p.Reported) continue;
+            if (receiver.Live(p.A, p.IdA)) receiver.Tell(p.A, p.B, p, false, fromA: true);
+            if (receiver.Live(p.B, p.IdB)) receiver.Tell(p.B, p.A, p, false, fromA: false);
+        }
+        foreach (var p in Began)
+        {
+            if (!receiver.Live(p.A, p.IdA) || !receiver.Live(p.B, p.IdB)) continue;
+            p.Reported = true;
+            receiver.Tell(p.A, p.B, p, true, fromA: true);
+            if (receiver.Live(p.B, p.IdB)) receiver.Tell(p.B, p.A, p, true, fromA: false);
+        }
+    }
+}
+
+/// <summary>What a physics world gives <see cref="ContactPairs{TCollider}.Dispatch"/>: which colliders count, and how one side is told.</summary>
+internal interface IContactReceiver<TCollider> where TCollider : class
+{
+    /// <summary>The collider still has the fixture or shape with <paramref name="id"/> and is active.</summary>
+    bool Live(TCollider collider, int id);
+
+    /// <summary>Tells the behaviours of <paramref name="self"/> that it began or stopped touching <paramref name="other"/>;
+    /// <paramref name="fromA"/> when <paramref name="self"/> is the pair's A.</summary>
+    void Tell(TCollider self, TCollider other, ContactPairs<TCollider>.Pair pair, bool begin, bool fromA);
 }

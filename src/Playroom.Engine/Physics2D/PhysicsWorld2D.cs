@@ -16,7 +16,7 @@ namespace Playroom.Engine.Physics2D;
 /// are told to the behaviours of both objects (each is given the other's collider).
 /// Contacts are collected first and told afterwards, so handlers may move, switch off or destroy objects freely.
 /// </summary>
-public sealed class PhysicsWorld2D
+public sealed class PhysicsWorld2D : IContactReceiver<Collider2D>
 {
     const float Deg = 180f / MathF.PI;
 
@@ -130,7 +130,7 @@ public sealed class PhysicsWorld2D
         CollectTouching();
         CollectKinematicOverlaps();
         pairs.EndStep();
-        Dispatch();
+        pairs.Dispatch(this);
     }
 
     bool OnBeginContact(Contact contact)
@@ -208,26 +208,9 @@ public sealed class PhysicsWorld2D
         return true;
     }
 
-    static bool Live(Collider2D c, int id) => c.fixtureId == id && c.fixture != null && c.IsActiveAndEnabled;
+    bool IContactReceiver<Collider2D>.Live(Collider2D c, int id) => c.fixtureId == id && c.fixture != null && c.IsActiveAndEnabled;
 
-    void Dispatch()
-    {
-        foreach (var p in pairs.Ended)
-        {
-            if (!p.Reported) continue;
-            if (Live(p.A, p.IdA)) Tell(p.A, p.B, p, false, fromA: true);
-            if (Live(p.B, p.IdB)) Tell(p.B, p.A, p, false, fromA: false);
-        }
-        foreach (var p in pairs.Began)
-        {
-            if (!Live(p.A, p.IdA) || !Live(p.B, p.IdB)) continue;
-            p.Reported = true;
-            Tell(p.A, p.B, p, true, fromA: true);
-            if (Live(p.B, p.IdB)) Tell(p.B, p.A, p, true, fromA: false);
-        }
-    }
-
-    void Tell(Collider2D self, Collider2D other, ContactPairs<Collider2D>.Pair p, bool begin, bool fromA)
+    void IContactReceiver<Collider2D>.Tell(Collider2D self, Collider2D other, ContactPairs<Collider2D>.Pair p, bool begin, bool fromA)
     {
         var o = self.GameObject;
         int n = o.Behaviours.Count;

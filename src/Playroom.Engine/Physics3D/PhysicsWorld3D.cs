@@ -14,7 +14,7 @@ namespace Playroom.Engine.Physics3D;
 /// then contact and trigger beginnings and ends are told to the behaviours of both objects.
 /// Contacts are collected during the step and told after it.
 /// </summary>
-public sealed class PhysicsWorld3D
+public sealed class PhysicsWorld3D : IContactReceiver<Collider3D>
 {
     readonly World world;
     readonly List<BodyHost3D> hosts = new();
@@ -112,7 +112,7 @@ public sealed class PhysicsWorld3D
         world.Step(dt, false);
         for (int i = 0; i < hosts.Count; i++) hosts[i].AfterStep();
         pairs.EndStep();
-        Dispatch();
+        pairs.Dispatch(this);
     }
 
     /// <summary>
@@ -134,26 +134,9 @@ public sealed class PhysicsWorld3D
         }
     }
 
-    static bool Live(Collider3D c, int id) => c.shapeId == id && c.host != null && c.IsActiveAndEnabled;
+    bool IContactReceiver<Collider3D>.Live(Collider3D c, int id) => c.shapeId == id && c.host != null && c.IsActiveAndEnabled;
 
-    void Dispatch()
-    {
-        foreach (var p in pairs.Ended)
-        {
-            if (!p.Reported) continue;
-            if (Live(p.A, p.IdA)) Tell(p.A, p.B, p, false, fromA: true);
-            if (Live(p.B, p.IdB)) Tell(p.B, p.A, p, false, fromA: false);
-        }
-        foreach (var p in pairs.Began)
-        {
-            if (!Live(p.A, p.IdA) || !Live(p.B, p.IdB)) continue;
-            p.Reported = true;
-            Tell(p.A, p.B, p, true, fromA: true);
-            if (Live(p.B, p.IdB)) Tell(p.B, p.A, p, true, fromA: false);
-        }
-    }
-
-    void Tell(Collider3D self, Collider3D other, ContactPairs<Collider3D>.Pair p, bool begin, bool fromA)
+    void IContactReceiver<Collider3D>.Tell(Collider3D self, Collider3D other, ContactPairs<Collider3D>.Pair p, bool begin, bool fromA)
     {
         var o = self.GameObject;
         int n = o.Behaviours.Count;

@@ -53,14 +53,8 @@ public sealed class SoundController : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        instance = this;
+        if (!Singleton.Claim(ref instance, this)) return;
         owner = true;
-        GameObject.DontDestroyOnLoad(GameObject);
 
         var audio = Runtime.Audio;
         ambienceChannel = audio.CreateChannel("ambience");

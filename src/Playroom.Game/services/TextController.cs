@@ -26,16 +26,7 @@ public sealed class TextController : Behaviour
         ["Change language?"] = "¿Cambiar idioma?",
     };
 
-    protected override void Awake()
-    {
-        if (instance != null && instance != this)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
-    }
+    protected override void Awake() => Singleton.Claim(ref instance, this);
 
     protected override void OnDestroy()
     {

@@ -94,13 +94,7 @@ public sealed class SoundButton : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this && !instance.GameObject.IsDestroyed)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
+        if (!Singleton.Claim(ref instance, this)) return;
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
     }
 

@@ -237,28 +237,18 @@ public sealed class BalloonMazeTests : MiniGameTestBase
             BalloonMazeGame.BuildMaze(root, BalloonMazeGame.Mazes[0]);
             foreach (var w in root.Find("Walls")!.Children) w.Tag = "Untagged";
         });
-        var dir = TempDir();
-        File.WriteAllText(Path.Combine(dir, "good.json"), """{ "miniGame": "BalloonMaze", "id": 9, "time": 30, "createOnStart": "BalloonMaze/maze_1" }""");
         // The last case leaves createOnStart out; the others replace one field (later keys win in the reader).
         var bad = field == "createOnStart" && change.Contains("miniGame")
             ? """{ "miniGame": "BalloonMaze", "id": 9, "time": 30 }"""
             : """{ "miniGame": "BalloonMaze", "id": 9, "time": 30, "createOnStart": "BalloonMaze/maze_1", """ + change + "}";
-        File.WriteAllText(Path.Combine(dir, "bad.json"), bad);
-        var assets = new Assets(dir);
-
-        Assert.NotNull(ContentCatalog.ReadScenario(assets, "good.json"));
-        Assert.Null(ContentCatalog.ReadScenario(assets, "bad.json"));
-        var line = Assert.Single(Log.Errors, e => e.Contains("bad.json"));
-        Assert.Contains($"'{field}'", line);
+        LevelFiles.AssertGoodLoadsAndBadIsRefused(TempDir(),
+            """{ "miniGame": "BalloonMaze", "id": 9, "time": 30, "createOnStart": "BalloonMaze/maze_1" }""", bad, field);
     }
 
     [Fact]
     public void The_level_files_load_and_grow_harder()
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, "content", BalloonMazeGame.Folder, "levels");
-        var levels = Directory.GetFiles(dir, "balloonmaze_*.json")
-            .Select(f => ContentCatalog.ReadScenario(host.Runtime.Assets, $"{BalloonMazeGame.Folder}/levels/{Path.GetFileName(f)}"))
-            .OfType<Scenario>().OrderBy(l => l.id).ToList();
+        var levels = LevelFiles.Read(host.Runtime.Assets, BalloonMazeGame.Folder, "balloonmaze_*.json");
         Assert.DoesNotContain(Log.Errors, e => e.Contains("levels"));
         Assert.True(levels.Count >= 6);
         var layouts = levels.Select(l => BalloonMazeGame.Mazes[int.Parse(l.createOnStart!.Name.Split('_')[^1]) - 1]).ToList();

@@ -261,24 +261,14 @@ public sealed class BasketballTests : MiniGameTestBase
     {
         var dir = TempDir();
         var defaults = """ "miniGame": "Basketball", "id": 9, "time": 20, "speed": 0.5, "minAngle": -20, "maxAngle": -80, "pos_X": 5, "pos_Y": -2 """;
-        File.WriteAllText(Path.Combine(dir, "good.json"), "{" + defaults + "}");
         // Later keys win in the reader, so the case's field replaces the default.
-        File.WriteAllText(Path.Combine(dir, "bad.json"), "{" + defaults + "," + change + "}");
-        var assets = new Assets(dir);
-
-        Assert.NotNull(ContentCatalog.ReadScenario(assets, "good.json"));
-        Assert.Null(ContentCatalog.ReadScenario(assets, "bad.json"));
-        var line = Assert.Single(Log.Errors, e => e.Contains("bad.json"));
-        Assert.Contains($"'{field}'", line);
+        LevelFiles.AssertGoodLoadsAndBadIsRefused(dir, "{" + defaults + "}", "{" + defaults + "," + change + "}", field);
     }
 
     [Fact]
     public void The_level_files_load_grow_harder_and_each_can_be_won()
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, "content", BasketballGame.Folder, "levels");
-        var levels = Directory.GetFiles(dir, "basketball_*.json")
-            .Select(f => ContentCatalog.ReadScenario(host.Runtime.Assets, $"{BasketballGame.Folder}/levels/{Path.GetFileName(f)}"))
-            .OfType<Scenario>().OrderBy(l => l.id).ToList();
+        var levels = LevelFiles.Read(host.Runtime.Assets, BasketballGame.Folder, "basketball_*.json");
         Assert.DoesNotContain(Log.Errors, e => e.Contains("levels"));
         Assert.True(levels.Count >= 6);
         for (int i = 1; i < levels.Count; i++)

@@ -183,9 +183,7 @@ public sealed class CouplesTests : MiniGameTestBase
     {
         var dir = TempDir();
         File.WriteAllText(Path.Combine(dir, "couples_9.json"), """{"miniGame": "Couples", "id": 9, "time": 30, "amount_A": 12, "createOnStart": "Couples/cards_8"}""");
-        Assert.Null(ContentCatalog.ReadScenario(new Assets(dir), "couples_9.json"));
-        var line = Assert.Single(Log.Errors, e => e.Contains("couples_9.json"));
-        Assert.Contains("'amount_A'", line);
+        LevelFiles.AssertRefused(new Assets(dir), "couples_9.json", "amount_A");
     }
 
     [Fact]
@@ -208,17 +206,5 @@ public sealed class CouplesTests : MiniGameTestBase
         Assert.True(host.RunUntil(() => GameController.gameActive, 10));
         Assert.Equal(8, game.cards.Count);
         Assert.Empty(Log.Exceptions);
-    }
-}
-
-/// <summary>Reads a mini-game's level files through the game's own loader, in id order.</summary>
-static class LevelFiles
-{
-    public static List<Scenario> Read(Assets assets, string folder, string pattern)
-    {
-        var rel = $"{folder}/levels";
-        return Directory.GetFiles(assets.FullPath(rel), pattern)
-            .Select(f => ContentCatalog.ReadScenario(assets, $"{rel}/{Path.GetFileName(f)}"))
-            .OfType<Scenario>().OrderBy(s => s.id).ToList();
     }
 }

@@ -139,26 +139,16 @@ public sealed class DifferenceTests : MiniGameTestBase
     public void A_level_that_breaks_the_rules_is_refused_when_loaded_naming_file_and_field(string field, string fields)
     {
         Templates.Register("Test/bodyOnly", root => root.CreateChild("body"));
-        var dir = TempDir();
         var defaults = """ "miniGame": "Difference", "id": 9, "time": 20, "text": "Part" """;
-        File.WriteAllText(Path.Combine(dir, "good.json"), "{" + defaults + """, "amount_A": 3, "candidates": ["Difference/cat"] }""");
         // Later keys win in the reader, so the case's fields replace the defaults.
-        File.WriteAllText(Path.Combine(dir, "bad.json"), "{" + defaults + "," + fields.Trim().TrimStart('{'));
-        var assets = new Assets(dir);
-
-        Assert.NotNull(ContentCatalog.ReadScenario(assets, "good.json"));
-        Assert.Null(ContentCatalog.ReadScenario(assets, "bad.json"));
-        var line = Assert.Single(Log.Errors, e => e.Contains("bad.json"));
-        Assert.Contains($"'{field}'", line);
+        LevelFiles.AssertGoodLoadsAndBadIsRefused(TempDir(),
+            "{" + defaults + """, "amount_A": 3, "candidates": ["Difference/cat"] }""", "{" + defaults + "," + fields.Trim().TrimStart('{'), field);
     }
 
     [Fact]
     public void The_level_files_load_and_grow_harder()
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, "content", DifferenceGame.Folder, "levels");
-        var levels = Directory.GetFiles(dir, "difference_*.json")
-            .Select(f => ContentCatalog.ReadScenario(host.Runtime.Assets, $"{DifferenceGame.Folder}/levels/{Path.GetFileName(f)}"))
-            .OfType<Scenario>().OrderBy(l => l.id).ToList();
+        var levels = LevelFiles.Read(host.Runtime.Assets, DifferenceGame.Folder, "difference_*.json");
         Assert.DoesNotContain(Log.Errors, e => e.Contains("levels"));
         Assert.True(levels.Count >= 6);
         Assert.Equal(new[] { 3, 4, 5 }, levels.Select(l => l.amount_A).Distinct());

@@ -263,24 +263,15 @@ public sealed class DoodleJumpTests : MiniGameTestBase
     public void A_level_that_breaks_the_rules_is_refused_when_loaded_naming_file_and_field(string field, string fields)
     {
         Templates.Register("Test/noFinish", root => root.CreateChild("Platform").AddBehaviour<BoxCollider2D>(b => b.IsTrigger = true));
-        var dir = TempDir();
-        File.WriteAllText(Path.Combine(dir, "good.json"), """{ "miniGame": "DoodleJump", "id": 9, "time": 30, "createOnStart": "DoodleJump/course_2" }""");
-        File.WriteAllText(Path.Combine(dir, "bad.json"), """{ "miniGame": "DoodleJump", "id": 9, """ + fields + "}");
-        var assets = new Assets(dir);
-
-        Assert.NotNull(ContentCatalog.ReadScenario(assets, "good.json"));
-        Assert.Null(ContentCatalog.ReadScenario(assets, "bad.json"));
-        var line = Assert.Single(Log.Errors, e => e.Contains("bad.json"));
-        Assert.Contains($"'{field}'", line);
+        LevelFiles.AssertGoodLoadsAndBadIsRefused(TempDir(),
+            """{ "miniGame": "DoodleJump", "id": 9, "time": 30, "createOnStart": "DoodleJump/course_2" }""",
+            """{ "miniGame": "DoodleJump", "id": 9, """ + fields + "}", field);
     }
 
     [Fact]
     public void The_level_files_load_and_their_courses_grow_harder()
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, "content", DoodleJumpGame.Folder, "levels");
-        var levels = Directory.GetFiles(dir, "doodlejump_*.json")
-            .Select(f => ContentCatalog.ReadScenario(host.Runtime.Assets, $"{DoodleJumpGame.Folder}/levels/{Path.GetFileName(f)}"))
-            .OfType<Scenario>().OrderBy(l => l.id).ToList();
+        var levels = LevelFiles.Read(host.Runtime.Assets, DoodleJumpGame.Folder, "doodlejump_*.json");
         Assert.DoesNotContain(Log.Errors, e => e.Contains(DoodleJumpGame.Folder));
         Assert.True(levels.Count >= 6);
         for (int i = 1; i < levels.Count; i++)

@@ -266,25 +266,14 @@ public sealed class DroppingTests : MiniGameTestBase
     [MemberData(nameof(BrokenLevels))]
     public void A_level_that_breaks_the_rules_is_refused_when_loaded_naming_file_and_field(string field, string change)
     {
-        var dir = TempDir();
         var good = """ "miniGame": "Dropping", "id": 9, "amount_A": 3, "amount_B": 4, "amount_C": 2, "speed": 1 """;
-        File.WriteAllText(Path.Combine(dir, "good.json"), "{" + good + "}");
-        File.WriteAllText(Path.Combine(dir, "bad.json"), "{" + good + "," + change + "}");
-        var assets = new Assets(dir);
-
-        Assert.NotNull(ContentCatalog.ReadScenario(assets, "good.json"));
-        Assert.Null(ContentCatalog.ReadScenario(assets, "bad.json"));
-        var line = Assert.Single(Log.Errors, e => e.Contains("bad.json"));
-        Assert.Contains($"'{field}'", line);
+        LevelFiles.AssertGoodLoadsAndBadIsRefused(TempDir(), "{" + good + "}", "{" + good + "," + change + "}", field);
     }
 
     [Fact]
     public void The_level_files_load_and_grow_harder()
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, "content", DroppingGame.Folder, "levels");
-        var levels = Directory.GetFiles(dir, "dropping_*.json")
-            .Select(f => ContentCatalog.ReadScenario(host.Runtime.Assets, $"{DroppingGame.Folder}/levels/{Path.GetFileName(f)}"))
-            .OfType<Scenario>().OrderBy(l => l.id).ToList();
+        var levels = LevelFiles.Read(host.Runtime.Assets, DroppingGame.Folder, "dropping_*.json");
         Assert.DoesNotContain(Log.Errors, e => e.Contains("levels"));
         Assert.True(levels.Count >= 6);
         for (int i = 1; i < levels.Count; i++)

@@ -206,26 +206,15 @@ public sealed class HiddenObjectTests : MiniGameTestBase
                 o.AddBehaviour<SpriteRenderer>();
             }
         });
-        var dir = TempDir();
         var good = """ "miniGame": "HiddenObject", "id": 9, "time": 20, "bg": "HiddenObject/bg_room", "createOnStart": "HiddenObject/room_3" """;
-        File.WriteAllText(Path.Combine(dir, "good.json"), "{" + good + "}");
         // Later keys win in the reader, so the case's field replaces the good one.
-        File.WriteAllText(Path.Combine(dir, "bad.json"), "{" + good + "," + change + "}");
-        var assets = new Assets(dir);
-
-        Assert.NotNull(ContentCatalog.ReadScenario(assets, "good.json"));
-        Assert.Null(ContentCatalog.ReadScenario(assets, "bad.json"));
-        var line = Assert.Single(Log.Errors, e => e.Contains("bad.json"));
-        Assert.Contains($"'{field}'", line);
+        LevelFiles.AssertGoodLoadsAndBadIsRefused(TempDir(), "{" + good + "}", "{" + good + "," + change + "}", field);
     }
 
     [Fact]
     public void The_level_files_load_use_every_background_and_grow_harder()
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, "content", HiddenObjectGame.Folder, "levels");
-        var levels = Directory.GetFiles(dir, "hiddenobject_*.json")
-            .Select(f => ContentCatalog.ReadScenario(host.Runtime.Assets, $"{HiddenObjectGame.Folder}/levels/{Path.GetFileName(f)}"))
-            .OfType<Scenario>().OrderBy(l => l.id).ToList();
+        var levels = LevelFiles.Read(host.Runtime.Assets, HiddenObjectGame.Folder, "hiddenobject_*.json");
         Assert.DoesNotContain(Log.Errors, e => e.Contains("levels"));
         Assert.True(levels.Count >= 6);
         Assert.Equal(3, levels.Select(l => l.bg).Distinct().Count());

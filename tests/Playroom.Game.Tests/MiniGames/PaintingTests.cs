@@ -204,23 +204,14 @@ public sealed class PaintingTests : MiniGameTestBase
         });
         var dir = TempDir();
         var good = """ "miniGame": "Painting", "id": 9, "time": 20, "createOnStart": "Painting/fish_3x2" """;
-        File.WriteAllText(Path.Combine(dir, "good.json"), "{" + good + "}");
-        File.WriteAllText(Path.Combine(dir, "bad.json"), "{" + good + "," + change + "}");
-        var assets = new Assets(dir);
-
-        Assert.NotNull(ContentCatalog.ReadScenario(assets, "good.json"));
-        Assert.Null(ContentCatalog.ReadScenario(assets, "bad.json"));
-        var line = Assert.Single(Log.Errors, e => e.Contains("bad.json"));
-        Assert.Contains($"'{field}'", line);
+        // Later keys win in the reader, so the case's field replaces the default.
+        LevelFiles.AssertGoodLoadsAndBadIsRefused(dir, "{" + good + "}", "{" + good + "," + change + "}", field);
     }
 
     [Fact]
     public void The_level_files_load_use_every_picture_and_grow_harder_with_blobs_big_enough_for_a_finger()
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, "content", PaintingGame.Folder, "levels");
-        var levels = Directory.GetFiles(dir, "painting_*.json")
-            .Select(f => ContentCatalog.ReadScenario(host.Runtime.Assets, $"{PaintingGame.Folder}/levels/{Path.GetFileName(f)}"))
-            .OfType<Scenario>().OrderBy(l => l.id).ToList();
+        var levels = LevelFiles.Read(host.Runtime.Assets, PaintingGame.Folder, "painting_*.json");
         Assert.DoesNotContain(Log.Errors, e => e.Contains("levels"));
         Assert.True(levels.Count >= 6);
         Assert.Equal(Enumerable.Range(0, levels.Count), levels.Select(l => l.id));

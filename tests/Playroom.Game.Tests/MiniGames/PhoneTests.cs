@@ -251,22 +251,14 @@ public sealed class PhoneTests : MiniGameTestBase
     {
         var dir = TempDir();
         var good = """ "miniGame": "Phone", "id": 9, "amount_A": 3, "time": 30 """;
-        File.WriteAllText(Path.Combine(dir, "good.json"), "{" + good + "}");
-        File.WriteAllText(Path.Combine(dir, "bad.json"), "{" + good + "," + change + "}");
-        var assets = new Assets(dir);
-        Assert.NotNull(ContentCatalog.ReadScenario(assets, "good.json"));
-        Assert.Null(ContentCatalog.ReadScenario(assets, "bad.json"));
-        var line = Assert.Single(Log.Errors, e => e.Contains("bad.json"));
-        Assert.Contains($"'{field}'", line);
+        // Later keys win in the reader, so the case's field replaces the default.
+        LevelFiles.AssertGoodLoadsAndBadIsRefused(dir, "{" + good + "}", "{" + good + "," + change + "}", field);
     }
 
     [Fact]
     public void The_level_files_load_and_grow_harder()
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, "content", PhoneGame.Folder, "levels");
-        var levels = Directory.GetFiles(dir, "phone_*.json")
-            .Select(f => ContentCatalog.ReadScenario(host.Runtime.Assets, $"{PhoneGame.Folder}/levels/{Path.GetFileName(f)}"))
-            .OfType<Scenario>().OrderBy(l => l.id).ToList();
+        var levels = LevelFiles.Read(host.Runtime.Assets, PhoneGame.Folder, "phone_*.json");
         Assert.True(levels.Count >= 6);
         Assert.Equal(0, levels[0].id);
         for (int i = 1; i < levels.Count; i++)

@@ -128,9 +128,7 @@ public sealed class PictureTests : MiniGameTestBase
     {
         var dir = TempDir();
         File.WriteAllText(Path.Combine(dir, "picture_9.json"), """{"miniGame": "Picture", "id": 9, "time": 20, "candidates": ["Picture/house", "Picture/tree"]}""");
-        Assert.Null(ContentCatalog.ReadScenario(new Assets(dir), "picture_9.json"));
-        var line = Assert.Single(Log.Errors, e => e.Contains("picture_9.json"));
-        Assert.Contains("'candidates'", line);
+        LevelFiles.AssertRefused(new Assets(dir), "picture_9.json", "candidates");
     }
 
     [Fact]

@@ -217,25 +217,14 @@ public sealed class PlaneTests : MiniGameTestBase
     [InlineData("""{ "time": 20 }""")]
     public void A_level_that_breaks_the_rules_is_refused_when_loaded_naming_file_and_field(string fields)
     {
-        var dir = TempDir();
         var head = """ "miniGame": "Plane", "id": 9 """;
-        File.WriteAllText(Path.Combine(dir, "good.json"), "{" + head + """, "amount_A": 8 }""");
-        File.WriteAllText(Path.Combine(dir, "bad.json"), "{" + head + "," + fields.Trim().TrimStart('{'));
-        var assets = new Assets(dir);
-
-        Assert.NotNull(ContentCatalog.ReadScenario(assets, "good.json"));
-        Assert.Null(ContentCatalog.ReadScenario(assets, "bad.json"));
-        var line = Assert.Single(Log.Errors, e => e.Contains("bad.json"));
-        Assert.Contains("'amount_A'", line);
+        LevelFiles.AssertGoodLoadsAndBadIsRefused(TempDir(), "{" + head + """, "amount_A": 8 }""", "{" + head + "," + fields.Trim().TrimStart('{'), "amount_A");
     }
 
     [Fact]
     public void The_level_files_load_and_grow_harder()
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, "content", PlaneGame.Folder, "levels");
-        var levels = Directory.GetFiles(dir, "plane_*.json")
-            .Select(f => ContentCatalog.ReadScenario(host.Runtime.Assets, $"{PlaneGame.Folder}/levels/{Path.GetFileName(f)}"))
-            .OfType<Scenario>().OrderBy(l => l.id).ToList();
+        var levels = LevelFiles.Read(host.Runtime.Assets, PlaneGame.Folder, "plane_*.json");
         Assert.DoesNotContain(Log.Errors, e => e.Contains("levels"));
         Assert.True(levels.Count >= 6);
         for (int i = 1; i < levels.Count; i++) Assert.True(levels[i].amount_A > levels[i - 1].amount_A);

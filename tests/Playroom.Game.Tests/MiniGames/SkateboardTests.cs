@@ -297,26 +297,15 @@ public sealed class SkateboardTests : MiniGameTestBase
     public void A_level_that_breaks_the_rules_is_refused_when_loaded_naming_file_and_field(string field, string fields)
     {
         Templates.Register("Test/harmless", root => root.CreateChild("Picture"));
-        var dir = TempDir();
         var defaults = """ "miniGame": "Skateboard", "id": 9, "amount_A": 4, "amount_B": 12, "speed": 6, "candidates": ["Skateboard/cone"] """;
-        File.WriteAllText(Path.Combine(dir, "good.json"), "{" + defaults + "}");
         // Later keys win in the reader, so the case's fields replace the defaults.
-        File.WriteAllText(Path.Combine(dir, "bad.json"), "{" + defaults + "," + fields.Trim().TrimStart('{'));
-        var assets = new Assets(dir);
-
-        Assert.NotNull(ContentCatalog.ReadScenario(assets, "good.json"));
-        Assert.Null(ContentCatalog.ReadScenario(assets, "bad.json"));
-        var line = Assert.Single(Log.Errors, e => e.Contains("bad.json"));
-        Assert.Contains($"'{field}'", line);
+        LevelFiles.AssertGoodLoadsAndBadIsRefused(TempDir(), "{" + defaults + "}", "{" + defaults + "," + fields.Trim().TrimStart('{'), field);
     }
 
     [Fact]
     public void The_level_files_load_and_grow_harder()
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, "content", SkateboardGame.Folder, "levels");
-        var levels = Directory.GetFiles(dir, "skateboard_*.json")
-            .Select(f => ContentCatalog.ReadScenario(host.Runtime.Assets, $"{SkateboardGame.Folder}/levels/{Path.GetFileName(f)}"))
-            .OfType<Scenario>().OrderBy(l => l.id).ToList();
+        var levels = LevelFiles.Read(host.Runtime.Assets, SkateboardGame.Folder, "skateboard_*.json");
         Assert.DoesNotContain(Log.Errors, e => e.Contains("levels"));
         Assert.True(levels.Count >= 6);
         for (int i = 1; i < levels.Count; i++)

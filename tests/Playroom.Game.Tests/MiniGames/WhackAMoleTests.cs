@@ -208,26 +208,15 @@ public sealed class WhackAMoleTests : MiniGameTestBase
     [MemberData(nameof(BrokenLevels))]
     public void A_level_that_breaks_the_rules_is_refused_when_loaded_naming_file_and_field(string field, string change)
     {
-        var dir = TempDir();
         var good = """ "miniGame": "WhackAMole", "id": 9, "amount_A": 3, "amount_B": 4, "amount_C": 1, "speed": 2 """;
-        File.WriteAllText(Path.Combine(dir, "good.json"), "{" + good + "}");
         // Later keys win in the reader, so the case's field replaces the good one.
-        File.WriteAllText(Path.Combine(dir, "bad.json"), "{" + good + "," + change + "}");
-        var assets = new Assets(dir);
-
-        Assert.NotNull(ContentCatalog.ReadScenario(assets, "good.json"));
-        Assert.Null(ContentCatalog.ReadScenario(assets, "bad.json"));
-        var line = Assert.Single(Log.Errors, e => e.Contains("bad.json"));
-        Assert.Contains($"'{field}'", line);
+        LevelFiles.AssertGoodLoadsAndBadIsRefused(TempDir(), "{" + good + "}", "{" + good + "," + change + "}", field);
     }
 
     [Fact]
     public void The_level_files_load_and_grow_harder()
     {
-        var dir = Path.Combine(AppContext.BaseDirectory, "content", WhackAMoleGame.Folder, "levels");
-        var levels = Directory.GetFiles(dir, "whackamole_*.json")
-            .Select(f => ContentCatalog.ReadScenario(host.Runtime.Assets, $"{WhackAMoleGame.Folder}/levels/{Path.GetFileName(f)}"))
-            .OfType<Scenario>().OrderBy(l => l.id).ToList();
+        var levels = LevelFiles.Read(host.Runtime.Assets, WhackAMoleGame.Folder, "whackamole_*.json");
         Assert.DoesNotContain(Log.Errors, e => e.Contains("levels"));
         Assert.True(levels.Count >= 6);
         for (int i = 1; i < levels.Count; i++)

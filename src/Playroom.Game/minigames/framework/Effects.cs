@@ -30,16 +30,7 @@ public sealed class JuiceMaker : Behaviour
     public readonly Dictionary<string, GameObject> effectsMap = new(StringComparer.Ordinal);
     public Animator? anim;
 
-    protected override void Awake()
-    {
-        if (instance != null && instance != this)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
-    }
+    protected override void Awake() => Singleton.Claim(ref instance, this);
 
     protected override void Start()
     {

@@ -153,6 +153,23 @@ public static class MiniGameSceneKit
         return o;
     }
 
+    /// <summary>
+    /// A speaker talking for 2.4 s: its children "Rest" (mouth shut) and "Talk" (mouth open) take turns every 0.3 s,
+    /// starting open and ending shut.
+    /// </summary>
+    public static AnimationClip TalkClip()
+    {
+        var rest = new List<(float, float)>();
+        var open = new List<(float, float)>();
+        for (int i = 0; i <= 8; i++)
+        {
+            bool mouthOpen = i % 2 == 0 && i < 8;
+            rest.Add((i * 0.3f, mouthOpen ? 0 : 1));
+            open.Add((i * 0.3f, mouthOpen ? 1 : 0));
+        }
+        return new AnimationClip(2.4f).Key("Rest", AnimProperty.Active, rest.ToArray()).Key("Talk", AnimProperty.Active, open.ToArray());
+    }
+
     /// <summary>A box tap area of the given world size on <paramref name="o"/>.</summary>
     public static BoxCollider2D TapArea(GameObject o, Vector2 size) => o.AddBehaviour<BoxCollider2D>(c => c.Size = size);
 

@@ -9,8 +9,8 @@ namespace Playroom.Game;
 /// the level timer and turns the level's end of time into a loss (<see cref="LoseGame"/>).
 /// <para>Lifecycle: <see cref="Awake"/> (the creation hook) subscribes to the outcome events in a fixed order and
 /// then loads sounds, music and scenario and reports the level start; the mini-game's own <c>Start</c> builds the
-/// level and calls <see cref="PlaySpeech_Intro"/> and <see cref="StartTimer"/>; <see cref="OnDestroy"/> removes
-/// the subscriptions. A mini-game overriding either hook calls the base version first.</para>
+/// level and calls <see cref="PlaySpeech_Intro"/> and <see cref="StartTimer"/> (and <see cref="LoseWhenTimeEnds"/>
+/// where the end of time loses); <see cref="OnDestroy"/> removes the subscriptions. A mini-game overriding either hook calls the base version first.</para>
 /// <para>For the built-in player, a mini-game names the objects a child would tap with <see cref="AutoplayTargets"/>.</para>
 /// </summary>
 public abstract class MiniGamesManager : Behaviour, IAutoplayScreen
@@ -47,6 +47,17 @@ public abstract class MiniGamesManager : Behaviour, IAutoplayScreen
         EventsHandler.cb_LevelWon -= MarkMiniGameAsOpen;
         EventsHandler.cb_LevelFailed -= OnLevelFail;
         EventsHandler.cb_LevelWon -= OnLevelWin;
+        EventsHandler.cb_TimeEnded -= LoseGame;
+    }
+
+    /// <summary>
+    /// Makes the end of the level's time a loss (<see cref="LoseGame"/>) until this manager is destroyed. A mini-game
+    /// whose time running out means something else subscribes its own handler instead.
+    /// </summary>
+    protected void LoseWhenTimeEnds()
+    {
+        EventsHandler.cb_TimeEnded -= LoseGame;
+        EventsHandler.cb_TimeEnded += LoseGame;
     }
 
     public void LoadSounds() => speechAudio = GameController.instance?.GetSpeechAudio();

@@ -28,15 +28,9 @@ public sealed class BalloonMazeManager : MiniGamesManager, IAutoplayDriver
 
     protected override void Start() => StartRoutine(StartGame());
 
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        EventsHandler.cb_TimeEnded -= LoseGame;
-    }
-
     IEnumerator<Wait> StartGame()
     {
-        EventsHandler.cb_TimeEnded += LoseGame;
+        LoseWhenTimeEnds();
         if (currentScenario?.createOnStart is not { } template)
         {
             Log.Error("BalloonMaze level has no maze (createOnStart)");

@@ -29,7 +29,7 @@ public sealed class DoodleJumpManager : MiniGamesManager, IAutoplayDriver
     {
         EventsHandler.input_ButtonHeld_Left += MoveLeft;
         EventsHandler.input_ButtonHeld_Right += MoveRight;
-        EventsHandler.cb_TimeEnded += LoseGame;
+        LoseWhenTimeEnds();
         GameController.gameActive = true;
         if (currentScenario?.createOnStart is { } template) course = GameObject.Instantiate(template);
         else Log.Error("DoodleJump level has no course (createOnStart)");
@@ -43,7 +43,6 @@ public sealed class DoodleJumpManager : MiniGamesManager, IAutoplayDriver
         base.OnDestroy();
         EventsHandler.input_ButtonHeld_Left -= MoveLeft;
         EventsHandler.input_ButtonHeld_Right -= MoveRight;
-        EventsHandler.cb_TimeEnded -= LoseGame;
     }
 
     public void MoveLeft() => jumper?.MoveLeft();

@@ -96,16 +96,7 @@ public static class DroppingScene
         MiniGameSceneKit.Sprite(speaker, "Rest", art + "speaker.svg", SpeakerSize, Vector2.Zero, 30);
         MiniGameSceneKit.Sprite(speaker, "Talk", art + "speaker_talk.svg", SpeakerSize, Vector2.Zero, 30).SetActive(false);
 
-        var talk = new AnimationClip(2.4f);
-        var rest = new List<(float, float)>();
-        var open = new List<(float, float)>();
-        for (int i = 0; i <= 8; i++)
-        {
-            bool mouthOpen = i % 2 == 0 && i < 8;
-            rest.Add((i * 0.3f, mouthOpen ? 0 : 1));
-            open.Add((i * 0.3f, mouthOpen ? 1 : 0));
-        }
-        talk.Key("Rest", AnimProperty.Active, rest.ToArray()).Key("Talk", AnimProperty.Active, open.ToArray());
+        var talk = MiniGameSceneKit.TalkClip();
 
         // A walk: four little hops along the ground.
         const float walk = 0.8f;

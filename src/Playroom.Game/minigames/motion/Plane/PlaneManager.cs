@@ -32,7 +32,6 @@ public sealed class PlaneManager : MiniGamesManager, IAutoplayDriver
         base.OnDestroy();
         EventsHandler.input_ButtonHeld_Left -= RotateLeft;
         EventsHandler.input_ButtonHeld_Right -= RotateRight;
-        EventsHandler.cb_TimeEnded -= LoseGame;
         ReleaseAutoplayKeys();
     }
 
@@ -43,7 +42,7 @@ public sealed class PlaneManager : MiniGamesManager, IAutoplayDriver
     {
         EventsHandler.input_ButtonHeld_Left += RotateLeft;
         EventsHandler.input_ButtonHeld_Right += RotateRight;
-        EventsHandler.cb_TimeEnded += LoseGame;
+        LoseWhenTimeEnds();
         GameController.gameActive = false;
         if (currentScenario == null) yield break;
         if (PlaneGame.CheckScenario(currentScenario) is { } field)

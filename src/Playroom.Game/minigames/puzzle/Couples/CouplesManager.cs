@@ -49,15 +49,9 @@ public sealed class CouplesManager : MiniGamesManager
 
     protected override void Start() => StartRoutine(StartGame());
 
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        EventsHandler.cb_TimeEnded -= LoseGame;
-    }
-
     IEnumerator<Wait> StartGame()
     {
-        EventsHandler.cb_TimeEnded += LoseGame;
+        LoseWhenTimeEnds();
         GameController.gameActive = false;
         BuildGame();
         if (layout == null || currentScenario == null) yield break; // nothing to play

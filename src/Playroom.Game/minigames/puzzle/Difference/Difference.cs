@@ -32,15 +32,9 @@ public sealed class Difference : MiniGamesManager
 
     protected override void Start() => StartRoutine(StartGame());
 
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        EventsHandler.cb_TimeEnded -= LoseGame;
-    }
-
     IEnumerator<Wait> StartGame()
     {
-        EventsHandler.cb_TimeEnded += LoseGame;
+        LoseWhenTimeEnds();
         GameController.gameActive = false;
         container_3?.SetActive(false);
         container_4?.SetActive(false);

@@ -43,15 +43,9 @@ public sealed class HiddenObjectManager : MiniGamesManager
 
     protected override void Start() => StartRoutine(StartGame());
 
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        EventsHandler.cb_TimeEnded -= LoseGame;
-    }
-
     IEnumerator<Wait> StartGame()
     {
-        EventsHandler.cb_TimeEnded += LoseGame;
+        LoseWhenTimeEnds();
         GameController.gameActive = false;
         var s = currentScenario;
         bool built = s != null && Build(s);
