@@ -54,6 +54,7 @@ public static class GameSetup
             ContentCatalog.Load(runtime.Assets);
 
             PlayerManager.Store = OpenStore(options.DataDir);
+            Pilu.Environment.Load(options.DataDir);
 
             // Made in the runtime's initial scene, then kept: the services never belong to a scene of the game.
             var services = new GameObject(ServicesObjectName);
