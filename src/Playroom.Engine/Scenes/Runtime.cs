@@ -151,7 +151,8 @@ public sealed partial class Runtime
     {
         var es = LiveEventSystem();
         bool uiLive = es != null;
-        if (uiLive)
+        // The event system has nothing to do without a pointer; the draw pass lays the canvases out anyway.
+        if (uiLive && Input.Primary != null)
         {
             ui.Build(this, null);
             es!.Process(Input, ui);
