@@ -24,8 +24,16 @@ public sealed class RaylibWindow : IDisposable
     float dpi = 96;
     int dpiWidth = -1;
 
-    public RaylibWindow(Assets assets, int width, int height, bool fullscreen, string title = "Playroom")
+    /// <summary>Whether F11 toggles fullscreen (off in a kiosk, which stays fullscreen).</summary>
+    public bool FullscreenKey { get; init; } = true;
+
+    /// <summary>The window's size the last time it was not fullscreen.</summary>
+    public int WindowedWidth { get; private set; }
+    public int WindowedHeight { get; private set; }
+
+    public RaylibWindow(Assets assets, int width, int height, bool fullscreen, string title = "Playroom", string? iconPath = null)
     {
+        (WindowedWidth, WindowedHeight) = (width, height);
         var warmUp = SpriteCache.WarmUp();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -34,6 +42,7 @@ public sealed class RaylibWindow : IDisposable
         RL.SetWindowMinSize(320, 180);
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         RL.SetTargetFPS(60);
+        if (iconPath != null) SetIcon(iconPath);
         if (fullscreen) ToggleFullscreen();
         renderer = new Renderer(assets);
         renderer.LoadFont();
@@ -52,11 +61,29 @@ public sealed class RaylibWindow : IDisposable
 
     public static void ToggleFullscreen() => RL.ToggleBorderlessWindowed();
 
+    public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    static void SetIcon(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Warning($"Window icon '{path}' is missing");
+            return;
+        }
+        var image = RL.LoadImage(path);
+        try
+        {
+            if (image.Width > 0) RL.SetWindowIcon(image);
+        }
+        finally { RL.UnloadImage(image); }
+    }
+
     /// <summary>Feeds what changed since the last call: screen size and DPI, mouse as pointer 0, touches, keys.</summary>
     public void PollInput(InputState input)
     {
         input.ScreenWidth = Width;
         input.ScreenHeight = Height;
+        if (!IsFullscreen) (WindowedWidth, WindowedHeight) = (Width, Height);
         if (Width != dpiWidth) { dpiWidth = Width; dpi = MonitorDpi(); }
         input.Dpi = dpi;
 
@@ -85,7 +112,7 @@ public sealed class RaylibWindow : IDisposable
         {
             bool k = RL.IsKeyDown(KeyMap[i].raylib);
             if (k != keyWasDown[i]) input.SetKey(KeyMap[i].key, k);
-            if (k && !keyWasDown[i] && KeyMap[i].key == Key.F11) ToggleFullscreen();
+            if (k && !keyWasDown[i] && KeyMap[i].key == Key.F11 && FullscreenKey) ToggleFullscreen();
             keyWasDown[i] = k;
         }
     }

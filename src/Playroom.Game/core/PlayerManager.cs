@@ -12,14 +12,19 @@ public sealed class PlayerManager : Behaviour
 {
     public const string PlayerDataKey = "PlayerData";
     public const string GameDataKey = "GameData";
+    public const string SettingsKey = "Preferences";
 
     public static PlayerManager? instance;
     /// <summary>The store a manager uses when its own <see cref="store"/> is not set; made at start-up.</summary>
     public static PreferenceStore? Store;
+    /// <summary>The language of a new player record (a first start): the locale's, set at start-up.</summary>
+    public static Language FirstLanguage = Language.Arabic;
 
     public PreferenceStore? store;
     public PlayerData playerData = new();
     public GameData gameData = new();
+    /// <summary>The parent's settings: switches, volume, window; see <see cref="UserSettings"/>.</summary>
+    public UserSettings settings = new();
 
     public Language Language => playerData.language;
 
@@ -30,9 +35,13 @@ public sealed class PlayerManager : Behaviour
         if (store == null) Log.Error("No preference store: progress is kept for this session only");
         LoadPlayerData();
         LoadGameData();
+        LoadSettings();
     }
 
-    public void LoadPlayerData() => playerData = Read<PlayerData>(PlayerDataKey, CheckPlayerData) ?? new PlayerData();
+    public void LoadPlayerData() => playerData = Read<PlayerData>(PlayerDataKey, CheckPlayerData) ?? new PlayerData { language = FirstLanguage };
+
+    public void LoadSettings() => settings = Read<UserSettings>(SettingsKey, s => s.Invalid()) ?? new UserSettings();
+    public void SaveSettings() => Write(SettingsKey, settings);
 
     public void LoadGameData()
     {
