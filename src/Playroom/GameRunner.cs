@@ -86,7 +86,7 @@ sealed class GameRunner
                 int width = options.Width, height = options.Height;
                 if (!options.SizeGiven && remembered is { HasWindowSize: true }) (width, height) = (remembered.windowWidth, remembered.windowHeight);
                 bool fullscreen = options.Kiosk || options.Fullscreen || (remembered?.fullscreen ?? false);
-                window = new RaylibWindow(assets, width, height, fullscreen, iconPath: Path.Combine(AppContext.BaseDirectory, "content", "art", "icon", "playroom-64.png"))
+                window = new RaylibWindow(assets, width, height, fullscreen, iconPath: assets.FullPath("content/art/icon/playroom-64.png"))
                 {
                     FullscreenKey = !options.Kiosk,
                 };
