@@ -76,7 +76,7 @@ public static class GameSetup
     }
 
     /// <summary>The mini-games that can be played, one line each, in the order of their kinds.</summary>
-    static void RegisterMiniGames()
+    internal static void RegisterMiniGames()
     {
         DifferenceGame.Register();
         DoodleJumpGame.Register();
