@@ -81,7 +81,7 @@ sealed class GameRunner
             }
 
             Trace("runtime made");
-            GameSetup.Install(runtime, new GameOptions { DataDir = options.DataDir, Seed = options.Seed, Autoplay = options.Autoplay });
+            GameSetup.Install(runtime, new GameOptions { DataDir = options.DataDir, Seed = options.Seed, Autoplay = options.Autoplay, ChildAge = options.ChildAge });
             // The backend's own test screen: shapes, art, text in the three languages and a sound button.
             Demo.DemoScene.Register(runtime, "Demo");
             var first = options.Scene ?? GameSetup.StartScene;

@@ -16,8 +16,10 @@ static class Program
         var headless = new Option<bool>("--headless") { Description = "No window, no sound device; fixed 1/60 s frames, as fast as the CPU allows" };
         var scene = new Option<string>("--scene") { Description = "Start in this scene instead of \"Main\"", HelpName = "NAME" };
         var script = new Option<FileInfo>("--script") { Description = "Timed input events, through the same input path as a real pointer", HelpName = "FILE" };
-        var autoplay = new Option<string>("--autoplay") { Description = "A built-in player: win, lose, mixed, or random (taps, drags and keys anywhere)", HelpName = "MODE" };
-        autoplay.AcceptOnlyFromAmong("win", "lose", "mixed", "random");
+        var autoplay = new Option<string>("--autoplay") { Description = "A built-in player: win, lose, mixed, random (taps, drags and keys anywhere), or child (plays like a young child)", HelpName = "MODE" };
+        autoplay.AcceptOnlyFromAmong("win", "lose", "mixed", "random", "child");
+        var childAge = new Option<float?>("--child-age") { Description = "With --autoplay child: the child's age in years, 3 to 7 (default 4)", HelpName = "YEARS" };
+        childAge.Validators.Add(r => { if (r.GetValueOrDefault<float?>() is { } a && !(a >= 3 && a <= 7)) r.AddError("--child-age must be from 3 to 7 years"); });
         var levels = new Option<int?>("--levels") { Description = "With --autoplay: quit after N levels were decided", HelpName = "N" };
         levels.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is <= 0) r.AddError("--levels must be a positive number"); });
         var quitAfter = new Option<double?>("--quit-after") { Description = "Quit after this much game time", HelpName = "SECONDS" };
@@ -32,11 +34,12 @@ static class Program
         };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start fullscreen (F11 toggles)" };
         var log = new Option<FileInfo>("--log") { Description = "Also write the log to this file", HelpName = "FILE" };
-        foreach (var o in new Option[] { dataDir, headless, scene, script, autoplay, levels, quitAfter, seed, stats, size, fullscreen, log })
+        foreach (var o in new Option[] { dataDir, headless, scene, script, autoplay, childAge, levels, quitAfter, seed, stats, size, fullscreen, log })
             root.Options.Add(o);
         root.Validators.Add(r =>
         {
             if (r.GetResult(levels) != null && r.GetResult(autoplay) == null) r.AddError("--levels needs --autoplay");
+            if (r.GetResult(childAge) != null && r.GetValue(autoplay) != "child") r.AddError("--child-age needs --autoplay child");
         });
 
         var parsed = root.Parse(args);
@@ -63,6 +66,7 @@ static class Program
             Scene = parsed.GetValue(scene),
             ScriptPath = parsed.GetValue(script)?.FullName,
             Autoplay = parsed.GetValue(autoplay),
+            ChildAge = parsed.GetValue(childAge) ?? 4,
             Levels = parsed.GetValue(levels),
             QuitAfter = parsed.GetValue(quitAfter),
             Seed = parsed.GetValue(seed),
@@ -123,5 +127,6 @@ sealed class RunOptions
     public string? Scene, ScriptPath, Autoplay, StatsPath, LogPath;
     public int? Levels, Seed;
     public double? QuitAfter;
+    public float ChildAge = 4;
     public int Width = 1280, Height = 720;
 }
