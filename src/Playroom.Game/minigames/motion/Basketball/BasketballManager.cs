@@ -60,13 +60,12 @@ public sealed class BasketballManager : MiniGamesManager, IAutoplayDriver
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        EventsHandler.cb_TimeEnded -= LoseGame;
         EventsHandler.input_OnScreenTap -= TapScreen;
     }
 
     IEnumerator<Wait> StartGame()
     {
-        EventsHandler.cb_TimeEnded += LoseGame;
+        LoseWhenTimeEnds();
         EventsHandler.input_OnScreenTap += TapScreen;
         GameController.gameActive = false;
         var s = currentScenario;
