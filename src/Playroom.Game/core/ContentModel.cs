@@ -28,6 +28,9 @@ public sealed class Scenario
     public GameObject? bg;
     public float minAngle, maxAngle;
 
+    /// <summary>A mini-game's own record of the level, for levels that hold more than the fields above (see <see cref="ScenarioRules.RegisterReader"/>).</summary>
+    public object? data;
+
     /// <summary>The data file this level was read from, for error lines.</summary>
     public string source = "";
 

@@ -92,6 +92,7 @@ public static class GameSetup
         PaintingGame.Register();
         PhoneGame.Register();
         StackingGame.Register();
+        TimeTapGame.Register();
     }
 
     static PreferenceStore? OpenStore(string dataDir)
