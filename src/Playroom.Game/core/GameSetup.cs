@@ -89,6 +89,7 @@ public static class GameSetup
         WhackAMoleGame.Register();
         PaintingGame.Register();
         PhoneGame.Register();
+        CountingGame.Register();
     }
 
     static PreferenceStore? OpenStore(string dataDir)
