@@ -91,6 +91,7 @@ public static class GameSetup
         WhackAMoleGame.Register();
         PaintingGame.Register();
         PhoneGame.Register();
+        StackingGame.Register();
     }
 
     static PreferenceStore? OpenStore(string dataDir)
