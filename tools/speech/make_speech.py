@@ -40,12 +40,6 @@ RATE = 22050
 
 # the speech sets that live under content/speech/<set>/
 SHARED_SETS = {"progress", "default", "menu"}
-GAME_FOLDERS = {
-    "Difference": "minigames/puzzle/Difference",
-    "Couples": "minigames/puzzle/Couples",
-    "Picture": "minigames/puzzle/Picture",
-    "HiddenObject": "minigames/puzzle/HiddenObject",
-}
 MENU_MUSIC = "content/audio/music_menu.ogg"
 GROUP_KEYS = {
     "intro": "clips_Intro",
@@ -132,8 +126,6 @@ ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "src
 
 def game_folder(set_name):
     """A mini-game's folder, relative to the game project: minigames/<kind>/<Game>."""
-    if set_name in GAME_FOLDERS:
-        return GAME_FOLDERS[set_name]
     found = sorted(glob.glob(os.path.join(ROOT, "minigames", "*", set_name)))
     return os.path.relpath(found[0], ROOT).replace(os.sep, "/") if found else None
 

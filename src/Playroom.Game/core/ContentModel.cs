@@ -8,6 +8,7 @@ public enum MiniGame
     Difference = 0, DoodleJump = 1, Skateboard = 2, Couples = 3, Picture = 4, Dropping = 5, Plane = 6,
     Basketball = 7, HiddenObject = 8, BalloonMaze = 9, WhackAMole = 10, Painting = 11, Phone = 12,
     Counting = 13,
+    Stacking = 14, TimeTap = 15,
 }
 
 /// <summary>One level of one mini-game, authored as data. Each mini-game reads the fields it needs.</summary>
