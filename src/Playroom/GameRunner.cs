@@ -45,7 +45,8 @@ sealed class GameRunner
                 return 2;
             }
         }
-        try { Directory.CreateDirectory(options.DataDir); }
+        // 0700 from the first folder made: the child's records are nobody else's business.
+        try { Playroom.Engine.Storage.PrivateFiles.CreateFolder(options.DataDir); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Console.Error.WriteLine($"playroom: the data directory '{options.DataDir}' cannot be made: {ex.Message}");

@@ -51,9 +51,17 @@ static class Program
             return BadArguments;
         }
 
+        string noHome = "";
+        var chosenDataDir = parsed.GetValue(dataDir) ?? DefaultDataDir(out noHome);
+        if (chosenDataDir == null)
+        {
+            Console.Error.WriteLine($"playroom: {noHome}, so there is no place to keep the child's progress; give --data-dir DIR or set XDG_DATA_HOME");
+            return BadArguments;
+        }
+
         var options = new RunOptions
         {
-            DataDir = parsed.GetValue(dataDir) ?? DefaultDataDir(),
+            DataDir = chosenDataDir,
             Headless = parsed.GetValue(headless),
             Scene = parsed.GetValue(scene),
             ScriptPath = parsed.GetValue(script)?.FullName,
@@ -93,11 +101,21 @@ static class Program
         return default;
     }
 
-    static string DefaultDataDir()
+    /// <summary>
+    /// $XDG_DATA_HOME/playroom, else ~/.local/share/playroom; null (with the reason) when neither names a place: a
+    /// folder relative to wherever the game was started would make progress seem to vanish on the next start.
+    /// </summary>
+    static string? DefaultDataDir(out string why)
     {
+        why = "";
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "playroom");
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "playroom");
+        var home = Environment.GetEnvironmentVariable("HOME");
+        if (string.IsNullOrEmpty(home)) why = "HOME is not set";
+        else if (!Path.IsPathRooted(home)) why = $"HOME ('{home}') is not an absolute path";
+        else if (!Directory.Exists(home)) why = $"the home folder '{home}' does not exist";
+        else return Path.Combine(home, ".local", "share", "playroom");
+        return null;
     }
 }
 
