@@ -91,6 +91,7 @@ public static class GameSetup
         WhackAMoleGame.Register();
         PaintingGame.Register();
         PhoneGame.Register();
+        CountingGame.Register();
         StackingGame.Register();
         TimeTapGame.Register();
     }
