@@ -93,6 +93,8 @@ public static class GameSetup
         WhackAMoleGame.Register();
         PaintingGame.Register();
         PhoneGame.Register();
+        CountingGame.Register();
+        StackingGame.Register();
     }
 
     static PreferenceStore? OpenStore(string dataDir)
