@@ -58,6 +58,7 @@ public sealed class Autoplayer : Behaviour
     ChildModel? child;
     ChildHands? hands;
     IAutoplayDriver? handsDriver;
+    GameObject? lastWrongSeen;
     bool winThisLevel = true;
     // -1: no level seen yet, so the first level too is played the way the mode says.
     int levelsSeen = -1;
@@ -141,7 +142,19 @@ public sealed class Autoplayer : Behaviour
             yield break;
         }
         var target = NextTarget();
-        if (target == null) { yield return Wait.NextFrame; yield break; }
+        if (target == null)
+        {
+            // Something wrong shows up (a wrong animal in a window): now and then the child taps it anyway.
+            var shown = WrongTarget();
+            if (shown == null || shown == lastWrongSeen) { yield return Wait.NextFrame; yield break; }
+            lastWrongSeen = shown;
+            if (!child.TapsWrongObject()) yield break;
+            var at = ScreenPoint(shown);
+            foreach (var w in Pause(child.ReactionTime())) yield return w;
+            if (!shown.IsDestroyed && shown.ActiveInHierarchy) at = ScreenPoint(shown);
+            foreach (var w in TapAt(child.Scatter(at, Input.Dpi))) yield return w;
+            yield break;
+        }
         var aim = ScreenPoint(target);
         foreach (var w in Pause(child.ReactionTime())) yield return w;
         if (child.TapsWrongObject() && WrongTarget() is { } wrong) aim = ScreenPoint(wrong);

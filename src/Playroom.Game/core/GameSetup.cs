@@ -55,6 +55,8 @@ public static class GameSetup
             ProgressScene.Register(runtime);
             MenuScenes.Register(runtime);
             ContentCatalog.Load(runtime.Assets);
+            // A scene that cannot be built takes the child back to the lobby, or from the lobby to the start screen.
+            runtime.Scenes.FallbackScene = failed => failed == StartScene ? null : failed == "Lobby" ? StartScene : "Lobby";
 
             PlayerManager.Store = OpenStore(options.DataDir);
             Pilu.Environment.Load(options.DataDir);
@@ -92,6 +94,7 @@ public static class GameSetup
         WhackAMoleGame.Register();
         PaintingGame.Register();
         PhoneGame.Register();
+        CountingGame.Register();
         StackingGame.Register();
     }
 
