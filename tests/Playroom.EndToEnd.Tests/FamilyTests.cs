@@ -15,7 +15,7 @@ public sealed class FamilyTests : IDisposable
     [InlineData(null, "wayland-0")]          // a Wayland session without X
     public void Without_a_display_the_game_says_so_in_one_line_and_exits_with_1(string? display, string? wayland)
     {
-        if (wayland != null) run.Env["WAYLAND_DISPLAY"] = wayland;
+        if (wayland != null) run.Environment["WAYLAND_DISPLAY"] = wayland;
         var log = run.File_("run.log");
         var r = run.Run(display, "--data-dir", run.DataDir, "--log", log, "--quit-after", "1");
 
@@ -43,7 +43,7 @@ public sealed class FamilyTests : IDisposable
     [Fact]
     public void Lang_overrides_the_locale_and_is_remembered_at_the_next_start()
     {
-        run.Env["LANG"] = "en_US.UTF-8";
+        run.Environment["LANG"] = "en_US.UTF-8";
         Assert.Equal(0, run.Run(null, "--headless", "--quit-after", "0.5", "--data-dir", run.DataDir, "--lang", "es").ExitCode);
         Assert.Equal(2, StoredLanguage(run.DataDir));
         Assert.Equal(0, run.Run(null, "--headless", "--quit-after", "0.5", "--data-dir", run.DataDir).ExitCode);

@@ -20,8 +20,8 @@ public sealed class PlayroomRun : IDisposable
 
     public string File_(string name) => Path.Combine(Root, name);
 
-    /// <summary>Extra environment variables for the runs (LANG, for instance).</summary>
-    public Dictionary<string, string> Env { get; } = new();
+    /// <summary>Variables set (or, with null, removed) for the runs after the defaults above.</summary>
+    public Dictionary<string, string?> Environment { get; } = new();
 
     /// <summary>The executable built next to this test project's configuration.</summary>
     public static string Executable
@@ -55,8 +55,9 @@ public sealed class PlayroomRun : IDisposable
         psi.Environment.Remove("WAYLAND_DISPLAY");
         // The first language comes from the locale: runs start from none, unless a test sets one.
         foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANG" }) psi.Environment.Remove(v);
-        foreach (var (k, v) in Env) psi.Environment[k] = v;
         if (display != null) psi.Environment["DISPLAY"] = display; else psi.Environment.Remove("DISPLAY");
+        foreach (var (name, value) in Environment)
+            if (value == null) psi.Environment.Remove(name); else psi.Environment[name] = value;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

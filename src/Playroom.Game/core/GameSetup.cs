@@ -10,7 +10,7 @@ public sealed class GameOptions
     /// <summary>Where the records and usage events are kept.</summary>
     public string DataDir = "";
     public int? Seed;
-    /// <summary>win, lose, mixed or random; null: no built-in player.</summary>
+    /// <summary>win, lose, mixed, random or child; null: no built-in player.</summary>
     public string? Autoplay;
     /// <summary>The language of a first start (the executable reads it from the locale).</summary>
     public Language FirstLanguage = Game.Language.Arabic;
@@ -20,6 +20,8 @@ public sealed class GameOptions
     public bool Mute;
     /// <summary>Quitting only through the parental gate, no web links.</summary>
     public bool Kiosk;
+    /// <summary>The simulated child's age in years, with the child player.</summary>
+    public float ChildAge = ChildModel.DefaultAge;
 }
 
 /// <summary>A decided level, as the stats file lists it.</summary>
@@ -56,10 +58,13 @@ public static class GameSetup
         {
             RegisterMiniGames();
             foreach (var g in MiniGames.All) runtime.Scenes.Register(MiniGames.SceneName(g.Game), g.BuildScene);
+            GameInfo.Load(runtime.Assets, MiniGames.All);
             NavigationController.RegisterTemplates();
             ProgressScene.Register(runtime);
             MenuScenes.Register(runtime);
             ContentCatalog.Load(runtime.Assets);
+            // A scene that cannot be built takes the child back to the lobby, or from the lobby to the start screen.
+            runtime.Scenes.FallbackScene = failed => failed == StartScene ? null : failed == "Lobby" ? StartScene : "Lobby";
 
             PlayerManager.Store = OpenStore(options.DataDir);
             PlayerManager.FirstLanguage = options.FirstLanguage;
@@ -82,7 +87,7 @@ public static class GameSetup
             services.AddBehaviour<LevelRecorder>();
             services.AddBehaviour<NavigationController>();
             services.AddBehaviour<EscapeToQuit>();
-            if (options.Autoplay is { } mode) services.AddBehaviour<Autoplayer>(a => a.mode = Autoplayer.Parse(mode));
+            if (options.Autoplay is { } mode) services.AddBehaviour<Autoplayer>(a => { a.mode = Autoplayer.Parse(mode); a.childAge = options.ChildAge; });
         }
         finally { Runtime.Current = previous ?? runtime; }
     }
@@ -139,7 +144,7 @@ public static class GameSetup
     }
 
     /// <summary>The mini-games that can be played, one line each, in the order of their kinds.</summary>
-    static void RegisterMiniGames()
+    internal static void RegisterMiniGames()
     {
         DifferenceGame.Register();
         DoodleJumpGame.Register();
@@ -154,6 +159,9 @@ public static class GameSetup
         WhackAMoleGame.Register();
         PaintingGame.Register();
         PhoneGame.Register();
+        CountingGame.Register();
+        StackingGame.Register();
+        TimeTapGame.Register();
     }
 
     static PreferenceStore? OpenStore(string dataDir)
