@@ -96,6 +96,7 @@ public static class GameSetup
         PhoneGame.Register();
         CountingGame.Register();
         StackingGame.Register();
+        TimeTapGame.Register();
     }
 
     static PreferenceStore? OpenStore(string dataDir)
