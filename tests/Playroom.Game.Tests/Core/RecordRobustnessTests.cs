@@ -125,3 +125,32 @@ public sealed class RecordRobustnessTests : GameTestBase
         Assert.Empty(Log.Errors);
     }
 }
+
+/// <summary>The settings file and the log, when what they are given is broken or huge.</summary>
+public sealed class SettingsAndLogTests : GameTestBase
+{
+    [Fact]
+    public void A_broken_settings_file_is_reported_once_for_all_its_readers()
+    {
+        var dataDir = TempDir();
+        File.WriteAllText(Path.Combine(dataDir, SettingsFile.FileName), "{\"URL_StoreLink\": \"https://a.example/\",");
+
+        StartGame(dataDir);
+
+        Assert.Single(Log.Errors, e => e.Contains(SettingsFile.FileName));
+        Assert.Equal(Pilu.Environment.DefaultStoreLink, Pilu.Environment.URL_StoreLink);
+    }
+
+    [Fact]
+    public void A_huge_value_in_a_log_line_is_cut_and_says_how_much_was_left_out()
+    {
+        var link = "https://a.example/" + new string('x', 10_000_000);
+        Playroom.Engine.Storage.WebLink.Opener = _ => false;
+        try { Playroom.Engine.Storage.WebLink.Open(link); }
+        finally { Playroom.Engine.Storage.WebLink.Opener = null; }
+
+        var line = Assert.Single(Log.Errors);
+        Assert.True(line.Length <= Log.MaxLineLength + 40, $"{line.Length} characters");
+        Assert.EndsWith($"({"Could not open link: ".Length + link.Length - Log.MaxLineLength} more characters)", line);
+    }
+}
