@@ -95,6 +95,8 @@ public static class GameSetup
     /// <summary>Set once a parent has confirmed quitting through the gate; the executable then ends the run.</summary>
     public static bool QuitRequested { get; private set; }
 
+    public static void ResetQuit() => QuitRequested = false;
+
     /// <summary>The window's close box or Escape: quits once a grown-up has passed the parental gate.</summary>
     public static void RequestQuit()
     {

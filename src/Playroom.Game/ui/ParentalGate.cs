@@ -95,6 +95,13 @@ public sealed class ParentalGate : Behaviour, IAutoplayScreen
     /// <summary>Whether the keypad is resting after a wrong answer.</summary>
     public bool IsLocked => lockedFor > 0;
 
+    /// <summary>No gate open, links allowed: a fresh process.</summary>
+    public static void Reset()
+    {
+        Kiosk = false;
+        open = null;
+    }
+
     public static bool IsOpen => open is { GameObject.IsDestroyed: false };
     public static ParentalGate? Current => IsOpen ? open : null;
 
