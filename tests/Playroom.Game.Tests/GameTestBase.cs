@@ -29,6 +29,7 @@ public abstract class GameTestBase
         MiniGames.Reset();
         ScenarioRules.Reset();
         ContentCatalog.Reset();
+        GameInfo.Reset();
     }
 
     /// <summary>

@@ -12,7 +12,8 @@ namespace Playroom.Engine;
 /// The runtime: clock, scenes, behaviours, routines, input, UI, sound, physics and the frame's drawing.
 /// <para>One frame (<see cref="Frame"/>), in order: the clock advances; a requested scene load completes;
 /// pending Start calls run; UI input, then taps on world objects, are delivered; physics steps are taken
-/// (FixedUpdate, world step, collision reports, routines waiting for a physics step), then Update, then routines
+/// (Start calls made pending since, FixedUpdate, world step, collision reports, routines waiting for a physics step),
+/// then pending Start calls again, then Update, then routines
 /// waiting for seconds or frames, then animators; sound channels advance; the draw list is built; routines waiting
 /// for the end of the frame resume; objects destroyed during the frame are removed.</para>
 /// </summary>
@@ -84,6 +85,8 @@ public sealed partial class Runtime
 
     void PhysicsStep()
     {
+        // A behaviour made by a tap, or by the previous step, starts before its first step.
+        RunStarts();
         Clock.InFixedStep = true;
         try
         {
@@ -134,9 +137,20 @@ public sealed partial class Runtime
             var b = snapshot[i];
             snapshot[i] = null!;
             if (!b.enabledCalled || b.destroyed) continue;
-            try { hook(b); }
+            try
+            {
+                CheckStarted(b);
+                hook(b);
+            }
             catch (Exception ex) { Log.Exception(ex); }
         }
+    }
+
+    /// <summary>Debug builds: no per-frame or per-step hook reaches a behaviour whose Start has not run.</summary>
+    [System.Diagnostics.Conditional("DEBUG")]
+    static void CheckStarted(Behaviour b)
+    {
+        if (!b.started) throw new InvalidOperationException($"lifecycle: {b} was stepped before its Start");
     }
 
     static void Invoke(Behaviour b, Action<Behaviour> hook)

@@ -80,7 +80,7 @@ public sealed class GameController : Behaviour
         if (run == null) return;
         run.currentLevel += 1;
         run.levelsOutcome.Add(true);
-        StartRoutine(ReturnAfterLevel(run.singleUse ? NavigationPoint.MiniGameLevel_End_Win : NavigationPoint.CampaignLevel_End_Win));
+        StartRoutine(ReturnAfterLevel(run, run.singleUse ? NavigationPoint.MiniGameLevel_End_Win : NavigationPoint.CampaignLevel_End_Win));
     }
 
     public void OnLevelFailed()
@@ -90,13 +90,17 @@ public sealed class GameController : Behaviour
         run.currentLevel += 1;
         run.hearts -= 1;
         run.levelsOutcome.Add(false);
-        StartRoutine(ReturnAfterLevel(run.singleUse ? NavigationPoint.MiniGameLevel_End_Lose : NavigationPoint.CampaignLevel_End_Lose));
+        StartRoutine(ReturnAfterLevel(run, run.singleUse ? NavigationPoint.MiniGameLevel_End_Lose : NavigationPoint.CampaignLevel_End_Lose));
     }
 
-    IEnumerator<Wait> ReturnAfterLevel(NavigationPoint np)
+    // The return is the level's own way out: once the child has left (home, back, any other scene change) or
+    // another run has begun, it has nothing left to return from and stays silent.
+    IEnumerator<Wait> ReturnAfterLevel(GameRun run, NavigationPoint np)
     {
+        int requestsBefore = NavigationController.requests;
         yield return Wait.Seconds(ReturnDelay);
-        NavigationController.Go(currentGame is { singleUse: true } ? "Lobby" : "Progress", np);
+        if (currentGame != run || NavigationController.requests != requestsBefore) yield break;
+        NavigationController.Go(run.singleUse ? "Lobby" : "Progress", np);
     }
 
     /// <summary>The speech set of the current level's mini-game in the player's language, else the language's default.</summary>

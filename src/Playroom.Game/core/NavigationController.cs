@@ -21,6 +21,8 @@ public sealed class NavigationController : Behaviour
 
     public static NavigationController? instance;
     public static bool inProcess;
+    /// <summary>Counts the scene changes asked for and taken up, so a delayed request can tell whether another came first.</summary>
+    public static int requests;
 
     public string fadeOverlay = FadeOverlayTemplate;
     public string loadingIndicator = LoadingIndicatorTemplate;
@@ -49,12 +51,14 @@ public sealed class NavigationController : Behaviour
     {
         if (instance != null) { instance.GoToScene(name, navigationPoint); return; }
         Log.Error("Navigation controller is null");
+        requests++;
         Runtime.Current?.Scenes.LoadSceneAsync(name);
     }
 
     public void GoToScene(string name, NavigationPoint navigationPoint)
     {
         if (inProcess) return;
+        requests++;
         DisableEventSystem(false);
         StopAllRoutines();
         StartRoutine(GoToScene_Delayed(name, navigationPoint));

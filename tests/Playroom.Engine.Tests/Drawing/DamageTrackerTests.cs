@@ -2,7 +2,7 @@ using System.Numerics;
 using Playroom.Engine.Drawing;
 using Xunit;
 
-namespace Playroom.Engine.Tests.Drawing;
+namespace Playroom.Engine.Tests.Rendering;
 
 public class DamageTrackerTests
 {

@@ -1,5 +1,7 @@
 using Playroom.Engine;
+using Playroom.Engine.Drawing;
 using Playroom.Engine.Hosting;
+using Playroom.Engine.Physics2D;
 
 namespace Playroom.Engine.Tests.Scenes;
 
@@ -38,6 +40,51 @@ public class LifecycleTests
         host.Step();
         Assert.True(obj.IsDestroyed);
         Assert.Equal(new[] { "r:OnDisable", "r:OnDestroy" }, Recorder.Calls.Skip(5));
+    }
+
+    sealed class StepCounter : Behaviour
+    {
+        public int StepsBeforeStart = -1, Steps;
+        protected internal override void Start() => StepsBeforeStart = Steps;
+        protected internal override void FixedUpdate() => Steps++;
+    }
+
+    sealed class TapSpawner : Behaviour
+    {
+        public StepCounter? Spawned;
+        protected internal override void OnMouseDown() => Spawned = new GameObject("spawned").AddBehaviour<StepCounter>();
+    }
+
+    sealed class StepSpawner : Behaviour
+    {
+        public StepCounter? Spawned;
+        protected internal override void FixedUpdate() => Spawned ??= new GameObject("spawned").AddBehaviour<StepCounter>();
+    }
+
+    [Fact]
+    public void Behaviours_made_from_a_tap_or_inside_a_physics_step_start_before_their_first_step()
+    {
+        var host = new HeadlessHost();
+        TapSpawner tap = null!;
+        StepSpawner step = null!;
+        host.Load("A", _ =>
+        {
+            new GameObject("camera").AddBehaviour<Camera>();
+            var button = new GameObject("button");
+            button.AddBehaviour<BoxCollider2D>().Size = new System.Numerics.Vector2(4, 4);
+            tap = button.AddBehaviour<TapSpawner>();
+        });
+        host.Step();
+        host.PointerDown(host.ScreenPointOf(tap.GameObject));
+        host.Runtime.Frame(0.07f); // a slow frame: three physics steps after the tap
+        Assert.NotNull(tap.Spawned);
+        Assert.Equal(0, tap.Spawned!.StepsBeforeStart);
+        Assert.True(tap.Spawned.Steps >= 3);
+
+        host.Load("B", _ => step = new GameObject("spawner").AddBehaviour<StepSpawner>());
+        host.Runtime.Frame(0.07f); // made in the first step, started before the second
+        Assert.Equal(0, step.Spawned!.StepsBeforeStart);
+        Assert.True(step.Spawned.Steps >= 2);
     }
 
     [Fact]

@@ -102,6 +102,31 @@ public sealed class CampaignRunTests : GameTestBase
         Assert.Equal(new[] { new LevelOutcome("Difference", 4, "single", outcome) }, GameSetup.DecidedLevels);
     }
 
+    [Theory]
+    [InlineData(false, 0.5f)]
+    [InlineData(true, 0.5f)]
+    public void Leaving_right_after_the_outcome_is_not_undone_by_the_return(bool single, float leaveAfter)
+    {
+        var host = Start();
+        if (single) GameController.instance!.StartNewScenario_SingleUse(new Scenario { miniGame = MiniGame.Difference, id = 0 });
+        else
+        {
+            GameController.instance!.StartNewArea(Area(3));
+            SettleIn(host, "Progress");
+            GameController.instance.GoToLevel();
+        }
+        SettleIn(host, "MG_Difference");
+        points.Clear();
+        EventsHandler.Invoke_LevelWon();
+        host.Run(leaveAfter);
+        NavigationController.instance!.GoToScene("Lobby", NavigationPoint.PauseQuit);
+        SettleIn(host, "Lobby");
+        host.Run(GameController.ReturnDelay + 2);
+        Assert.Equal("Lobby", host.Scene.Name);
+        Assert.False(NavigationController.inProcess);
+        Assert.Equal(new[] { NavigationPoint.PauseQuit }, points);
+    }
+
     [Fact]
     public void GoToLevel_without_a_run_and_an_outcome_without_a_run_change_nothing()
     {

@@ -1,5 +1,7 @@
+using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Animation;
+using Playroom.Engine.UI;
 
 namespace Playroom.Game.Tests.MiniGameTests;
 
@@ -31,6 +33,15 @@ public sealed class DifferenceTests : MiniGameTestBase
 
     IReadOnlyList<GameObject> Options => game.containersParent!.Children;
     static bool Shown(GameObject option, string child) => option.Find(child)!.ActiveSelf;
+
+    /// <summary>Where the big tick or cross is drawn, window pixels, after a frame's layout.</summary>
+    Vector2 BigMark(string name)
+    {
+        host.Step();
+        var mark = host.Runtime.FindObjectOfType<WinLose>()!.GameObject.Find(name)!;
+        Assert.True(mark.ActiveSelf, $"the big {name} is not shown");
+        return mark.GetBehaviour<UIRect>()!.ScreenCenter;
+    }
 
     static int ActiveParts(GameObject option)
     {
@@ -86,6 +97,7 @@ public sealed class DifferenceTests : MiniGameTestBase
         host.TapWorld(tapped);
 
         Assert.Equal((tapOdd ? 1 : 0, tapOdd ? 0 : 1), (won, failed));
+        Assert.True(Vector2.Distance(host.ScreenPointOf(tapped), BigMark(tapOdd ? "V" : "X")) < 2, "the big mark is not on the tapped card");
         Assert.True(Shown(odd, "V"));
         foreach (var o in Options)
         {
@@ -112,7 +124,7 @@ public sealed class DifferenceTests : MiniGameTestBase
     }
 
     [Fact]
-    public void Running_out_of_time_loses_without_marks()
+    public void Running_out_of_time_loses_shows_the_odd_copy_as_right_and_puts_the_cross_on_no_card()
     {
         var level = DifferenceLevel(3);
         level.time = 2;
@@ -120,9 +132,15 @@ public sealed class DifferenceTests : MiniGameTestBase
         host.Run(2.1f);
         Assert.Equal((0, 1), (won, failed));
         Assert.Equal(1, timeEnded);
-        Assert.All(Options, o => Assert.True(Shown(o, "QuestionMark") && !Shown(o, "V") && !Shown(o, "X")));
-        host.TapWorld(game.correctOption!.GameObject);
+        var odd = game.correctOption!.GameObject;
+        Assert.All(Options, o => Assert.True(!Shown(o, "QuestionMark") && Shown(o, "V") == (o == odd) && !Shown(o, "X")));
+        var cross = BigMark("X");
+        foreach (var o in Options)
+            Assert.True(Vector2.Distance(cross, host.ScreenPointOf(o)) > 200, $"the cross lies on {o.Name}");
+        host.TapWorld(odd);
         Assert.Equal(0, won);
+        host.Run(Difference.BounceDelay);
+        Assert.Equal("Bounce", odd.GetBehaviour<Animator>()!.CurrentState);
     }
 
     public static TheoryData<string, string> BrokenLevels => new()

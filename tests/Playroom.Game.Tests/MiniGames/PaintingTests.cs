@@ -85,6 +85,23 @@ public sealed class PaintingTests : MiniGameTestBase
     }
 
     [Fact]
+    public void Only_a_pressed_pointer_paints_a_mouse_passing_over_the_picture_wipes_nothing()
+    {
+        Play(PaintingLevel("fish_3x2"));
+        var blobs = game.paintObjects.ToList();
+        foreach (var b in blobs) for (int f = 0; f < 3; f++) { host.PointerMove(host.ScreenPointOf(b)); host.Step(); }
+        host.Run(1f);
+        Assert.All(blobs, b => Assert.False(Dying(b)));
+        Assert.Equal(0, won);
+
+        // The mouse still rests on the last blob; a second finger touching another one paints that one only.
+        host.PointerDown(host.ScreenPointOf(blobs[0]), id: 1);
+        host.Step();
+        Assert.True(Dying(blobs[0]));
+        Assert.False(Dying(blobs[^1]));
+    }
+
+    [Fact]
     public void Blobs_touched_during_the_introduction_do_not_react()
     {
         Play(PaintingLevel(), skipIntroduction: false);

@@ -6,6 +6,8 @@ using Playroom.Engine.Physics3D;
 using Playroom.Engine.Routines;
 using Playroom.Engine.UI;
 
+using static Playroom.Game.Utilities;
+
 namespace Playroom.Game;
 
 /// <summary>
@@ -60,13 +62,12 @@ public sealed class BasketballManager : MiniGamesManager, IAutoplayDriver
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        EventsHandler.cb_TimeEnded -= LoseGame;
         EventsHandler.input_OnScreenTap -= TapScreen;
     }
 
     IEnumerator<Wait> StartGame()
     {
-        EventsHandler.cb_TimeEnded += LoseGame;
+        LoseWhenTimeEnds();
         EventsHandler.input_OnScreenTap += TapScreen;
         GameController.gameActive = false;
         var s = currentScenario;
@@ -195,8 +196,6 @@ public sealed class BasketballManager : MiniGamesManager, IAutoplayDriver
         var s = arrow.LocalScale;
         arrow.LocalScale = new Vector3(x, s.Y, s.Z);
     }
-
-    static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
     // ---- the built-in player ----
 

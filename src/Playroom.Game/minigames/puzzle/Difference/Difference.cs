@@ -1,5 +1,7 @@
+using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Animation;
+using Playroom.Engine.Drawing;
 using Playroom.Engine.Routines;
 
 namespace Playroom.Game;
@@ -9,6 +11,8 @@ namespace Playroom.Game;
 /// copy wins; tapping another copy, or letting the time run out, loses.
 /// <para>Start routine: build the level (1 s) → the speaker enters (0.5 s) → intro line (2 s) → timer on and play
 /// is live. Until then taps are ignored; after the first guess play is over, so a second tap changes nothing.</para>
+/// <para>The big tick or cross of the outcome sits on the card it judges: the tapped one. When the time runs out
+/// no card was chosen: the cross goes to the speaker, and the odd copy is shown as the right one.</para>
 /// </summary>
 public sealed class Difference : MiniGamesManager
 {
@@ -22,6 +26,10 @@ public sealed class Difference : MiniGamesManager
     /// <summary>The character who gives the instructions; its state machine has "Enter_Right_Low".</summary>
     public GameObject? speaker;
     public AudioClip? clip_Correct, clip_Wrong;
+    /// <summary>The scene's outcome display, whose big mark is put over the card judged.</summary>
+    public WinLose? winLose;
+    /// <summary>World size of the speaker's picture, and of the big mark over it on a time-out.</summary>
+    public float speakerSize = 2.7f;
 
     /// <summary>The layout chosen for this level.</summary>
     public GameObject? containersParent;
@@ -32,9 +40,15 @@ public sealed class Difference : MiniGamesManager
 
     protected override void Start() => StartRoutine(StartGame());
 
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        EventsHandler.cb_TimeEnded -= TimeRanOut;
+    }
+
     IEnumerator<Wait> StartGame()
     {
-        LoseWhenTimeEnds();
+        EventsHandler.cb_TimeEnded += TimeRanOut;
         GameController.gameActive = false;
         container_3?.SetActive(false);
         container_4?.SetActive(false);
@@ -101,6 +115,7 @@ public sealed class Difference : MiniGamesManager
     public void MakeGuess(bool guess, GameObject option)
     {
         if (!GameController.gameActive) return;
+        MarkOver(option);
         if (guess)
         {
             PlaySound(clip_Correct);
@@ -112,6 +127,26 @@ public sealed class Difference : MiniGamesManager
             EventsHandler.cb_LevelFailed?.Invoke();
             option.Find("X")?.SetActive(true);
         }
+        ShowAnswer();
+    }
+
+    /// <summary>The time ran out before any guess: lost, and the odd copy is shown so the child sees which it was.</summary>
+    void TimeRanOut()
+    {
+        if (hasWon || hasLost) return;
+        if (speaker != null) winLose?.PlaceMarkOver(new Vector2(speaker.Position.X, speaker.Position.Y), speakerSize);
+        LoseGame();
+        ShowAnswer();
+    }
+
+    void MarkOver(GameObject option)
+    {
+        float size = option.GetBehaviour<SpriteRenderer>()?.Size.X ?? 3f;
+        winLose?.PlaceMarkOver(new Vector2(option.Position.X, option.Position.Y), size);
+    }
+
+    void ShowAnswer()
+    {
         if (containersParent != null)
             foreach (var o in containersParent.Children) o.Find("QuestionMark")?.SetActive(false);
         correctOption?.GameObject.Find("V")?.SetActive(true);

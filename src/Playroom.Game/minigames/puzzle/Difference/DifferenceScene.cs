@@ -23,18 +23,20 @@ public static class DifferenceScene
     public static void Build(Scene scene)
     {
         var art = DifferenceGame.ArtFolder;
-        MiniGameSceneKit.Build(scene, art + "background.svg");
+        var kit = MiniGameSceneKit.Build(scene, art + "background.svg");
 
         var layouts = new GameObject("Layouts");
         var c3 = BuildLayout(layouts, "Container_3", Layout3);
         var c4 = BuildLayout(layouts, "Container_4", Layout4);
         var c5 = BuildLayout(layouts, "Container_5", Layout5);
         var speaker = BuildSpeaker();
+        MiniGameSceneKit.TappableSpeaker(speaker, SpeakerSize);
 
         var assets = scene.Runtime.Assets;
         new GameObject("Difference").AddBehaviour<Difference>(d =>
         {
             d.container_3 = c3; d.container_4 = c4; d.container_5 = c5; d.speaker = speaker;
+            d.winLose = kit.WinLose; d.speakerSize = SpeakerSize.X;
             d.clip_Correct = assets.Clip(DifferenceGame.AudioFolder + "correct.wav");
             d.clip_Wrong = assets.Clip(DifferenceGame.AudioFolder + "wrong.wav");
             d.scenarios.Add(DifferenceGame.FallbackLevel());

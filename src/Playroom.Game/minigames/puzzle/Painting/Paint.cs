@@ -10,10 +10,10 @@ namespace Playroom.Game;
 /// One blob of paint on a painting. While play is live, the first frame the pointer is over its tap area starts
 /// <see cref="ShrinkAndDie"/>: the blob shrinks to nothing in half a second, calls <see cref="cb_ObjectDied"/> and
 /// is destroyed. It reacts once, however long the finger stays on it.
-/// <para>"Over" is the pointer's position this frame: the finger while it touches, else the mouse where it rests,
-/// so a child with a mouse can paint by pressing and dragging or by just moving it. Every blob under the pointer
-/// reacts, not only the topmost, because a finger covers more than one point. A tap area that is switched off
-/// (the pause screen does that) never counts.</para>
+/// <para>"Over" means a finger (or the held mouse button) touches the blob this frame, including the frame it is
+/// lifted: a mouse that merely passes over the picture paints nothing. Every finger counts, and every blob under
+/// one reacts, not only the topmost, because a finger covers more than one point. A tap area that is switched
+/// off (the pause screen does that) never counts.</para>
 /// </summary>
 public sealed class Paint : Behaviour
 {
@@ -43,8 +43,9 @@ public sealed class Paint : Behaviour
         if (tapArea is not { IsActiveAndEnabled: true }) return false;
         var cam = Runtime.MainCamera;
         if (cam == null) return false;
-        var screen = Input.MousePosition;
-        return cam.PixelRect.Contains(screen) && tapArea.OverlapPoint(cam.ScreenToWorld(screen));
+        foreach (var touch in Input.Touches)
+            if (cam.PixelRect.Contains(touch.Position) && tapArea.OverlapPoint(cam.ScreenToWorld(touch.Position))) return true;
+        return false;
     }
 
     public IEnumerator<Wait> ShrinkAndDie()

@@ -28,15 +28,9 @@ public sealed class PaintingManager : MiniGamesManager, IAutoplayDriver
 
     protected override void Start() => StartRoutine(StartGame());
 
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        EventsHandler.cb_TimeEnded -= LoseGame;
-    }
-
     IEnumerator<Wait> StartGame()
     {
-        EventsHandler.cb_TimeEnded += LoseGame;
+        LoseWhenTimeEnds();
         GameController.gameActive = false;
         Build();
         yield return Wait.Seconds(IntroPause);

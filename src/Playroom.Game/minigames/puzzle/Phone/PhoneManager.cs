@@ -57,15 +57,9 @@ public sealed class PhoneManager : MiniGamesManager, IAutoplayDriver
 
     protected override void Start() => StartRoutine(StartGame());
 
-    protected override void OnDestroy()
-    {
-        base.OnDestroy();
-        EventsHandler.cb_TimeEnded -= LoseGame;
-    }
-
     IEnumerator<Wait> StartGame()
     {
-        EventsHandler.cb_TimeEnded += LoseGame;
+        LoseWhenTimeEnds();
         GameController.gameActive = false;
         var s = currentScenario;
         if (s == null) yield break;
