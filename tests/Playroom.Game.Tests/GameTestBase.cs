@@ -29,6 +29,9 @@ public abstract class GameTestBase
         MiniGames.Reset();
         ScenarioRules.Reset();
         ContentCatalog.Reset();
+        LevelsMenu.currentArea = null;
+        AreaButton.lastChosen = null;
+        SlideHandler.rememberedOffset = null;
     }
 
     /// <summary>
