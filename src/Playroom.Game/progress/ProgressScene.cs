@@ -277,7 +277,7 @@ public static class ProgressScene
 
     static void BuildWinPopup(GameObject root, Assets assets)
     {
-        var (panel, popup) = PopupFrame(root, assets, ProgressPopup.Kind.Win, "win_popup", "Level Complete", "اكتمل المستوى");
+        var (panel, popup) = PopupFrame(root, assets, ProgressPopup.Kind.Win, "win_popup", "All Levels Complete!", "اكتملت كل المراحل!");
         Picture(panel, assets, Art + "popup_win.svg", new Vector2(0, -25), new Vector2(230, 230));
         popup.homeButton = HomeButton(panel, assets, new Vector2(0, 165));
         popup.fx_Open = assets.Clip("content/audio/star_burst.wav");
@@ -305,7 +305,7 @@ public static class ProgressScene
 
     static void BuildExtraHeartPopup(GameObject root, Assets assets)
     {
-        var (panel, popup) = PopupFrame(root, assets, ProgressPopup.Kind.ExtraHeart, "extra_heart", "One more banana!", "موزة أخرى!");
+        var (panel, popup) = PopupFrame(root, assets, ProgressPopup.Kind.ExtraHeart, "extra_heart", "One more heart!", "قلب آخر!");
         Picture(panel, assets, Art + "heart.svg", new Vector2(0, 25), new Vector2(280, 257));
         popup.fx_Open = assets.Clip("content/audio/heart_pop.wav");
     }
