@@ -80,6 +80,9 @@ public static class ProgressScene
         var ui = new GameObject("UI");
         ui.AddBehaviour<Canvas>(c => c.SortingOrder = 10);
         var hearts = BuildHearts(ui, assets);
+        // Home, as in the lobby: a parent can leave the campaign between its levels. The popups cover it.
+        var home = MenuKit.Button<UIButton>(ui, "Button_Home", new Vector2(1, 0), new Vector2(-235, 85), new Vector2(130, 130),
+            MenuKit.Ui + "button_home.svg", b => b.doDelay = true);
         var popups = new GameObject("Popups", ui);
         popups.AddBehaviour(UIRect.Stretch());
 
@@ -95,6 +98,7 @@ public static class ProgressScene
             h.popup_Lost = Templates.Get(LostPopupTemplate);
             h.popup_Banana = Templates.Get(ExtraHeartPopupTemplate);
             h.container = popups;
+            h.homeButton = home;
             h.fx_HeartPop = assets.Clip("content/audio/heart_pop.wav");
             h.fx_HeartDie = assets.Clip("content/audio/heart_die.wav");
             h.fx_Move = assets.Clip("content/audio/whoosh.wav");
