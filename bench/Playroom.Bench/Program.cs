@@ -17,6 +17,8 @@ switch (args.FirstOrDefault())
     case "--sprite-scene": return Children.SpriteScene(args.Length > 1 ? int.Parse(args[1]) : 600, args.Contains("--trace-allocations"));
     case "--mini-games": return MiniGameBench.List();
     case "--mini-game": return MiniGameBench.Scene(args[1], args.Contains("--trace-allocations"));
+    case "--difficulty": return DifficultyReport.Run(args);
+    case "--difficulty-worker": return DifficultyReport.WorkerMain(args);
 }
 
 var display = Environment.GetEnvironmentVariable("DISPLAY");

@@ -18,6 +18,7 @@ public sealed class RaylibWindow : IDisposable
     readonly Renderer renderer;
     readonly bool[] keyWasDown = new bool[KeyMap.Length];
     bool mouseWasDown;
+    readonly bool buttonsQueued;
     Vector2 lastMouse = new(float.NaN);
     readonly HashSet<int> touchesDown = new();
     readonly HashSet<int> touchesSeen = new();
@@ -34,6 +35,7 @@ public sealed class RaylibWindow : IDisposable
         RL.SetWindowMinSize(320, 180);
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         RL.SetTargetFPS(60);
+        buttonsQueued = MouseButtonQueue.Install();
         if (fullscreen) ToggleFullscreen();
         renderer = new Renderer(assets);
         renderer.LoadFont();
@@ -61,10 +63,23 @@ public sealed class RaylibWindow : IDisposable
         input.Dpi = dpi;
 
         var mouse = RL.GetMousePosition();
-        bool down = RL.IsMouseButtonDown(MouseButton.Left);
-        if (down != mouseWasDown) input.SetPointer(0, mouse, down);
-        else if (mouse != lastMouse) input.MovePointer(0, mouse);
-        mouseWasDown = down;
+        if (buttonsQueued)
+        {
+            // Every transition since the last frame, in order, each where the cursor was at that moment.
+            while (MouseButtonQueue.TryTake(out var t))
+            {
+                input.SetPointer(0, t.Position, t.Down);
+                mouseWasDown = t.Down;
+                lastMouse = t.Position;
+            }
+        }
+        else
+        {
+            bool down = RL.IsMouseButtonDown(MouseButton.Left);
+            if (down != mouseWasDown) { input.SetPointer(0, mouse, down); lastMouse = mouse; }
+            mouseWasDown = down;
+        }
+        if (mouse != lastMouse) input.MovePointer(0, mouse);
         lastMouse = mouse;
 
         // On the desktop Raylib reports the pressed mouse as touch point 0; further points are real fingers.
@@ -81,6 +96,16 @@ public sealed class RaylibWindow : IDisposable
             if (!touchesSeen.Contains(id)) input.SetPointer(id, mouse, false);
         touchesDown.IntersectWith(touchesSeen);
 
+        // Raylib queues each key press of the last poll: one pressed and let go within it shows as a press and
+        // a release here, which the key's state alone would not show.
+        for (int raylibKey = RL.GetKeyPressed(); raylibKey != 0; raylibKey = RL.GetKeyPressed())
+        {
+            int i = Array.FindIndex(KeyMap, m => (int)m.raylib == raylibKey);
+            if (i < 0 || keyWasDown[i] || RL.IsKeyDown(KeyMap[i].raylib)) continue;
+            input.SetKey(KeyMap[i].key, true);
+            input.SetKey(KeyMap[i].key, false);
+            if (KeyMap[i].key == Key.F11) ToggleFullscreen();
+        }
         for (int i = 0; i < KeyMap.Length; i++)
         {
             bool k = RL.IsKeyDown(KeyMap[i].raylib);

@@ -45,7 +45,8 @@ sealed class GameRunner
                 return 2;
             }
         }
-        try { Directory.CreateDirectory(options.DataDir); }
+        // 0700 from the first folder made: the child's records are nobody else's business.
+        try { Playroom.Engine.Storage.PrivateFiles.CreateFolder(options.DataDir); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Console.Error.WriteLine($"playroom: the data directory '{options.DataDir}' cannot be made: {ex.Message}");
@@ -80,7 +81,7 @@ sealed class GameRunner
             }
 
             Trace("runtime made");
-            GameSetup.Install(runtime, new GameOptions { DataDir = options.DataDir, Seed = options.Seed, Autoplay = options.Autoplay });
+            GameSetup.Install(runtime, new GameOptions { DataDir = options.DataDir, Seed = options.Seed, Autoplay = options.Autoplay, ChildAge = options.ChildAge });
             // The backend's own test screen: shapes, art, text in the three languages and a sound button.
             Demo.DemoScene.Register(runtime, "Demo");
             var first = options.Scene ?? GameSetup.StartScene;

@@ -16,8 +16,10 @@ static class Program
         var headless = new Option<bool>("--headless") { Description = "No window, no sound device; fixed 1/60 s frames, as fast as the CPU allows" };
         var scene = new Option<string>("--scene") { Description = "Start in this scene instead of \"Main\"", HelpName = "NAME" };
         var script = new Option<FileInfo>("--script") { Description = "Timed input events, through the same input path as a real pointer", HelpName = "FILE" };
-        var autoplay = new Option<string>("--autoplay") { Description = "A built-in player: win, lose, mixed, or random (taps, drags and keys anywhere)", HelpName = "MODE" };
-        autoplay.AcceptOnlyFromAmong("win", "lose", "mixed", "random");
+        var autoplay = new Option<string>("--autoplay") { Description = "A built-in player: win, lose, mixed, random (taps, drags and keys anywhere), or child (plays like a young child)", HelpName = "MODE" };
+        autoplay.AcceptOnlyFromAmong("win", "lose", "mixed", "random", "child");
+        var childAge = new Option<float?>("--child-age") { Description = "With --autoplay child: the child's age in years, 3 to 7 (default 4)", HelpName = "YEARS" };
+        childAge.Validators.Add(r => { if (r.GetValueOrDefault<float?>() is { } a && !(a >= 3 && a <= 7)) r.AddError("--child-age must be from 3 to 7 years"); });
         var levels = new Option<int?>("--levels") { Description = "With --autoplay: quit after N levels were decided", HelpName = "N" };
         levels.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is <= 0) r.AddError("--levels must be a positive number"); });
         var quitAfter = new Option<double?>("--quit-after") { Description = "Quit after this much game time", HelpName = "SECONDS" };
@@ -32,11 +34,12 @@ static class Program
         };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start fullscreen (F11 toggles)" };
         var log = new Option<FileInfo>("--log") { Description = "Also write the log to this file", HelpName = "FILE" };
-        foreach (var o in new Option[] { dataDir, headless, scene, script, autoplay, levels, quitAfter, seed, stats, size, fullscreen, log })
+        foreach (var o in new Option[] { dataDir, headless, scene, script, autoplay, childAge, levels, quitAfter, seed, stats, size, fullscreen, log })
             root.Options.Add(o);
         root.Validators.Add(r =>
         {
             if (r.GetResult(levels) != null && r.GetResult(autoplay) == null) r.AddError("--levels needs --autoplay");
+            if (r.GetResult(childAge) != null && r.GetValue(autoplay) != "child") r.AddError("--child-age needs --autoplay child");
         });
 
         var parsed = root.Parse(args);
@@ -48,13 +51,22 @@ static class Program
             return BadArguments;
         }
 
+        string noHome = "";
+        var chosenDataDir = parsed.GetValue(dataDir) ?? DefaultDataDir(out noHome);
+        if (chosenDataDir == null)
+        {
+            Console.Error.WriteLine($"playroom: {noHome}, so there is no place to keep the child's progress; give --data-dir DIR or set XDG_DATA_HOME");
+            return BadArguments;
+        }
+
         var options = new RunOptions
         {
-            DataDir = parsed.GetValue(dataDir) ?? DefaultDataDir(),
+            DataDir = chosenDataDir,
             Headless = parsed.GetValue(headless),
             Scene = parsed.GetValue(scene),
             ScriptPath = parsed.GetValue(script)?.FullName,
             Autoplay = parsed.GetValue(autoplay),
+            ChildAge = parsed.GetValue(childAge) ?? 4,
             Levels = parsed.GetValue(levels),
             QuitAfter = parsed.GetValue(quitAfter),
             Seed = parsed.GetValue(seed),
@@ -89,11 +101,21 @@ static class Program
         return default;
     }
 
-    static string DefaultDataDir()
+    /// <summary>
+    /// $XDG_DATA_HOME/playroom, else ~/.local/share/playroom; null (with the reason) when neither names a place: a
+    /// folder relative to wherever the game was started would make progress seem to vanish on the next start.
+    /// </summary>
+    static string? DefaultDataDir(out string why)
     {
+        why = "";
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "playroom");
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "playroom");
+        var home = Environment.GetEnvironmentVariable("HOME");
+        if (string.IsNullOrEmpty(home)) why = "HOME is not set";
+        else if (!Path.IsPathRooted(home)) why = $"HOME ('{home}') is not an absolute path";
+        else if (!Directory.Exists(home)) why = $"the home folder '{home}' does not exist";
+        else return Path.Combine(home, ".local", "share", "playroom");
+        return null;
     }
 }
 
@@ -105,5 +127,6 @@ sealed class RunOptions
     public string? Scene, ScriptPath, Autoplay, StatsPath, LogPath;
     public int? Levels, Seed;
     public double? QuitAfter;
+    public float ChildAge = 4;
     public int Width = 1280, Height = 720;
 }

@@ -20,6 +20,7 @@ public sealed class AutoplayTests : IDisposable
     [InlineData("win", 6, 3)]
     [InlineData("lose", 5, 4)]
     [InlineData("mixed", 12, 3)]
+    [InlineData("child", 12, 3)]
     public void Autoplay_decides_the_levels_asked_for_and_keeps_the_records(string mode, int levels, int seed)
     {
         var statsPath = run.File_("stats.json");
@@ -30,7 +31,9 @@ public sealed class AutoplayTests : IDisposable
 
         Assert.Equal(levels, s.Levels.Count);
         var outcomes = s.Levels.Select(l => l.Outcome).Distinct().Order().ToList();
-        Assert.Equal(mode switch { "win" => ["won"], "lose" => ["failed"], _ => new List<string> { "failed", "won" } }, outcomes);
+        // The simulated child plays to win and decides its levels either way.
+        if (mode != "child")
+            Assert.Equal(mode switch { "win" => ["won"], "lose" => ["failed"], _ => new List<string> { "failed", "won" } }, outcomes);
         Assert.Equal("Main", s.Scenes[0].Name);
 
         var game = DataDirRecords.Read(run.DataDir, "GameData.json");

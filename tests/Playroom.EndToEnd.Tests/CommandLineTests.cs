@@ -47,6 +47,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--autoplay", "fly")]
     [InlineData("--levels", "2")]
     [InlineData("--autoplay", "win", "--levels", "0")]
+    [InlineData("--autoplay", "child", "--child-age", "2")]
+    [InlineData("--autoplay", "win", "--child-age", "5")]
     [InlineData("--scene", "Nowhere")]
     [InlineData("--script", "/nonexistent/script.txt")]
     public void Bad_arguments_exit_with_2_and_say_why(params string[] args)

@@ -20,6 +20,9 @@ public sealed class PlayroomRun : IDisposable
 
     public string File_(string name) => Path.Combine(Root, name);
 
+    /// <summary>Variables set (or, with null, removed) for the runs after the defaults above.</summary>
+    public Dictionary<string, string?> Environment { get; } = new();
+
     /// <summary>The executable built next to this test project's configuration.</summary>
     public static string Executable
     {
@@ -50,6 +53,8 @@ public sealed class PlayroomRun : IDisposable
         psi.Environment.Remove("XDG_DATA_HOME");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (display != null) psi.Environment["DISPLAY"] = display; else psi.Environment.Remove("DISPLAY");
+        foreach (var (name, value) in Environment)
+            if (value == null) psi.Environment.Remove(name); else psi.Environment[name] = value;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

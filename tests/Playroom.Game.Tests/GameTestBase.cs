@@ -32,6 +32,7 @@ public abstract class GameTestBase
         LevelsMenu.currentArea = null;
         AreaButton.lastChosen = null;
         SlideHandler.rememberedOffset = null;
+        GameInfo.Reset();
     }
 
     /// <summary>

@@ -311,102 +311,26 @@ def fx_wrong(first=55, second=52):
     return out
 
 
-def fx_flip():
-    x = tone(520, 0.07, "sine", attack=0.003, release=0.03, glide_to=980)
-    mix_into(x, soft_noise(0.07, 1500), 0.0, 0.5)
-    return fade_edges(x)
 
 
-def fx_match():
-    out = buf(0.62)
-    for k, m in enumerate([79, 83, 86, 91]):
-        mix_into(out, tone(midi_hz(m), 0.3, "marimba", attack=0.003, release=0.1), k * 0.08, 0.5)
-    return echo(out, 0.09, 0.2, 0.25)
 
 
-def fx_nomatch():
-    out = buf(0.5)
-    mix_into(out, tone(midi_hz(64), 0.2, "tri", attack=0.01, release=0.06, vibrato=0.02), 0.0, 0.45)
-    mix_into(out, tone(midi_hz(60), 0.3, "tri", attack=0.01, release=0.12, vibrato=0.02), 0.18, 0.45)
-    return out
 
 
-def fx_shuffle():
-    # cards riffled across the table: a run of soft little flicks
-    out = buf(1.3)
-    t = 0.0
-    k = 0
-    while t < 1.1:
-        f = 700 + 400 * rng.random()
-        mix_into(out, fx_flip_small(f), t, 0.5 + 0.3 * math.sin(k))
-        t += 0.05 + 0.03 * rng.random()
-        k += 1
-    return out
 
 
-def fx_flip_small(f):
-    x = tone(f, 0.05, "sine", attack=0.002, release=0.02, glide_to=f * 1.5)
-    mix_into(x, soft_noise(0.05, 1200), 0.0, 0.4)
-    return fade_edges(x, 0.002, 0.01)
 
 
-def fx_bounce():
-    # "boing": a round tone dropping in pitch with a wobble
-    x = tone(midi_hz(62), 0.32, "sine", attack=0.003, release=0.1, vibrato=0.06,
-             glide_to=midi_hz(50))
-    mix_into(x, kick(0.15), 0.0, 0.5)
-    return x
 
 
-def fx_glass_hit():
-    out = buf(0.4)
-    mix_into(out, tone(2100, 0.35, "bell", attack=0.001, release=0.12, curve=3), 0.0, 0.5)
-    mix_into(out, tone(2830, 0.25, "sine", attack=0.001, release=0.1, curve=3), 0.0, 0.2)
-    mix_into(out, kick(0.12), 0.0, 0.3)
-    return out
 
 
-def fx_glass_break():
-    # a friendly tinkle of falling chimes rather than shattering glass
-    out = buf(1.0)
-    notes = [100, 98, 96, 93, 91, 88, 86, 84, 81, 79]
-    t = 0.0
-    for m in notes:
-        mix_into(out, tone(midi_hz(m), 0.3, "bell", attack=0.001,
-                           release=0.1, curve=3), t, 0.3)
-        t += 0.05 + 0.03 * rng.random()
-    mix_into(out, lowpass(soft_noise(0.25, 3000), 2500), 0.0, 0.3)
-    return echo(out, 0.06, 0.25, 0.3)
 
 
-def fx_found():
-    out = buf(0.6)
-    mix_into(out, tone(midi_hz(81), 0.35, "bell", attack=0.002, release=0.1), 0.0, 0.5)
-    mix_into(out, tone(midi_hz(88), 0.45, "bell", attack=0.002, release=0.15), 0.08, 0.45)
-    for k, m in enumerate([96, 100, 103]):
-        mix_into(out, tone(midi_hz(m), 0.2, "sine", attack=0.002, release=0.08, curve=3), 0.16 + k * 0.05, 0.15)
-    return out
 
 
-def fx_coin():
-    out = buf(0.45)
-    mix_into(out, tone(midi_hz(83), 0.08, "tri", attack=0.002, release=0.02, curve=1), 0.0, 0.35)
-    mix_into(out, tone(midi_hz(88), 0.36, "tri", attack=0.002, release=0.15, curve=2.5), 0.075, 0.35)
-    return out
 
 
-def fx_fly():
-    n = int(0.5 * RATE)
-    air = soft_noise(0.5, 1400, passes=3)
-    out = [0.0] * n
-    phase = 0.0
-    for i in range(n):
-        t = i / n
-        swell = math.sin(math.pi * t) ** 1.5
-        f = 500 * (2.6 ** t)
-        phase += f / RATE
-        out[i] = swell * (1.3 * air[i] + 0.3 * math.sin(TAU * phase))
-    return out
 
 
 # ---------------------------------------------------------------- music
@@ -553,28 +477,6 @@ TRACKS = {
         bass="tri", chords="pad", progression=["I", "V", "vi", "IV"],
         progression_b=["IV", "I", "ii", "V"], rhythms=STRAIGHT, legato=0.9,
         bass_pattern=bass_on_one_three, tail=2.0),
-    "minigames/puzzle/Difference/audio/music.ogg": dict(
-        seed=23, bpm=126, beats_per_bar=3, root=67, lead="music_box", lead_octave=0,
-        bass="sine", chords="sine", progression=["I", "IV", "I", "ii", "V", "I"],
-        progression_b=["vi", "IV", "I", "vi", "ii", "V"], rhythms=WALTZ, legato=0.95,
-        bass_pattern=bass_waltz, beat=False, tail=2.0,
-        lead_curve=2.0),
-    "minigames/puzzle/Couples/audio/music.ogg": dict(
-        seed=37, bpm=126, beats_per_bar=4, root=65, lead="pluck", lead_octave=0,
-        bass="tri", chords="marimba", progression=["I", "vi", "ii", "V"],
-        progression_b=["IV", "V", "iii", "vi"], rhythms=BOUNCY, legato=0.6,
-        bass_pattern=bass_walk, tail=2.0, tick_hz=2600, lead_curve=2.5),
-    "minigames/puzzle/Picture/audio/music.ogg": dict(
-        seed=41, bpm=88, beats_per_bar=4, root=62, lead="flute", lead_octave=0,
-        bass="sine", chords="pad", progression=["I", "IV", "V"],
-        progression_b=["vi", "IV", "V"], rhythms=GENTLE, legato=0.95,
-        bass_pattern=bass_on_one_three, tail=2.5, vibrato=0.004, lead_attack=0.05,
-        beat=False),
-    "minigames/puzzle/HiddenObject/audio/music.ogg": dict(
-        seed=53, bpm=104, beats_per_bar=4, root=57, lead="bell", lead_octave=12,
-        bass="pluck", chords="tri", progression=["I", "IV", "I", "V"],
-        progression_b=["ii", "V", "vi", "V"], rhythms=STRAIGHT + BOUNCY[:2], legato=0.7,
-        bass_pattern=bass_walk, tail=2.0, tick_hz=2200, lead_curve=2.2),
 }
 
 
@@ -649,22 +551,13 @@ EFFECTS = {
     "content/audio/heart_die.wav": fx_heart_die,
     "content/audio/crash.wav": fx_crash,
     "content/audio/ad_tick.wav": fx_ad_tick,
-    "minigames/puzzle/Difference/audio/correct.wav": fx_correct,
-    "minigames/puzzle/Difference/audio/wrong.wav": fx_wrong,
-    "minigames/puzzle/Couples/audio/flip.wav": fx_flip,
-    "minigames/puzzle/Couples/audio/match.wav": fx_match,
-    "minigames/puzzle/Couples/audio/nomatch.wav": fx_nomatch,
-    "minigames/puzzle/Couples/audio/shuffle.wav": fx_shuffle,
-    "minigames/puzzle/Picture/audio/correct.wav": lambda: fx_correct(74, 79, "music_box"),
-    "minigames/puzzle/Picture/audio/wrong.wav": lambda: fx_wrong(57, 53),
-    "minigames/puzzle/Picture/audio/bounce.wav": fx_bounce,
-    "minigames/puzzle/Picture/audio/glass_hit.wav": fx_glass_hit,
-    "minigames/puzzle/Picture/audio/glass_break.wav": fx_glass_break,
-    "minigames/puzzle/HiddenObject/audio/found.wav": fx_found,
-    "minigames/puzzle/HiddenObject/audio/coin.wav": fx_coin,
-    "minigames/puzzle/HiddenObject/audio/wrong.wav": lambda: fx_wrong(53, 50),
-    "minigames/puzzle/HiddenObject/audio/fly.wav": fx_fly,
 }
+
+
+def reseed(rel):
+    """Each file draws its noise from its own seed, so a file comes out the same whatever else is made with it
+    (a run with --only, or a new game's table sorted in before it)."""
+    rng.seed("%d:%s" % (SEED, rel))
 
 
 def load_game_sounds():
@@ -701,6 +594,7 @@ def main():
     for rel, fn in EFFECTS.items():
         if not rel.startswith(args.only):
             continue
+        reseed(rel)
         samples = normalise(fade_edges(fn()))
         write_wav(os.path.join(root, rel), samples)
         print("wrote", rel, "%.2f s" % (len(samples) / RATE))
@@ -709,12 +603,14 @@ def main():
     for rel, cfg in loops.items():
         if not rel.startswith(args.only):
             continue
+        reseed(rel)
         samples = normalise(render_track(cfg))
         emit_long(root, tmp, rel, samples, args.no_ogg)
 
     # the ambience loops without edges, so no fades: it is only quiet
     if not "content/audio/ambience.ogg".startswith(args.only):
         return
+    reseed("content/audio/ambience.ogg")
     amb = normalise(render_ambience(), -12.0)
     emit_long(root, tmp, "content/audio/ambience.ogg", amb, args.no_ogg)
 

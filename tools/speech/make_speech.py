@@ -40,12 +40,6 @@ RATE = 22050
 
 # the speech sets that live under content/speech/<set>/
 SHARED_SETS = {"progress", "default", "menu"}
-GAME_FOLDERS = {
-    "Difference": "minigames/puzzle/Difference",
-    "Couples": "minigames/puzzle/Couples",
-    "Picture": "minigames/puzzle/Picture",
-    "HiddenObject": "minigames/puzzle/HiddenObject",
-}
 MENU_MUSIC = "content/audio/music_menu.ogg"
 GROUP_KEYS = {
     "intro": "clips_Intro",
@@ -54,6 +48,9 @@ GROUP_KEYS = {
     "losegame": "clips_LoseGame",
     "tryagain": "clips_TryAgain",
 }
+# groups of clips a mini-game plays by itself (the counting game's numbers and its "count only ..." lines):
+# written as <group>_<index>.ogg like the others and left out of the speech set
+GAME_OWN_GROUPS = {"count", "only"}
 
 SHADDA = "\u0651"
 SUKUN = "\u0652"
@@ -114,7 +111,8 @@ def read_lines(path):
                     sys.exit("%s:%d: empty column %s" % (path, n, col))
             if row["set"] not in SHARED_SETS and game_folder(row["set"]) is None:
                 sys.exit("%s:%d: unknown set %s (no folder minigames/<kind>/%s)" % (path, n, row["set"], row["set"]))
-            if row["set"] != "menu" and row["group"] not in GROUP_KEYS:
+            if row["set"] != "menu" and row["group"] not in GROUP_KEYS and (
+                    row["set"] in SHARED_SETS or row["group"] not in GAME_OWN_GROUPS):
                 sys.exit("%s:%d: unknown group %s" % (path, n, row["group"]))
             if not re.fullmatch(r"[a-z_]+", row["group"]) or not row["index"].isdigit():
                 sys.exit("%s:%d: group must be lower-case letters and index a number" % (path, n))
@@ -128,8 +126,6 @@ ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "src
 
 def game_folder(set_name):
     """A mini-game's folder, relative to the game project: minigames/<kind>/<Game>."""
-    if set_name in GAME_FOLDERS:
-        return GAME_FOLDERS[set_name]
     found = sorted(glob.glob(os.path.join(ROOT, "minigames", "*", set_name)))
     return os.path.relpath(found[0], ROOT).replace(os.sep, "/") if found else None
 

@@ -24,7 +24,6 @@ public sealed class PreferenceStore
     const string TempSuffix = ".tmp";
     const string AsideSuffix = ".bad-";
 
-    const UnixFileMode DirectoryMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     const UnixFileMode FileMode600 = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     // Strict both ways: a string with a lone surrogate is refused before anything is written.
@@ -43,12 +42,8 @@ public sealed class PreferenceStore
         MaxValueBytes = maxValueBytes;
         this.time = time ?? TimeProvider.System;
 
-        // An existing directory keeps its mode: the user chose it.
-        if (!Directory.Exists(DataDirectory))
-        {
-            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(DataDirectory);
-            else Directory.CreateDirectory(DataDirectory, DirectoryMode);
-        }
+        // An existing directory keeps its mode: the user chose it. Missing parents are made 0700 as well.
+        PrivateFiles.CreateFolder(DataDirectory);
     }
 
     /// <summary>The absolute path of the data directory.</summary>
@@ -77,12 +72,14 @@ public sealed class PreferenceStore
 
     public bool HasKey(string key) => File.Exists(PathFor(key));
 
-    /// <summary>The stored text, or null when the key has no value.</summary>
+    /// <summary>The stored text, or null when the key has no value. A leading UTF-8 byte-order mark is dropped.</summary>
     /// <exception cref="StoredValueTooLargeException">The file is larger than <see cref="MaxValueBytes"/>.</exception>
     /// <exception cref="StoredValueException">The file is not UTF-8 text.</exception>
+    /// <exception cref="StoredValueUnreadableException">The file is there but cannot be read; its content is unknown.</exception>
     public string? GetString(string key)
     {
         var file = PathFor(key);
+        if (Directory.Exists(file)) throw new StoredValueUnreadableException(key, file, "it is a folder, not a file");
         FileStream stream;
         try
         {
@@ -90,32 +87,45 @@ public sealed class PreferenceStore
         }
         catch (FileNotFoundException) { return null; }
         catch (DirectoryNotFoundException) { return null; }
+        catch (UnauthorizedAccessException ex) { throw new StoredValueUnreadableException(key, file, "permission denied", ex); }
+        catch (IOException ex) { throw new StoredValueUnreadableException(key, file, ex.Message, ex); }
 
         using (stream)
         {
-            long length = stream.Length;
-            if (length > MaxValueBytes) throw new StoredValueTooLargeException(key, length, MaxValueBytes);
+            try { return ReadText(key, stream); }
+            catch (IOException ex) when (ex is not StoredValueException)
+            {
+                throw new StoredValueUnreadableException(key, file, ex.Message, ex);
+            }
+        }
+    }
 
-            // Length is only a hint: the file may change while it is read, so the limit is kept on the bytes read.
-            var buffer = new byte[Math.Max((int)length, 256)];
-            int total = 0;
-            while (true)
+    string ReadText(string key, FileStream stream)
+    {
+        long length = stream.Length;
+        if (length > MaxValueBytes) throw new StoredValueTooLargeException(key, length, MaxValueBytes);
+
+        // Length is only a hint: the file may change while it is read, so the limit is kept on the bytes read.
+        var buffer = new byte[Math.Max((int)length, 256)];
+        int total = 0;
+        while (true)
+        {
+            if (total == buffer.Length)
             {
-                if (total == buffer.Length)
-                {
-                    if (total > MaxValueBytes) throw new StoredValueTooLargeException(key, total, MaxValueBytes);
-                    Array.Resize(ref buffer, (int)Math.Min((long)total * 2, (long)MaxValueBytes + 1));
-                }
-                int read = stream.Read(buffer, total, buffer.Length - total);
-                if (read == 0) break;
-                total += read;
+                if (total > MaxValueBytes) throw new StoredValueTooLargeException(key, total, MaxValueBytes);
+                Array.Resize(ref buffer, (int)Math.Min((long)total * 2, (long)MaxValueBytes + 1));
             }
-            if (total > MaxValueBytes) throw new StoredValueTooLargeException(key, total, MaxValueBytes);
-            try { return Utf8.GetString(buffer, 0, total); }
-            catch (DecoderFallbackException ex)
-            {
-                throw new StoredValueException(key, $"Stored value for key '{key}' is not UTF-8 text", ex);
-            }
+            int read = stream.Read(buffer, total, buffer.Length - total);
+            if (read == 0) break;
+            total += read;
+        }
+        if (total > MaxValueBytes) throw new StoredValueTooLargeException(key, total, MaxValueBytes);
+        // Some editors save UTF-8 with a byte-order mark; it is no part of the text.
+        int start = total >= 3 && buffer[0] == 0xEF && buffer[1] == 0xBB && buffer[2] == 0xBF ? 3 : 0;
+        try { return Utf8.GetString(buffer, start, total - start); }
+        catch (DecoderFallbackException ex)
+        {
+            throw new StoredValueException(key, $"Stored value for key '{key}' is not UTF-8 text", ex);
         }
     }
 

@@ -33,3 +33,20 @@ public sealed class StoredValueTooLargeException : StoredValueException
 
     public long LimitBytes { get; }
 }
+
+/// <summary>
+/// A key's file is there but cannot be read (no permission, a folder in its place, a read error). Its content is
+/// unknown, so it is not to be treated as invalid: callers leave the file alone and try again later.
+/// </summary>
+public sealed class StoredValueUnreadableException : IOException
+{
+    public StoredValueUnreadableException(string key, string path, string reason, Exception? inner = null)
+        : base($"'{path}' cannot be read: {reason}", inner)
+    {
+        Key = key;
+        Reason = reason;
+    }
+
+    public string Key { get; }
+    public string Reason { get; }
+}

@@ -14,7 +14,8 @@ public static class AdsAndAnalytics
     {
         ArgumentNullException.ThrowIfNull(services);
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
-        EventsFile.Current = new EventsFile(dataDir);
+        // Records before usage events: an event first gives a record that failed to save another try.
+        EventsFile.Current = new EventsFile(dataDir) { RecordsSaved = () => PlayerManager.instance?.SavePending() ?? true };
         var settings = AdSettings.Load(dataDir);
         LocalAdNetwork.RewardedVideosEnabled = settings.RewardedVideoAvailable;
         services.AddBehaviour<AnalyticsManager>();

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using Playroom.Engine;
+using Playroom.Engine.Storage;
 
 namespace Playroom.Game;
 
@@ -15,26 +16,50 @@ public readonly record struct EventParameter(string Name, string? Text, long? In
 /// <summary>
 /// The local usage-events file, <c>events.jsonl</c> in the data directory: one JSON object a line with the time,
 /// the service that logged the event, its name and its typed parameters. Both analytics stand-ins write here;
-/// nothing leaves the machine. The file is readable by the user alone, and each line is flushed as it is written.
+/// nothing leaves the machine. The file is readable by the user alone, each line is flushed as it is written, and
+/// a symbolic link in its place is not followed.
 /// </summary>
+/// <remarks>
+/// The records of the child's progress come first: an event is dropped while a record has changes that cannot be
+/// saved, and while the disk has less than <see cref="ReserveBytes"/> free. The file is capped: once it would pass
+/// <see cref="MaxBytes"/> it becomes <c>events.1.jsonl</c> (replacing the one before) and a new file starts, so
+/// the newest events are kept and the two files never hold much more than twice the cap.
+/// </remarks>
 public sealed class EventsFile
 {
     public const string FileName = "events.jsonl";
+    public const string RotatedFileName = "events.1.jsonl";
+    public const long DefaultMaxBytes = 1024 * 1024;
+    public const long DefaultReserveBytes = 4 * 1024 * 1024;
 
     /// <summary>The file the analytics stand-ins write to; null until the services are installed.</summary>
     public static EventsFile? Current { get; internal set; }
 
     readonly object gate = new();
-    bool failing;
+    bool failing, dropping;
+    long size = -1;
 
-    public EventsFile(string dataDir)
+    public EventsFile(string dataDir, long maxBytes = DefaultMaxBytes, long reserveBytes = DefaultReserveBytes)
     {
         Directory = dataDir;
         Path = System.IO.Path.Combine(dataDir, FileName);
+        RotatedPath = System.IO.Path.Combine(dataDir, RotatedFileName);
+        MaxBytes = maxBytes;
+        ReserveBytes = reserveBytes;
+        FreeBytes = () => DiskFree(dataDir);
     }
 
     public string Directory { get; }
     public string Path { get; }
+    public string RotatedPath { get; }
+    public long MaxBytes { get; }
+    public long ReserveBytes { get; }
+
+    /// <summary>Free bytes on the disk of the data directory; tests replace it to play a full disk.</summary>
+    public Func<long> FreeBytes { get; set; }
+
+    /// <summary>Whether the records are saved, tried first; events wait behind them. Null: no records to wait for.</summary>
+    public Func<bool>? RecordsSaved { get; set; }
 
     public void Append(string service, string eventName, IReadOnlyList<EventParameter> parameters)
     {
@@ -69,14 +94,20 @@ public sealed class EventsFile
 
         lock (gate)
         {
+            if (!MayWrite()) return;
             try
             {
-                System.IO.Directory.CreateDirectory(Directory);
-                var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
-                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-                using var stream = new FileStream(Path, options);
+                PrivateFiles.CreateFolder(Directory);
+                if (size < 0) size = File.Exists(Path) ? new FileInfo(Path).Length : 0;
+                if (size > 0 && size + buffer.WrittenCount > MaxBytes)
+                {
+                    File.Move(Path, RotatedPath, overwrite: true);
+                    size = 0;
+                }
+                using var stream = PrivateFiles.OpenWrite(Path, append: true);
                 stream.Write(buffer.WrittenSpan);
                 stream.Flush();
+                size = stream.Length;
                 failing = false;
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -84,7 +115,30 @@ public sealed class EventsFile
                 // One line per outage, not one per event.
                 if (!failing) Log.Error($"Could not write usage events to '{Path}': {ex.Message}");
                 failing = true;
+                size = -1;
             }
         }
+    }
+
+    static long DiskFree(string dir)
+    {
+        try { return new DriveInfo(dir).AvailableFreeSpace; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { return long.MaxValue; }
+    }
+
+    bool MayWrite()
+    {
+        string? reason = null;
+        if (RecordsSaved is { } saved && !saved()) reason = "a record of the child's progress is waiting to be saved";
+        else if (FreeBytes() < ReserveBytes) reason = "the disk is nearly full";
+        if (reason == null)
+        {
+            if (dropping) Log.Info("Usage events are written again");
+            dropping = false;
+            return true;
+        }
+        if (!dropping) Log.Warning($"Usage events are dropped while {reason}");
+        dropping = true;
+        return false;
     }
 }

@@ -6,7 +6,7 @@ using Playroom.Engine.UI;
 
 namespace Playroom.Game;
 
-public enum AutoplayMode { Win, Lose, Mixed, Random }
+public enum AutoplayMode { Win, Lose, Mixed, Random, Child }
 
 /// <summary>
 /// A screen or mini-game that the built-in player can play: it names the object a child would tap next.
@@ -39,18 +39,26 @@ public interface IAutoplayDriver
 /// <summary>
 /// The built-in player of <c>--autoplay</c>: it taps what the screens name, through the same input path as a real
 /// pointer (press, a few frames, release at the object's screen position), like a child at an unhurried pace.
-/// In random mode it taps, drags and presses keys anywhere.
+/// In random mode it taps, drags and presses keys anywhere. In child mode it plays to win, but with a young child's
+/// hand (<see cref="ChildModel"/>): it waits a reaction time before each tap, taps off the mark, sometimes taps a
+/// wrong object or taps twice, and in the driven games acts late and holds too long (<see cref="ChildHands"/>).
 /// </summary>
 public sealed class Autoplayer : Behaviour
 {
     public AutoplayMode mode;
     /// <summary>Seconds between two taps, real time.</summary>
     public float pace = 0.7f;
+    /// <summary>The simulated child's age in years, for child mode.</summary>
+    public float childAge = ChildModel.DefaultAge;
 
     readonly Random rng = new(Utilities.rng.Next());
     readonly List<IAutoplayScreen> screens = new();
     readonly List<IAutoplayDriver> drivers = new();
     readonly List<IAutoplayDrag> draggers = new();
+    ChildModel? child;
+    ChildHands? hands;
+    IAutoplayDriver? handsDriver;
+    GameObject? lastWrongSeen;
     bool winThisLevel = true;
     // -1: no level seen yet, so the first level too is played the way the mode says.
     int levelsSeen = -1;
@@ -61,10 +69,15 @@ public sealed class Autoplayer : Behaviour
         "lose" => AutoplayMode.Lose,
         "mixed" => AutoplayMode.Mixed,
         "random" => AutoplayMode.Random,
-        _ => throw new ArgumentException($"unknown autoplay mode '{text}' (win, lose, mixed or random)"),
+        "child" => AutoplayMode.Child,
+        _ => throw new ArgumentException($"unknown autoplay mode '{text}' (win, lose, mixed, random or child)"),
     };
 
-    protected override void Start() => StartRoutine(Play());
+    protected override void Start()
+    {
+        if (mode == AutoplayMode.Child) child = new ChildModel(childAge, rng);
+        StartRoutine(Play());
+    }
 
     IEnumerator<Wait> Play()
     {
@@ -78,11 +91,14 @@ public sealed class Autoplayer : Behaviour
                 Runtime.CollectActive(drivers);
                 if (drivers.Count > 0)
                 {
-                    drivers[0].DriveAutoplay(winThisLevel, Input, rng);
+                    if (child != null) DriveLikeAChild(drivers[0]);
+                    else drivers[0].DriveAutoplay(winThisLevel, Input, rng);
                     yield return Wait.NextFrame;
                     continue;
                 }
+                if (hands != null) { hands.Release(Input); hands = null; handsDriver = null; }
             }
+            if (child != null) { foreach (var w in ChildTurn(child)) yield return w; continue; }
             // Real time, so the player keeps going while the game is paused.
             waited += Time.UnscaledDeltaTime;
             if (waited < pace) { yield return Wait.NextFrame; continue; }
@@ -100,12 +116,78 @@ public sealed class Autoplayer : Behaviour
         }
     }
 
+    void DriveLikeAChild(IAutoplayDriver driver)
+    {
+        if (hands == null || handsDriver != driver)
+        {
+            hands?.Release(Input);
+            hands = new ChildHands(child!);
+            handsDriver = driver;
+        }
+        hands.Drive(driver, Input, rng, Time.DeltaTime);
+    }
+
+    /// <summary>
+    /// One action of the child: it sees what to tap, takes a reaction time, and taps near where the object is then
+    /// (or near a wrong object, or twice). Real time, like the other modes, so it goes on while the game is paused.
+    /// </summary>
+    IEnumerable<Wait> ChildTurn(ChildModel child)
+    {
+        if (NavigationController.inProcess) { yield return Wait.NextFrame; yield break; }
+        if (NextDrag(out var from, out var to))
+        {
+            foreach (var w in Pause(child.ReactionTime())) yield return w;
+            var start = child.Scatter(from, Input.Dpi);
+            foreach (var w in DragFromTo(start, start + (to - from) * (1 + child.DragOvershoot()))) yield return w;
+            yield break;
+        }
+        var target = NextTarget();
+        if (target == null)
+        {
+            // Something wrong shows up (a wrong animal in a window): now and then the child taps it anyway.
+            var shown = WrongTarget();
+            if (shown == null || shown == lastWrongSeen) { yield return Wait.NextFrame; yield break; }
+            lastWrongSeen = shown;
+            if (!child.TapsWrongObject()) yield break;
+            var at = ScreenPoint(shown);
+            foreach (var w in Pause(child.ReactionTime())) yield return w;
+            if (!shown.IsDestroyed && shown.ActiveInHierarchy) at = ScreenPoint(shown);
+            foreach (var w in TapAt(child.Scatter(at, Input.Dpi))) yield return w;
+            yield break;
+        }
+        var aim = ScreenPoint(target);
+        foreach (var w in Pause(child.ReactionTime())) yield return w;
+        if (child.TapsWrongObject() && WrongTarget() is { } wrong) aim = ScreenPoint(wrong);
+        else if (!target.IsDestroyed && target.ActiveInHierarchy) aim = ScreenPoint(target);
+        foreach (var w in TapAt(child.Scatter(aim, Input.Dpi))) yield return w;
+        if (!child.TapsTwice()) yield break;
+        foreach (var w in Pause(child.SecondTapAfter())) yield return w;
+        foreach (var w in TapAt(child.Scatter(aim, Input.Dpi))) yield return w;
+    }
+
+    IEnumerable<Wait> Pause(float seconds)
+    {
+        for (float t = 0; t < seconds; t += Time.UnscaledDeltaTime) yield return Wait.NextFrame;
+    }
+
+    /// <summary>A wrong object of the mini-game being played, if it has one.</summary>
+    GameObject? WrongTarget()
+    {
+        screens.Clear();
+        Runtime.CollectActive(screens);
+        foreach (var s in screens)
+            if (s is MiniGamesManager game)
+                foreach (var t in game.AutoplayTargets(false))
+                    if (!t.IsDestroyed && t.ActiveInHierarchy) return t;
+        return null;
+    }
+
     /// <summary>Chooses, once per level, whether this level is played to win or to lose.</summary>
     void FollowLevels()
     {
         if (GameSetup.DecidedLevels.Count == levelsSeen) return;
         levelsSeen = GameSetup.DecidedLevels.Count;
-        winThisLevel = mode switch { AutoplayMode.Win => true, AutoplayMode.Lose => false, _ => rng.Next(2) == 0 };
+        winThisLevel = mode switch { AutoplayMode.Win or AutoplayMode.Child => true, AutoplayMode.Lose => false, _ => rng.Next(2) == 0 };
     }
 
     bool NextDrag(out Vector2 from, out Vector2 to)
@@ -130,13 +212,7 @@ public sealed class Autoplayer : Behaviour
         return null;
     }
 
-    Vector2 ScreenPoint(GameObject o)
-    {
-        if (o.GetBehaviour<UIRect>() is { } rect) return rect.ScreenCenter;
-        var cam = Runtime.MainCamera;
-        var p = o.Position;
-        return cam == null ? Input.ScreenSize / 2 : cam.WorldToScreen(new Vector2(p.X, p.Y));
-    }
+    static Vector2 ScreenPoint(GameObject o) => MiniGameSceneKit.ScreenPointOf(o);
 
     IEnumerable<Wait> TapAt(Vector2 p)
     {

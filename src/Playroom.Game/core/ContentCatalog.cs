@@ -18,6 +18,22 @@ public static class ScenarioRules
         list.Add(check);
     }
 
+    static readonly Dictionary<MiniGame, Func<JsonElement, object>> readers = new();
+
+    /// <summary>
+    /// For a mini-game whose level files hold fields of their own: <paramref name="read"/> makes its record of the
+    /// level from the file's JSON object (kept in <see cref="Scenario.data"/>, before the rules run) and throws a
+    /// <see cref="DataFileException"/> naming the field it cannot read.
+    /// </summary>
+    public static void RegisterReader(MiniGame game, Func<JsonElement, object> read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        readers[game] = read;
+    }
+
+    internal static object? ReadData(MiniGame game, JsonElement root) =>
+        readers.TryGetValue(game, out var read) ? read(root) : null;
+
     /// <summary>The field the first failing rule names, or null.</summary>
     public static string? Check(Scenario scenario)
     {
@@ -27,7 +43,7 @@ public static class ScenarioRules
         return null;
     }
 
-    public static void Reset() => rules.Clear();
+    public static void Reset() { rules.Clear(); readers.Clear(); }
 }
 
 /// <summary>
@@ -155,6 +171,9 @@ public static class ContentCatalog
             };
             var candidates = DataFile.OptionalStrings(root, "candidates");
             for (int i = 0; i < candidates.Count; i++) s.candidates.Add(Template(candidates[i], $"candidates[{i}]"));
+            ReadGroups(root, s.groups);
+
+            s.data = ScenarioRules.ReadData(s.miniGame, root);
 
             string? refused;
             try { refused = ScenarioRules.Check(s); }
@@ -174,6 +193,35 @@ public static class ContentCatalog
         {
             Log.Error($"Content file '{path}': {ex.Describe()}; level left out");
             return null;
+        }
+    }
+
+    /// <summary>
+    /// The optional walk plan: <c>"groups": [{"prefab": "Counting/duck", "amount": 3, "minSpeed": 1, "maxSpeed": 1.5,
+    /// "timeStart": 0, "timeEnd": 10}]</c>; an error names the group, e.g. <c>groups[1].prefab</c>.
+    /// </summary>
+    static void ReadGroups(JsonElement root, List<Counting.Group> into)
+    {
+        if (!root.TryGetProperty("groups", out var list) || list.ValueKind == JsonValueKind.Null) return;
+        if (list.ValueKind != JsonValueKind.Array) throw new DataFileException("groups", "must be a list of groups");
+        int i = 0;
+        foreach (var g in list.EnumerateArray())
+        {
+            var at = $"groups[{i++}]";
+            if (g.ValueKind != JsonValueKind.Object) throw new DataFileException(at, "must be an object");
+            try
+            {
+                into.Add(new Counting.Group
+                {
+                    prefab = Template(DataFile.RequiredString(g, "prefab"), "prefab"),
+                    amount = DataFile.OptionalInt(g, "amount"),
+                    minSpeed = DataFile.OptionalFloat(g, "minSpeed"),
+                    maxSpeed = DataFile.OptionalFloat(g, "maxSpeed"),
+                    timeStart = DataFile.OptionalFloat(g, "timeStart"),
+                    timeEnd = DataFile.OptionalFloat(g, "timeEnd"),
+                });
+            }
+            catch (DataFileException ex) { throw new DataFileException($"{at}.{ex.Field}", ex.Message); }
         }
     }
 

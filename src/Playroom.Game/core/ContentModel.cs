@@ -7,6 +7,8 @@ public enum MiniGame
 {
     Difference = 0, DoodleJump = 1, Skateboard = 2, Couples = 3, Picture = 4, Dropping = 5, Plane = 6,
     Basketball = 7, HiddenObject = 8, BalloonMaze = 9, WhackAMole = 10, Painting = 11, Phone = 12,
+    Counting = 13,
+    Stacking = 14, TimeTap = 15,
 }
 
 /// <summary>One level of one mini-game, authored as data. Each mini-game reads the fields it needs.</summary>
@@ -25,6 +27,11 @@ public sealed class Scenario
     public float pos_X, pos_Y;
     public GameObject? bg;
     public float minAngle, maxAngle;
+    /// <summary>The walk plan of a counting level: which figures walk, how many, how fast and when.</summary>
+    public List<Counting.Group> groups = new();
+
+    /// <summary>A mini-game's own record of the level, for levels that hold more than the fields above (see <see cref="ScenarioRules.RegisterReader"/>).</summary>
+    public object? data;
 
     /// <summary>The data file this level was read from, for error lines.</summary>
     public string source = "";

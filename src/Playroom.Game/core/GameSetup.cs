@@ -10,8 +10,10 @@ public sealed class GameOptions
     /// <summary>Where the records and usage events are kept.</summary>
     public string DataDir = "";
     public int? Seed;
-    /// <summary>win, lose, mixed or random; null: no built-in player.</summary>
+    /// <summary>win, lose, mixed, random or child; null: no built-in player.</summary>
     public string? Autoplay;
+    /// <summary>The simulated child's age in years, with the child player.</summary>
+    public float ChildAge = ChildModel.DefaultAge;
 }
 
 /// <summary>A decided level, as the stats file lists it.</summary>
@@ -48,10 +50,13 @@ public static class GameSetup
         {
             RegisterMiniGames();
             foreach (var g in MiniGames.All) runtime.Scenes.Register(MiniGames.SceneName(g.Game), g.BuildScene);
+            GameInfo.Load(runtime.Assets, MiniGames.All);
             NavigationController.RegisterTemplates();
             ProgressScene.Register(runtime);
             MenuScenes.Register(runtime);
             ContentCatalog.Load(runtime.Assets);
+            // A scene that cannot be built takes the child back to the lobby, or from the lobby to the start screen.
+            runtime.Scenes.FallbackScene = failed => failed == StartScene ? null : failed == "Lobby" ? StartScene : "Lobby";
 
             PlayerManager.Store = OpenStore(options.DataDir);
             Pilu.Environment.Load(options.DataDir);
@@ -68,7 +73,7 @@ public static class GameSetup
             SpeechSetLoader.Fill(controller, runtime.Assets, MiniGames.All);
             services.AddBehaviour<LevelRecorder>();
             services.AddBehaviour<NavigationController>();
-            if (options.Autoplay is { } mode) services.AddBehaviour<Autoplayer>(a => a.mode = Autoplayer.Parse(mode));
+            if (options.Autoplay is { } mode) services.AddBehaviour<Autoplayer>(a => { a.mode = Autoplayer.Parse(mode); a.childAge = options.ChildAge; });
         }
         finally { Runtime.Current = previous ?? runtime; }
     }
@@ -89,6 +94,9 @@ public static class GameSetup
         WhackAMoleGame.Register();
         PaintingGame.Register();
         PhoneGame.Register();
+        CountingGame.Register();
+        StackingGame.Register();
+        TimeTapGame.Register();
     }
 
     static PreferenceStore? OpenStore(string dataDir)

@@ -1,17 +1,24 @@
 using Playroom.Engine;
+using Playroom.Engine.Routines;
 using Playroom.Engine.Storage;
 
 namespace Playroom.Game;
 
 /// <summary>
 /// Keeps the player record ("PlayerData") and the usage record ("GameData") and writes each change at once.
-/// Both are read when the manager is created; a stored text that is not a valid record is moved aside with one
-/// error line and a new record takes its place, so a damaged file never stops the game.
+/// Both are read when the manager is created. A stored text that is not a valid record is moved aside with one
+/// error line and a new record takes its place, so a damaged file never stops the game. A record file that is
+/// there but cannot be read (no permission, a folder in its place) is left alone: the game plays on with a new
+/// record in memory and, once the file can be read again, adds this session's progress to it and saves.
+/// A save that fails (a full disk) is tried again at the next save, before each usage event, and every few
+/// seconds, so progress won meanwhile is not lost.
 /// </summary>
 public sealed class PlayerManager : Behaviour
 {
     public const string PlayerDataKey = "PlayerData";
     public const string GameDataKey = "GameData";
+    /// <summary>Seconds of real time between two tries of a save that failed.</summary>
+    public const float RetrySeconds = 2f;
 
     public static PlayerManager? instance;
     /// <summary>The store a manager uses when its own <see cref="store"/> is not set; made at start-up.</summary>
@@ -23,6 +30,26 @@ public sealed class PlayerManager : Behaviour
 
     public Language Language => playerData.language;
 
+    /// <summary>Where one record stands against its file.</summary>
+    sealed class Slot
+    {
+        public Slot(string key) { Key = key; }
+        public string Key { get; }
+        /// <summary>The file could not be read at start-up: it is not written until it has been read.</summary>
+        public bool Unread;
+        /// <summary>The live record has changes that are not in the file yet.</summary>
+        public bool Pending;
+        /// <summary>The last try failed; its error line was given, the next is given once a save works again.</summary>
+        public bool Failing;
+    }
+
+    readonly Slot player = new(PlayerDataKey), game = new(GameDataKey);
+    bool languageChanged;
+    Routine? retry;
+
+    /// <summary>Whether a record has changes that could not be saved yet.</summary>
+    public bool HasUnsavedChanges => player.Pending || game.Pending;
+
     protected override void Awake()
     {
         if (!Singleton.Claim(ref instance, this)) return;
@@ -32,37 +59,76 @@ public sealed class PlayerManager : Behaviour
         LoadGameData();
     }
 
-    public void LoadPlayerData() => playerData = Read<PlayerData>(PlayerDataKey, CheckPlayerData) ?? new PlayerData();
+    public void LoadPlayerData() => playerData = Read<PlayerData>(player, CheckPlayerData) ?? new PlayerData();
 
     public void LoadGameData()
     {
-        gameData = Read<GameData>(GameDataKey, CheckGameData) ?? new GameData();
+        gameData = Read<GameData>(game, CheckGameData) ?? new GameData();
         gameData.Initialize();
     }
 
-    public void SavePlayerData() => Write(PlayerDataKey, playerData);
-    public void SaveGameData() => Write(GameDataKey, gameData);
+    public void SavePlayerData() { player.Pending = true; SavePending(); }
+    public void SaveGameData() { game.Pending = true; SavePending(); }
 
     public void MarkLevelAsClear(string levelName) { playerData.ClearLevel(levelName); SavePlayerData(); }
     public bool IsAreaClear(string areaName) => playerData.IsLevelClear(areaName);
-    public void ChangeLanguage(Language lang) { playerData.language = lang; SavePlayerData(); }
+    public void ChangeLanguage(Language lang) { playerData.language = lang; languageChanged = true; SavePlayerData(); }
     public void AddFlag(string flag) { gameData.AddFlag(flag); SaveGameData(); }
     public bool IsFlagged(string flag) => gameData.IsFlagged(flag);
     public void IncrementRewardedAdViews() { gameData.IncrementRewardedViews(); SaveGameData(); }
-    public void IncrementTimesClosedRateUs() { gameData.timesClosedRateUs += 1; SaveGameData(); }
+    public void IncrementTimesClosedRateUs() { gameData.timesClosedRateUs = GameData.Add(gameData.timesClosedRateUs, 1); SaveGameData(); }
+
+    /// <summary>
+    /// Writes every record that has unsaved changes. True when none is left unsaved, so that usage events, which
+    /// come after the records, may use the disk.
+    /// </summary>
+    public bool SavePending()
+    {
+        bool saved = TrySave(player, playerData, CheckPlayerData, MergePlayerData);
+        saved &= TrySave(game, gameData, CheckGameData, MergeGameData);
+        if (!saved && retry == null && IsActiveAndEnabled) retry = StartRoutine(RetryUntilSaved());
+        return saved;
+    }
 
     // ---- reading and writing ----
 
-    /// <summary>The stored record, or null when there is none (absent, empty, or moved aside as not valid).</summary>
-    T? Read<T>(string key, Func<T, string?> check) where T : class, new()
+    IEnumerator<Wait> RetryUntilSaved()
+    {
+        // Real time, so a paused game still saves once the disk has room again.
+        double next = Time.UnscaledTime + RetrySeconds;
+        while (HasUnsavedChanges)
+        {
+            yield return Wait.NextFrame;
+            if (Time.UnscaledTime < next) continue;
+            next = Time.UnscaledTime + RetrySeconds;
+            TrySave(player, playerData, CheckPlayerData, MergePlayerData);
+            TrySave(game, gameData, CheckGameData, MergeGameData);
+        }
+        retry = null;
+    }
+
+    /// <summary>The stored record, or null when there is none (absent, empty, unreadable, or moved aside as not valid).</summary>
+    T? Read<T>(Slot slot, Func<T, string?> check) where T : class, new()
     {
         if (store == null) return null;
         string? text;
-        try { text = store.GetString(key); }
+        try { text = store.GetString(slot.Key); }
+        catch (StoredValueUnreadableException ex)
+        {
+            slot.Unread = true;
+            Log.Error($"Stored record {ex.Message}; the game plays on and keeps this session's progress in memory, "
+                + "and saves it into the record once the file can be read");
+            return null;
+        }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            return Refuse<T>(key, ex.Message);
+            return Refuse<T>(slot.Key, ex.Message);
         }
+        return Parse(slot.Key, text, check);
+    }
+
+    T? Parse<T>(string key, string? text, Func<T, string?> check) where T : class, new()
+    {
         if (string.IsNullOrWhiteSpace(text)) return null;
         T record;
         try { record = RecordJson.Deserialize<T>(text); }
@@ -82,14 +148,72 @@ public sealed class PlayerManager : Behaviour
         return null;
     }
 
-    void Write<T>(string key, T record)
+    bool TrySave<T>(Slot slot, T record, Func<T, string?> check, Action<T> merge) where T : class, new()
     {
-        if (store == null) return;
-        try { store.SetString(key, RecordJson.Serialize(record)); }
+        if (!slot.Pending || store == null) return true;
+        if (slot.Unread)
+        {
+            // The file's own progress comes first: it is read and this session's changes added to it.
+            string? text;
+            try { text = store.GetString(slot.Key); }
+            catch (StoredValueUnreadableException) { return false; }
+            catch (StoredValueException ex) { text = null; Refuse<T>(slot.Key, ex.Message); }
+            slot.Unread = false;
+            if (Parse(slot.Key, text, check) is { } stored)
+            {
+                merge(stored);
+                Log.Info($"Stored record '{store.PathFor(slot.Key)}' can be read again; this session's progress is added to it");
+            }
+        }
+        // Nothing is written that the reader would refuse at the next start.
+        if (check(record) is { } field)
+        {
+            Log.Error($"Record '{store.PathFor(slot.Key)}' not written: field '{field}' is not valid");
+            slot.Pending = false;
+            return true;
+        }
+        try
+        {
+            store.SetString(slot.Key, RecordJson.Serialize(record));
+            slot.Pending = false;
+            if (slot.Failing) Log.Info($"Record '{store.PathFor(slot.Key)}' saved again");
+            slot.Failing = false;
+            return true;
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Log.Error($"Could not write record '{store.PathFor(key)}': {ex.Message}");
+            // One line per outage: the save is tried again until it works.
+            if (!slot.Failing) Log.Error($"Could not write record '{store.PathFor(slot.Key)}': {ex.Message}; it is tried again");
+            slot.Failing = true;
+            return false;
         }
+    }
+
+    // The live record began as a new one, so its counters are what this session added.
+    void MergePlayerData(PlayerData stored)
+    {
+        foreach (var level in playerData.levelsClear) stored.ClearLevel(level);
+        playerData.levelsClear = stored.levelsClear;
+        if (!languageChanged) playerData.language = stored.language;
+        playerData.languageChosen |= stored.languageChosen;
+    }
+
+    void MergeGameData(GameData stored)
+    {
+        var live = gameData;
+        live.id = stored.id;
+        live.firstJoin = stored.firstJoin;
+        live.sessions = GameData.Add(stored.sessions, live.sessions);
+        live.totalRewardedViews = GameData.Add(stored.totalRewardedViews, live.totalRewardedViews);
+        live.dailyRewardedViews = GameData.Add(stored.dailyRewardedViews, live.dailyRewardedViews);
+        live.timesClosedRateUs = GameData.Add(stored.timesClosedRateUs, live.timesClosedRateUs);
+        if (stored.flags != null)
+            foreach (var flag in live.flags ?? new List<string>()) stored.AddFlag(flag);
+        live.flags = stored.flags ?? live.flags;
+        live.lastOpenDay = stored.lastOpenDay;
+        live.lastRateUsPrompt = stored.lastRateUsPrompt;
+        live.promptRateUsInDate = Math.Max(stored.promptRateUsInDate, live.promptRateUsInDate);
+        live.lastVersionRated ??= stored.lastVersionRated;
     }
 
     // A record the game could not work with is refused as a whole; the name of the first bad field is returned.

@@ -35,14 +35,14 @@ public sealed class GameData
     /// <summary>Counts a start-up and writes the record.</summary>
     public void Initialize()
     {
-        sessions += 1;
+        sessions = Add(sessions, 1);
         PlayerManager.instance?.SaveGameData();
     }
 
     public void IncrementRewardedViews()
     {
-        dailyRewardedViews += 1;
-        totalRewardedViews += 1;
+        dailyRewardedViews = Add(dailyRewardedViews, 1);
+        totalRewardedViews = Add(totalRewardedViews, 1);
     }
 
     public void AddFlag(string flag)
@@ -52,4 +52,7 @@ public sealed class GameData
     }
 
     public bool IsFlagged(string flag) => flags != null && flags.Contains(flag);
+
+    /// <summary>Counters stop at the largest int rather than wrap to a negative value the reader would refuse.</summary>
+    public static int Add(int counter, int amount) => (int)Math.Clamp((long)counter + amount, 0, int.MaxValue);
 }

@@ -238,7 +238,7 @@ public sealed class DroppingTests : MiniGameTestBase
     [InlineData(2f, 0f, -1f, 1f)]
     [InlineData(1f, 1f, 1f, 0f)]
     public void The_shadow_size_is_the_clamped_share_of_the_fall(float start, float end, float y, float expected) =>
-        Assert.Equal(expected, DroppingObject.InverseLerp(start, end, y), 4);
+        Assert.Equal(expected, Utilities.InverseLerp(start, end, y), 4);
 
     [Theory]
     [InlineData(AutoplayMode.Win)]

@@ -242,22 +242,3 @@ public static class EffectTemplates
             });
     }
 }
-
-/// <summary>Shared helpers of the mini-games.</summary>
-public static class Utilities
-{
-    /// <summary>The one random generator of the game; seeded by the command line when given, else from the clock.</summary>
-    public static Random rng = new();
-
-    /// <summary>Fisher–Yates from the end with <see cref="rng"/>: every order equally likely; 0 or 1 elements stay.</summary>
-    public static void Shuffle<T>(IList<T> list)
-    {
-        int n = list.Count;
-        while (n > 1)
-        {
-            int k = rng.Next(n);
-            n--;
-            (list[k], list[n]) = (list[n], list[k]);
-        }
-    }
-}

@@ -4,6 +4,8 @@ using Playroom.Engine.Input;
 using Playroom.Engine.Physics2D;
 using Playroom.Engine.Physics3D;
 
+using static Playroom.Game.Utilities;
+
 namespace Playroom.Game;
 
 /// <summary>
@@ -68,12 +70,11 @@ public sealed class ShadowObject : Behaviour
         if (myShadower == null || myShadower.IsDestroyed) return;
         var p = myShadower.Position;
         myPos = new Vector2(p.X, pos_y_end);
-        float k = Math.Clamp(InverseLerp(pos_y_start, pos_y_end, p.Y), 0f, 1f);
+        float k = InverseLerp(pos_y_start, pos_y_end, p.Y);
         GameObject.LocalScale = myScale * k;
         GameObject.Position = new Vector3(myPos.X, myPos.Y, 0);
     }
 
-    static float InverseLerp(float a, float b, float v) => a == b ? 0 : (v - a) / (b - a);
 }
 
 /// <summary>Pushes the 2D body on its own object with the arrow keys, once per key press.</summary>

@@ -6,6 +6,8 @@ using Playroom.Engine.Physics3D;
 using Playroom.Engine.Routines;
 using Playroom.Engine.UI;
 
+using static Playroom.Game.Utilities;
+
 namespace Playroom.Game;
 
 /// <summary>
@@ -194,8 +196,6 @@ public sealed class BasketballManager : MiniGamesManager, IAutoplayDriver
         var s = arrow.LocalScale;
         arrow.LocalScale = new Vector3(x, s.Y, s.Z);
     }
-
-    static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
     // ---- the built-in player ----
 

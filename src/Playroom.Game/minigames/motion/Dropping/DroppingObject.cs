@@ -2,6 +2,8 @@ using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Physics2D;
 
+using static Playroom.Game.Utilities;
+
 namespace Playroom.Game;
 
 /// <summary>
@@ -40,7 +42,6 @@ public sealed class DroppingObject : Behaviour
     }
 
     /// <summary>0 at <paramref name="a"/>, 1 at <paramref name="b"/>, clamped; 0 when the two are the same.</summary>
-    public static float InverseLerp(float a, float b, float v) => a == b ? 0 : Math.Clamp((v - a) / (b - a), 0f, 1f);
 
     protected override void OnCollisionEnter2D(Collision2D collision)
     {

@@ -4,6 +4,8 @@ using Playroom.Engine.Drawing;
 using Playroom.Engine.Physics2D;
 using Playroom.Engine.Routines;
 
+using static Playroom.Game.Utilities;
+
 namespace Playroom.Game;
 
 /// <summary>
@@ -104,8 +106,6 @@ public sealed class Plane : Behaviour
         float level = InverseLerp(angleMaxQuat, 0, MathF.Abs(QuaternionZ));
         speed = speedMin + (speedMax - speedMin) * level;
     }
-
-    static float InverseLerp(float a, float b, float v) => a == b ? 0 : Math.Clamp((v - a) / (b - a), 0, 1);
 
     /// <summary>Stops the plane and shows the explosion; fails the level when play is still live.</summary>
     public void Explode()

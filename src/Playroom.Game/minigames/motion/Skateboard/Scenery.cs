@@ -2,6 +2,8 @@ using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Drawing;
 
+using static Playroom.Game.Utilities;
+
 namespace Playroom.Game;
 
 /// <summary>Helpers shared by the scenery behaviours of a scrolling scene.</summary>
@@ -21,10 +23,6 @@ public static class Scenery
         }
         return first;
     }
-
-    public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
-
-    public static float InverseLerp(float a, float b, float v) => a == b ? 0 : Math.Clamp((v - a) / (b - a), 0f, 1f);
 }
 
 /// <summary>
@@ -49,7 +47,7 @@ public sealed class Parallex : Behaviour
     {
         if (!parallex || cam == null) return;
         var p = GameObject.Position;
-        float x = Scenery.Lerp(originalCam_x, cam.GameObject.Position.X, parallexRatio) + original_x;
+        float x = Lerp(originalCam_x, cam.GameObject.Position.X, parallexRatio) + original_x;
         GameObject.Position = new Vector3(x, p.Y, p.Z);
     }
 }
@@ -112,7 +110,7 @@ public sealed class ShadowFollower : Behaviour
         GameObject.Position = new Vector3(o.X - offset.X, ground_y, o.Z - offset.Z);
         // Height is measured from where the object stood at start: an object whose centre sits above the ground
         // (every rider) would otherwise never cast a full-size shadow.
-        float t = Scenery.InverseLerp(ground_y, ground_y + shrinkAnchor, o.Y - offset.Y);
+        float t = InverseLerp(ground_y, ground_y + shrinkAnchor, o.Y - offset.Y);
         GameObject.LocalScale = Vector3.One * (1 - t * shrinkFactor);
     }
 }

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Playroom.Engine.Input;
+
+namespace Playroom.Game;
+
+/// <summary>
+/// Puts a child's hand between a mini-game's built-in driver and the real input: the driver plays on a private
+/// <see cref="InputState"/> as if its hand were perfect, and what it pressed reaches the game later, the way a
+/// child would do it: each new decision late by <see cref="ChildModel.SteeringLate"/>, each release held too long,
+/// a finger put down off its mark by the tap scatter, and a finger that was moving carried on past its stop.
+/// </summary>
+public sealed class ChildHands
+{
+    /// <summary>A change after this much quiet is a new decision and gets a new delay.</summary>
+    const float DecisionGap = 0.4f;
+    /// <summary>Held-too-long time is added only while the hand is at most this far behind its plan and delay.</summary>
+    const float MaxExtraBehind = 0.6f;
+    const float MinGap = 0.05f;
+    static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+
+    readonly ChildModel child;
+    readonly InputState planned = new();
+    readonly Queue<(float at, Snapshot s)> queue = new();
+    Snapshot lastPlanned, applied;
+    float clock, lastChange = float.NegativeInfinity, lag, lastQueued;
+    Vector2 offset, velocity, dragStart;
+    bool started, decided;
+
+    public ChildHands(ChildModel child) => this.child = child;
+
+    readonly record struct Snapshot(ulong Keys, bool Down, Vector2 At);
+
+    /// <summary>
+    /// One frame: reads what the driver planned last frame, lets it plan again on its private input, and passes
+    /// on to <paramref name="real"/> whatever is due.
+    /// </summary>
+    public void Drive(IAutoplayDriver driver, InputState real, Random rng, float deltaTime)
+    {
+        clock += deltaTime;
+        planned.ScreenWidth = real.ScreenWidth;
+        planned.ScreenHeight = real.ScreenHeight;
+        planned.Dpi = real.Dpi;
+        planned.BeginFrame();
+        var now = Read(planned);
+        if (!started)
+        {
+            started = true;
+            lastPlanned = applied = now;
+        }
+        else if (now != lastPlanned) Plan(now);
+        driver.DriveAutoplay(true, planned, rng);
+        Apply(real);
+    }
+
+    /// <summary>Lets go of everything at once (the level ended or the driver went away).</summary>
+    public void Release(InputState real)
+    {
+        if (applied.Down) real.SetPointer(0, applied.At + offset, false);
+        foreach (var k in Keys) if ((applied.Keys & Bit(k)) != 0) real.SetKey(k, false);
+        queue.Clear();
+        applied = default;
+        planned.ReleaseAll();
+        started = decided = false;
+    }
+
+    void Plan(Snapshot now)
+    {
+        bool releases = (lastPlanned.Down && !now.Down) || (lastPlanned.Keys & ~now.Keys) != 0;
+        bool presses = (!lastPlanned.Down && now.Down) || (now.Keys & ~lastPlanned.Keys) != 0;
+        // A press after a quiet spell is a new decision; its release belongs to it and keeps its delay. The first
+        // decision waits a whole reaction time (the child first looks); later ones were seen coming.
+        if (!decided) { decided = true; lag = child.ReactionTime(); }
+        else if (presses && clock - lastChange > DecisionGap) lag = child.SteeringLate();
+        lastChange = clock;
+        float at = clock + lag;
+        if (releases && lastQueued - at < MaxExtraBehind) at += child.HeldTooLong();
+        // Never two changes at once: a press that catches up with a late release still comes after it.
+        at = MathF.Max(at, queue.Count > 0 && (presses || releases) ? lastQueued + MinGap : lastQueued);
+        lastQueued = at;
+        queue.Enqueue((at, now));
+        lastPlanned = now;
+    }
+
+    void Apply(InputState real)
+    {
+        while (queue.Count > 0 && queue.Peek().at <= clock)
+        {
+            var next = queue.Dequeue().s;
+            foreach (var k in Keys)
+            {
+                bool want = (next.Keys & Bit(k)) != 0, had = (applied.Keys & Bit(k)) != 0;
+                if (want != had) real.SetKey(k, want);
+            }
+            if (next.Down && !applied.Down)
+            {
+                offset = child.Scatter(next.At, real.Dpi) - next.At;
+                velocity = Vector2.Zero;
+                dragStart = next.At;
+                real.SetPointer(0, next.At + offset, true);
+            }
+            else if (next.Down)
+            {
+                velocity = next.At - applied.At;
+                real.MovePointer(0, next.At + offset);
+            }
+            else if (applied.Down)
+            {
+                // A moving finger slides on past where it meant to stop before it lifts.
+                var end = applied.At + offset;
+                if (velocity.LengthSquared() > 0.25f) end += (applied.At - dragStart) * child.DragOvershoot();
+                real.MovePointer(0, end);
+                real.SetPointer(0, end, false);
+            }
+            applied = next;
+        }
+    }
+
+    static ulong Bit(Key k) => 1UL << (int)k;
+
+    static Snapshot Read(InputState input)
+    {
+        ulong keys = 0;
+        foreach (var k in Keys) if (input.GetKey(k)) keys |= Bit(k);
+        var p = input.Primary;
+        bool down = p is { Phase: not TouchPhase.Ended };
+        return new Snapshot(keys, down, down ? p!.Value.Position : default);
+    }
+}
