@@ -53,6 +53,7 @@ public static class GameSetup
             NavigationController.RegisterTemplates();
             ProgressScene.Register(runtime);
             MenuScenes.Register(runtime);
+            CameraCrop.Install(runtime);
             ContentCatalog.Load(runtime.Assets);
 
             PlayerManager.Store = OpenStore(options.DataDir);
