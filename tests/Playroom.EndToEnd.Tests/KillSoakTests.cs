@@ -37,6 +37,8 @@ public sealed class KillSoakTests : IDisposable
             if (!ended) { game.Kill(); game.WaitForExit(10_000); }
             Assert.False(ended, $"the game ended by itself before the kill at {after} ms");
 
+            // A kill before start-up made the data folder leaves nothing to check yet.
+            if (!Directory.Exists(run.DataDir)) continue;
             Assert.Empty(Directory.GetFiles(run.DataDir, "*.bad-*"));
             if (File.Exists(Record("GameData")))
             {
