@@ -66,7 +66,6 @@ sealed class GameRunner
             var assets = new Assets(Path.Combine(AppContext.BaseDirectory, "content"));
             var runtime = new Runtime(assets) { BuildDrawing = !options.Headless };
             Runtime.Current = runtime;
-            if (options.Seed is int seed) runtime.Random = new Random(seed);
             runtime.Input.ScreenWidth = options.Width;
             runtime.Input.ScreenHeight = options.Height;
             // No browser for a run without a window: a monkey's tap on a link is logged, not opened.

@@ -30,6 +30,7 @@ public static class HiddenObjectScene
         var strip = stripObj.GetBehaviour<SpriteRenderer>()!;
         var inventory = new GameObject("Inventory").AddBehaviour<Inventory>(i => i.overviewBg = strip);
         var speaker = BuildSpeaker();
+        MiniGameSceneKit.TappableSpeaker(speaker.GameObject, SpeakerSize);
 
         var assets = scene.Runtime.Assets;
         new GameObject("HiddenObject").AddBehaviour<HiddenObjectManager>(m =>
