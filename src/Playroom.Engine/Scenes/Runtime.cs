@@ -267,6 +267,7 @@ public sealed partial class Runtime
         var dl = DrawList;
         dl.Clear();
         dl.ScreenSize = Input.ScreenSize;
+        dl.MaxDrawRate = Scenes.Active.MaxDrawRate;
         spriteScratch.Clear();
         shapeScratch.Clear();
         CollectActive(spriteScratch);
