@@ -50,6 +50,7 @@ public static class GameSetup
         {
             RegisterMiniGames();
             foreach (var g in MiniGames.All) runtime.Scenes.Register(MiniGames.SceneName(g.Game), g.BuildScene);
+            GameInfo.Load(runtime.Assets, MiniGames.All);
             NavigationController.RegisterTemplates();
             ProgressScene.Register(runtime);
             MenuScenes.Register(runtime);
@@ -95,6 +96,7 @@ public static class GameSetup
         PhoneGame.Register();
         CountingGame.Register();
         StackingGame.Register();
+        TimeTapGame.Register();
     }
 
     static PreferenceStore? OpenStore(string dataDir)
