@@ -147,6 +147,8 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     bool Decoded(AudioClip clip)
     {
         if (decoded.ContainsKey(clip.Path)) return true;
+        // A missing or damaged file was reported when the clip was made, and never reaches the decoder.
+        if (!clip.Playable) return true;
         if (!decoding.TryGetValue(clip.Path, out var task))
         {
             string full;
@@ -179,6 +181,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         Unbind(v);
         v.Clip = clip;
         v.Streams = loop || clip.Length > StreamAbove;
+        if (!clip.Playable) return;
         string full;
         try { full = assets.FullPath(clip.Path); }
         catch (ArgumentException) { return; }

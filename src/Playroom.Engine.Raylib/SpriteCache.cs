@@ -158,6 +158,8 @@ internal sealed class SpriteCache : IDisposable
         e.Loaded = true;
         try
         {
+            // A missing, oversized or damaged file was reported when the sprite was made; it is never parsed.
+            if (sprite.IsPlaceholder) { e.Missing = true; return; }
             var full = assets.FullPath(sprite.Path);
             if (!File.Exists(full)) { e.Missing = true; return; }
             if (sprite.Path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { e.PngPath = full; return; }

@@ -10,6 +10,7 @@ public static class Log
     static readonly object Gate = new();
     static readonly List<string> errors = new();
     static readonly List<string> exceptions = new();
+    static readonly List<string> warnings = new();
     static readonly List<TextWriter> writers = new();
 
     /// <summary>Error lines logged so far, in order.</summary>
@@ -18,6 +19,9 @@ public static class Log
     /// <summary>Exceptions caught by the frame loop so far, as one line each.</summary>
     public static IReadOnlyList<string> Exceptions { get { lock (Gate) return exceptions.ToArray(); } }
 
+    /// <summary>Warning lines logged so far, in order.</summary>
+    public static IReadOnlyList<string> Warnings { get { lock (Gate) return warnings.ToArray(); } }
+
     public static int ErrorCount { get { lock (Gate) return errors.Count; } }
 
     /// <summary>When true, lines go to stderr as well as to the added writers.</summary>
@@ -25,12 +29,21 @@ public static class Log
 
     public static void AddWriter(TextWriter writer) { lock (Gate) writers.Add(writer); }
 
-    public static void Info(string line) => Write("info", line);
+    /// <summary>Longest line kept; the rest of a longer one (a huge value from a file) is cut and counted.</summary>
+    public const int MaxLineLength = 1000;
 
-    public static void Warning(string line) => Write("warning", line);
+    public static void Info(string line) => Write("info", Cut(line));
+
+    public static void Warning(string line)
+    {
+        line = Cut(line);
+        lock (Gate) warnings.Add(line);
+        Write("warning", line);
+    }
 
     public static void Error(string line)
     {
+        line = Cut(line);
         lock (Gate) errors.Add(line);
         Write("error", line);
     }
@@ -38,7 +51,7 @@ public static class Log
     /// <summary>An exception that reached the frame loop: recorded, reported, and the loop goes on.</summary>
     public static void Exception(Exception ex)
     {
-        var line = $"{ex.GetType().Name}: {ex.Message}";
+        var line = Cut($"{ex.GetType().Name}: {ex.Message}");
         lock (Gate) exceptions.Add(line);
         Write("exception", line + System.Environment.NewLine + ex.StackTrace);
     }
@@ -46,7 +59,14 @@ public static class Log
     /// <summary>Forgets counted lines; tests call this between cases.</summary>
     public static void Reset()
     {
-        lock (Gate) { errors.Clear(); exceptions.Clear(); }
+        lock (Gate) { errors.Clear(); exceptions.Clear(); warnings.Clear(); }
+    }
+
+    internal static string Cut(string line)
+    {
+        if (line.Length <= MaxLineLength) return line;
+        int keep = char.IsHighSurrogate(line[MaxLineLength - 1]) ? MaxLineLength - 1 : MaxLineLength;
+        return $"{line[..keep]}… ({line.Length - keep} more characters)";
     }
 
     static void Write(string level, string line)

@@ -9,6 +9,12 @@ public sealed class Scene
     public Runtime Runtime { get; }
     public List<GameObject> Roots { get; } = new();
     public bool IsPersistent => Name == SceneManager.PersistentSceneName;
+    /// <summary>
+    /// Frames a second this scene's motion needs on screen at most (0: as many as the window shows). A scene whose
+    /// movements are slow (menus' idle animations) sets a lower rate so a window draws it less often; game time,
+    /// input and updates still run every frame.
+    /// </summary>
+    public float MaxDrawRate { get; set; }
 
     public GameObject? FindRoot(string name) => Roots.Find(r => r.Name == name && !r.DestroyPending);
 
@@ -93,11 +99,22 @@ public sealed class SceneManager
         ProcessPending();
     }
 
+    /// <summary>
+    /// The scene to show instead of one whose builder threw, given the failed scene's name; null (the default):
+    /// none, the failed scene is left empty. A half-built scene is never kept: its objects are destroyed first.
+    /// </summary>
+    public Func<string, string?>? FallbackScene { get; set; }
+
     internal void ProcessPending()
     {
         var load = pending;
         if (load == null) return;
         pending = null;
+        Build(load, fallbackDepth: 0);
+    }
+
+    void Build(SceneLoad load, int fallbackDepth)
+    {
         if (!builders.TryGetValue(load.Name, out var builder))
         {
             Log.Error($"Scene '{load.Name}' is not registered");
@@ -111,9 +128,28 @@ public sealed class SceneManager
         Active = scene;
         open[0] = scene;
         building = scene;
+        Exception? failure = null;
         try { builder(scene); }
-        catch (Exception ex) { Log.Exception(ex); }
+        catch (Exception ex) { failure = ex; }
         finally { building = null; }
+        if (failure != null)
+        {
+            // What the builder made so far goes, apart from objects it already handed to the persistent scene.
+            foreach (var root in scene.Roots.ToArray()) runtime.DestroyNow(root);
+            awaitingAwake.RemoveAll(o => o.IsDestroyed);
+            var fallback = fallbackDepth == 0 ? FallbackScene?.Invoke(load.Name) : null;
+            bool goOn = fallback != null && fallback != load.Name && builders.ContainsKey(fallback);
+            Log.Error($"Scene '{load.Name}' could not be built ({failure.GetType().Name}: {failure.Message}); "
+                + (goOn ? $"going to '{fallback}' instead" : "it is left empty"));
+            Log.Info(failure.ToString());
+            load.Failed = true;
+            if (goOn)
+            {
+                Build(new SceneLoad(fallback!), fallbackDepth + 1);
+                load.IsDone = true;
+                return;
+            }
+        }
         var joined = awaitingAwake.ToArray();
         awaitingAwake.Clear();
         foreach (var o in joined) runtime.Awaken(o);

@@ -22,39 +22,23 @@ public sealed record AdSettings(string AppKey, bool RewardedVideoAvailable)
     public static AdSettings Load(string dataDir)
     {
         var settings = Default;
-        var path = Path.Combine(dataDir, FileName);
-        if (File.Exists(path)) settings = Read(path, settings);
+        if (SettingsFile.Read(dataDir) is { } root) settings = Read(root, Path.Combine(dataDir, FileName), settings);
         var fromEnvironment = System.Environment.GetEnvironmentVariable(AppKeyEnvironmentVariable);
         if (!string.IsNullOrEmpty(fromEnvironment)) settings = settings with { AppKey = fromEnvironment.Trim() };
         return settings;
     }
 
-    static AdSettings Read(string path, AdSettings settings)
+    static AdSettings Read(JsonElement root, string path, AdSettings settings)
     {
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(File.ReadAllText(path)); }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        if (root.TryGetProperty("adAppKey", out var key))
         {
-            Log.Error($"Settings file '{path}' could not be read; the ad settings keep their defaults");
-            return settings;
+            if (key.ValueKind == JsonValueKind.String) settings = settings with { AppKey = key.GetString()!.Trim() };
+            else Log.Error($"Settings file '{path}': \"adAppKey\" is not a string");
         }
-        using (doc)
+        if (root.TryGetProperty("rewardedVideoAvailable", out var available))
         {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                Log.Error($"Settings file '{path}' is not a JSON object; the ad settings keep their defaults");
-                return settings;
-            }
-            if (doc.RootElement.TryGetProperty("adAppKey", out var key))
-            {
-                if (key.ValueKind == JsonValueKind.String) settings = settings with { AppKey = key.GetString()!.Trim() };
-                else Log.Error($"Settings file '{path}': \"adAppKey\" is not a string");
-            }
-            if (doc.RootElement.TryGetProperty("rewardedVideoAvailable", out var available))
-            {
-                if (available.ValueKind is JsonValueKind.True or JsonValueKind.False) settings = settings with { RewardedVideoAvailable = available.GetBoolean() };
-                else Log.Error($"Settings file '{path}': \"rewardedVideoAvailable\" is not true or false");
-            }
+            if (available.ValueKind is JsonValueKind.True or JsonValueKind.False) settings = settings with { RewardedVideoAvailable = available.GetBoolean() };
+            else Log.Error($"Settings file '{path}': \"rewardedVideoAvailable\" is not true or false");
         }
         return settings;
     }

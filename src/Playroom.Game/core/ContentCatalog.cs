@@ -18,6 +18,22 @@ public static class ScenarioRules
         list.Add(check);
     }
 
+    static readonly Dictionary<MiniGame, Func<JsonElement, object>> readers = new();
+
+    /// <summary>
+    /// For a mini-game whose level files hold fields of their own: <paramref name="read"/> makes its record of the
+    /// level from the file's JSON object (kept in <see cref="Scenario.data"/>, before the rules run) and throws a
+    /// <see cref="DataFileException"/> naming the field it cannot read.
+    /// </summary>
+    public static void RegisterReader(MiniGame game, Func<JsonElement, object> read)
+    {
+        ArgumentNullException.ThrowIfNull(read);
+        readers[game] = read;
+    }
+
+    internal static object? ReadData(MiniGame game, JsonElement root) =>
+        readers.TryGetValue(game, out var read) ? read(root) : null;
+
     /// <summary>The field the first failing rule names, or null.</summary>
     public static string? Check(Scenario scenario)
     {
@@ -27,7 +43,7 @@ public static class ScenarioRules
         return null;
     }
 
-    public static void Reset() => rules.Clear();
+    public static void Reset() { rules.Clear(); readers.Clear(); }
 }
 
 /// <summary>
@@ -156,6 +172,8 @@ public static class ContentCatalog
             var candidates = DataFile.OptionalStrings(root, "candidates");
             for (int i = 0; i < candidates.Count; i++) s.candidates.Add(Template(candidates[i], $"candidates[{i}]"));
             ReadGroups(root, s.groups);
+
+            s.data = ScenarioRules.ReadData(s.miniGame, root);
 
             string? refused;
             try { refused = ScenarioRules.Check(s); }

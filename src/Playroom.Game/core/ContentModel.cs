@@ -30,6 +30,9 @@ public sealed class Scenario
     /// <summary>The walk plan of a counting level: which figures walk, how many, how fast and when.</summary>
     public List<Counting.Group> groups = new();
 
+    /// <summary>A mini-game's own record of the level, for levels that hold more than the fields above (see <see cref="ScenarioRules.RegisterReader"/>).</summary>
+    public object? data;
+
     /// <summary>The data file this level was read from, for error lines.</summary>
     public string source = "";
 

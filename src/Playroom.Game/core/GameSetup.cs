@@ -50,11 +50,14 @@ public static class GameSetup
         {
             RegisterMiniGames();
             foreach (var g in MiniGames.All) runtime.Scenes.Register(MiniGames.SceneName(g.Game), g.BuildScene);
+            GameInfo.Load(runtime.Assets, MiniGames.All);
             NavigationController.RegisterTemplates();
             ProgressScene.Register(runtime);
             MenuScenes.Register(runtime);
             CameraCrop.Install(runtime);
             ContentCatalog.Load(runtime.Assets);
+            // A scene that cannot be built takes the child back to the lobby, or from the lobby to the start screen.
+            runtime.Scenes.FallbackScene = failed => failed == StartScene ? null : failed == "Lobby" ? StartScene : "Lobby";
 
             PlayerManager.Store = OpenStore(options.DataDir);
             Pilu.Environment.Load(options.DataDir);
@@ -94,6 +97,7 @@ public static class GameSetup
         PhoneGame.Register();
         CountingGame.Register();
         StackingGame.Register();
+        TimeTapGame.Register();
     }
 
     static PreferenceStore? OpenStore(string dataDir)

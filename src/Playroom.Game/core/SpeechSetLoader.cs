@@ -14,6 +14,7 @@ public static class SpeechSetLoader
     public const string ProgressFolder = "content/speech/progress";
     public const string DefaultFolder = "content/speech/default";
     const int MaxFileBytes = 64 * 1024;
+    static readonly string[] Keys = { "music", "clips_Intro", "clips_Success", "clips_Failure", "clips_LoseGame", "clips_TryAgain" };
 
     public static readonly Language[] Languages = { Language.English, Language.Arabic, Language.Spanish };
 
@@ -57,6 +58,9 @@ public static class SpeechSetLoader
             catch (ArgumentException) { throw new DataFileException("(path)", "not a content path"); }
             if (!File.Exists(full)) { Log.Error($"Speech set '{path}' is missing; skipped"); return null; }
             var root = DataFile.Parse(full, MaxFileBytes);
+            // A set without one of its keys still plays the rest; the gap is named once, when the set is read.
+            foreach (var key in Keys)
+                if (!root.TryGetProperty(key, out _)) Log.Warning($"Speech set '{path}' has no '{key}'; that part stays silent");
             var set = new SO_SpeechAudio();
             if (DataFile.OptionalString(root, "music") is { } music) set.music = Clip(assets, music, "music");
             set.clips_Intro = Clips(assets, root, "clips_Intro");

@@ -71,12 +71,16 @@ public static class MenuLines
         if (string.IsNullOrEmpty(key)) return null;
         var language = PlayerManager.instance?.Language ?? Language.Arabic;
         if (!cache.TryGetValue((assets, language), out var lines)) cache[(assets, language)] = lines = Load(assets, language);
-        return lines.TryGetValue(key, out var path) ? assets.Clip(path) : null;
+        if (lines.TryGetValue(key, out var path)) return assets.Clip(path);
+        MenuSpeech.WarnMissing(FileOf(language), key);
+        return null;
     }
+
+    static string FileOf(Language language) => $"content/speech/menu/{MenuSpeech.Code(language)}.json";
 
     static Dictionary<string, string> Load(Assets assets, Language language)
     {
-        var file = $"content/speech/menu/{language switch { Language.English => "en", Language.Spanish => "es", _ => "ar" }}.json";
+        var file = FileOf(language);
         var lines = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {

@@ -27,32 +27,17 @@ public static class Environment
         URL_TermsOfUse = DefaultTermsOfUse;
         URL_PrivacyPolicy = DefaultPrivacyPolicy;
         URL_StoreLink = DefaultStoreLink;
-        if (!string.IsNullOrEmpty(dataDir))
+        if (Playroom.Game.SettingsFile.Read(dataDir) is { } root)
         {
-            var path = Path.Combine(dataDir, SettingsFileName);
-            if (File.Exists(path)) ReadSettings(path);
-        }
-        URL_TermsOfUse = FromVariable("PLAYROOM_URL_TERMS_OF_USE") ?? URL_TermsOfUse;
-        URL_PrivacyPolicy = FromVariable("PLAYROOM_URL_PRIVACY_POLICY") ?? URL_PrivacyPolicy;
-        URL_StoreLink = FromVariable("PLAYROOM_URL_STORE_LINK") ?? URL_StoreLink;
-    }
-
-    static void ReadSettings(string path)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
             string? Read(string name) =>
-                doc.RootElement.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } s ? s : null;
+                root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } s ? s : null;
             URL_TermsOfUse = Read(nameof(URL_TermsOfUse)) ?? URL_TermsOfUse;
             URL_PrivacyPolicy = Read(nameof(URL_PrivacyPolicy)) ?? URL_PrivacyPolicy;
             URL_StoreLink = Read(nameof(URL_StoreLink)) ?? URL_StoreLink;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Settings file '{path}' could not be read: {ex.Message}");
-        }
+        URL_TermsOfUse = FromVariable("PLAYROOM_URL_TERMS_OF_USE") ?? URL_TermsOfUse;
+        URL_PrivacyPolicy = FromVariable("PLAYROOM_URL_PRIVACY_POLICY") ?? URL_PrivacyPolicy;
+        URL_StoreLink = FromVariable("PLAYROOM_URL_STORE_LINK") ?? URL_StoreLink;
     }
 
     static string? FromVariable(string name) => System.Environment.GetEnvironmentVariable(name) is { Length: > 0 } v ? v : null;

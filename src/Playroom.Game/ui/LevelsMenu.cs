@@ -21,6 +21,8 @@ public sealed class LevelsMenu : Behaviour, IAutoplayScreen
     public GameObject? popupContainer;
     public GameObject? buttonsContainer;
     public Image? areaImage;
+    /// <summary>The game's name over its picture, from its description, in the player's language.</summary>
+    public Label? title;
     public Button? closeButton;
     public GameObject? levelButtonTemplate;
     public List<GameObject> forDestruction = new();
@@ -37,8 +39,19 @@ public sealed class LevelsMenu : Behaviour, IAutoplayScreen
         currentArea = area;
         popupContainer?.SetActive(true);
         if (areaImage != null) areaImage.Sprite = area.bgImage;
+        if (title != null) ShowTitle(title, area);
         PopulateLevels(area.scenarios);
         MenuSpeech.Play("levels_menu");
+    }
+
+    /// <summary>An area of one game's levels is titled with the game's name; a mixed area has no title.</summary>
+    static void ShowTitle(Label title, SO_Area area)
+    {
+        var games = area.scenarios.Select(s => s.miniGame).Distinct().ToList();
+        var info = games.Count == 1 ? GameInfo.Find(games[0]) : null;
+        var language = Localisation.CurrentLanguage;
+        title.Text = info?.Name.In(language) ?? "";
+        title.RightToLeft = language == Language.Arabic;
     }
 
     public void CloseMenu()

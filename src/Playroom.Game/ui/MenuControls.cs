@@ -164,7 +164,18 @@ public static class MenuSpeech
             set = Read(language);
             lines[language] = set;
         }
-        return set.TryGetValue(line, out var path) ? path : null;
+        if (set.TryGetValue(line, out var path)) return path;
+        WarnMissing($"content/speech/menu/{Code(language)}.json", line);
+        return null;
+    }
+
+    static readonly HashSet<(string, string)> warned = new();
+
+    /// <summary>A line asked for that the set lacks stays silent, with one warning naming the set and the line.</summary>
+    public static void WarnMissing(string file, string line)
+    {
+        lock (warned)
+            if (warned.Add((file, line))) Log.Warning($"Speech set '{file}' has no line '{line}'; it stays silent");
     }
 
     /// <summary>Speaks <paramref name="line"/> when a sound controller exists.</summary>

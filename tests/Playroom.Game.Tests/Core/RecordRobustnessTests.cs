@@ -57,6 +57,9 @@ public sealed class RecordRobustnessTests : GameTestBase
         host.Run(PlayerManager.RetrySeconds * 2);
         Assert.True(Directory.Exists(RecordFile("PlayerData")));
         Assert.Equal(2, Log.Errors.Count);
+        // Only a failed write holds the usage events back; a record waiting to be read does not.
+        AnalyticsManager.instance!.LogEvent("while unread", null);
+        Assert.Contains("while unread", File.ReadAllText(EventsFile.Current!.Path));
 
         // The owner puts the records back; the next save reads them first and adds this session to them.
         Directory.Delete(RecordFile("PlayerData"));
@@ -123,5 +126,34 @@ public sealed class RecordRobustnessTests : GameTestBase
         Assert.True(PlayerManager.instance.IsFlagged("consent"));
         Assert.Equal([int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue], new[] { g.sessions, g.totalRewardedViews, g.dailyRewardedViews, g.timesClosedRateUs });
         Assert.Empty(Log.Errors);
+    }
+}
+
+/// <summary>The settings file and the log, when what they are given is broken or huge.</summary>
+public sealed class SettingsAndLogTests : GameTestBase
+{
+    [Fact]
+    public void A_broken_settings_file_is_reported_once_for_all_its_readers()
+    {
+        var dataDir = TempDir();
+        File.WriteAllText(Path.Combine(dataDir, SettingsFile.FileName), "{\"URL_StoreLink\": \"https://a.example/\",");
+
+        StartGame(dataDir);
+
+        Assert.Single(Log.Errors, e => e.Contains(SettingsFile.FileName));
+        Assert.Equal(Pilu.Environment.DefaultStoreLink, Pilu.Environment.URL_StoreLink);
+    }
+
+    [Fact]
+    public void A_huge_value_in_a_log_line_is_cut_and_says_how_much_was_left_out()
+    {
+        var link = "https://a.example/" + new string('x', 10_000_000);
+        Playroom.Engine.Storage.WebLink.Opener = _ => false;
+        try { Playroom.Engine.Storage.WebLink.Open(link); }
+        finally { Playroom.Engine.Storage.WebLink.Opener = null; }
+
+        var line = Assert.Single(Log.Errors);
+        Assert.True(line.Length <= Log.MaxLineLength + 40, $"{line.Length} characters");
+        Assert.EndsWith($"({"Could not open link: ".Length + link.Length - Log.MaxLineLength} more characters)", line);
     }
 }

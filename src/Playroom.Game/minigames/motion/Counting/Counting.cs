@@ -53,7 +53,7 @@ public sealed class Counting : MiniGamesManager
     /// <summary>Where every figure starts (off the left edge) and where it is removed (off the right edge).</summary>
     public float start_x = -10.6f, end_x = 10.6f;
     /// <summary>Scale of the farthest and of the nearest figure.</summary>
-    public float minSize = 0.5f, maxSize = 1.05f;
+    public float minSize = 0.6f, maxSize = 1.05f;
     public List<GameObject> clickedItems = new();
     /// <summary>Figures the plan sends in all, and the end of its last time window, seconds (for the record).</summary>
     public int itemCount;
@@ -182,15 +182,13 @@ public sealed class Counting : MiniGamesManager
         }
         int depth = (int)MathF.Floor(f * 10000);
         foreach (var sprite in o.GetBehavioursInChildren<Engine.Drawing.SpriteRenderer>(true)) sprite.SortingOrder += depth;
-        o.LocalScale = Vector3.One * Lerp(minSize, maxSize, f);
-        o.LocalPosition = new Vector3(start_x, Lerp(maxHeight, minHeight, f), 0);
+        o.LocalScale = Vector3.One * Utilities.Lerp(minSize, maxSize, f);
+        o.LocalPosition = new Vector3(start_x, Utilities.Lerp(maxHeight, minHeight, f), 0);
         // Quicker walkers take quicker steps.
         if (o.Find(CountingGame.BodyChild)?.GetBehaviour<Animator>() is { } steps) steps.Speed = speed;
         walkers.Add(walker, o);
         return o;
     }
-
-    static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
     protected override void Update()
     {
