@@ -151,7 +151,7 @@ sealed class GameRunner
             window?.PollInput(runtime.Input);
             runtime.Frame(dt);
             if (stats.Frames == 0) Trace("first update done");
-            window?.Render(runtime.DrawList);
+            window?.Render(runtime.DrawList, mustShow: shots.Count > 0);
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
 

@@ -37,7 +37,8 @@ public sealed class SlideHandler : Behaviour
     {
         var cam = Camera.Main;
         float size = cam?.OrthographicSize ?? 5f;
-        worldUnit_Pixel_Ratio = 2 * size / Input.ScreenHeight;
+        // The camera's own pixels: in a letterboxed window its view is shorter than the window.
+        worldUnit_Pixel_Ratio = cam != null && cam.UnitsPerPixel > 0 ? cam.UnitsPerPixel : 2 * size / Input.ScreenHeight;
         if (rememberedOffset is { } offset) paralex_i = offset;
         // The camera is known from the first drawn frame on, so the area is brought into view in the first update.
         focus = AreaButton.lastChosen;
