@@ -53,6 +53,7 @@ public static class GameSetup
             GameInfo.Load(runtime.Assets, MiniGames.All);
             NavigationController.RegisterTemplates();
             ProgressScene.Register(runtime);
+            WheelGame.Register(runtime);
             MenuScenes.Register(runtime);
             ContentCatalog.Load(runtime.Assets);
             // A scene that cannot be built takes the child back to the lobby, or from the lobby to the start screen.
