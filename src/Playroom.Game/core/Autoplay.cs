@@ -212,13 +212,7 @@ public sealed class Autoplayer : Behaviour
         return null;
     }
 
-    Vector2 ScreenPoint(GameObject o)
-    {
-        if (o.GetBehaviour<UIRect>() is { } rect) return rect.ScreenCenter;
-        var cam = Runtime.MainCamera;
-        var p = o.Position;
-        return cam == null ? Input.ScreenSize / 2 : cam.WorldToScreen(new Vector2(p.X, p.Y));
-    }
+    static Vector2 ScreenPoint(GameObject o) => MiniGameSceneKit.ScreenPointOf(o);
 
     IEnumerable<Wait> TapAt(Vector2 p)
     {

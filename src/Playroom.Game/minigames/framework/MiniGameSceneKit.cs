@@ -19,6 +19,8 @@ public sealed class MiniGameScene
     public Button_Back? Back { get; init; }
     /// <summary>The full-screen background sprite, when one was given.</summary>
     public GameObject? Background { get; init; }
+    /// <summary>The speaker button, the idle hint and its hand.</summary>
+    public required SpokenHelp Help { get; init; }
 }
 
 /// <summary>
@@ -47,6 +49,8 @@ public static class MiniGameSceneKit
     public const string ResumeArt = "content/art/ui/button_resume.svg";
     public const string HomeArt = "content/art/ui/button_home.svg";
     public const string BackArt = "content/art/ui/button_back.svg";
+    public const string SpeakerArt = "minigames/framework/art/speaker_button.svg";
+    public const string HintHandArt = "minigames/framework/art/hint_hand.svg";
 
     static readonly AnimatorController indicatorStates = new AnimatorController()
         .State("Hidden", new AnimationClip(0.01f).Key("V", AnimProperty.Active, (0, 0)).Key("X", AnimProperty.Active, (0, 0)))
@@ -112,8 +116,14 @@ public static class MiniGameSceneKit
             back = backObj.AddBehaviour<Button_Back>();
         }
 
-        // Pause: last under the canvas, so its screen covers everything else and catches every tap.
+        // Spoken help: the speaker button left of the pause button.
+        var speaker = Button(canvasObj, "SpeakerButton", SpeakerArt, UIRect.At(new Vector2(1, 0), new Vector2(-(ButtonSize * 1.5f + 40), ButtonSize / 2 + 12), new Vector2(ButtonSize)));
+        // Pause: last under the canvas, so its screen covers everything else and catches every tap. The hand goes
+        // first in it, so that it shows over the game's own UI and under the pause screen.
         var pauseObj = AddUI(canvasObj, "Pause", UIRect.Stretch());
+        var hand = AddUI(pauseObj, "HintHand", r => { r.AnchorMin = r.AnchorMax = Vector2.Zero; r.SizeDelta = new Vector2(112, 140); });
+        hand.AddBehaviour<Image>(i => { i.Sprite = assets.Sprite(HintHandArt); i.RaycastTarget = false; });
+        var help = canvasObj.AddBehaviour<SpokenHelp>(h => { h.hand = hand; h.speakerButton = speaker; });
         var pauseButton = Button(pauseObj, "PauseButton", PauseArt, UIRect.At(new Vector2(1, 0), new Vector2(-(ButtonSize / 2 + 16), ButtonSize / 2 + 12), new Vector2(ButtonSize)));
         var screen = AddUI(pauseObj, "PauseScreen", UIRect.Stretch());
         screen.AddBehaviour<Image>(i => i.Color = new Color(0.12f, 0.08f, 0.16f, 0.72f));
@@ -122,7 +132,17 @@ public static class MiniGameSceneKit
         screen.SetActive(false);
         var pause = pauseObj.AddBehaviour<PauseButton>(p => { p.pause = pauseButton; p.unpause = resume; p.back = home; p.pauseCanvas = screen; });
 
-        return new MiniGameScene { Camera = camera, Canvas = canvas, Timer = timer, WinLose = winLose, Pause = pause, Back = back, Background = bg };
+        return new MiniGameScene { Camera = camera, Canvas = canvas, Timer = timer, WinLose = winLose, Pause = pause, Back = back, Background = bg, Help = help };
+    }
+
+    /// <summary>Where an object shows on the screen, in window pixels: a UI object's middle, or a world object's position.</summary>
+    public static Vector2 ScreenPointOf(GameObject o)
+    {
+        if (o.GetBehaviour<UIRect>() is { } rect) return rect.ScreenCenter;
+        var rt = o.Runtime ?? Runtime.Current;
+        var cam = rt?.MainCamera;
+        var p = o.Position;
+        return cam == null ? (rt?.Input.ScreenSize ?? new Vector2(1280, 720)) / 2 : cam.WorldToScreen(new Vector2(p.X, p.Y));
     }
 
     /// <summary>A UI object with a rectangle under <paramref name="parent"/>.</summary>
@@ -168,6 +188,13 @@ public static class MiniGameSceneKit
             open.Add((i * 0.3f, mouthOpen ? 1 : 0));
         }
         return new AnimationClip(2.4f).Key("Rest", AnimProperty.Active, rest.ToArray()).Key("Talk", AnimProperty.Active, open.ToArray());
+    }
+
+    /// <summary>Makes a game's speaker character say the instruction again when it is tapped.</summary>
+    public static void TappableSpeaker(GameObject speaker, Vector2 size)
+    {
+        TapArea(speaker, size);
+        speaker.AddBehaviour<SpeakerTap>();
     }
 
     /// <summary>A box tap area of the given world size on <paramref name="o"/>.</summary>

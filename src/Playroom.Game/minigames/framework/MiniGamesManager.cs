@@ -105,6 +105,37 @@ public abstract class MiniGamesManager : Behaviour, IAutoplayScreen
         PlayerManager.instance.MarkLevelAsClear(run.currentScenario.GetName());
     }
 
+    /// <summary>The instruction this level spoke at its start; the speaker and the idle hint say it again.</summary>
+    public AudioClip? instructionClip;
+
+    /// <summary>Whether the level is being played: live and not yet decided.</summary>
+    public bool IsPlaying => GameController.gameActive && !hasWon && !hasLost;
+
+    /// <summary>Whether a spoken line is playing now.</summary>
+    public static bool IsSpeaking => SoundController.instance?.speechChannel is { IsPlaying: true };
+
+    /// <summary>
+    /// Says the level's instruction again, during play and when no line is being spoken (a tap while it is still
+    /// speaking does not start it over). False when it did nothing.
+    /// </summary>
+    public bool RepeatInstruction()
+    {
+        if (!IsPlaying || IsSpeaking || instructionClip == null || SoundController.instance == null) return false;
+        SoundController.instance.PlaySpeech(instructionClip);
+        return true;
+    }
+
+    /// <summary>
+    /// What the idle hint's hand points at: one right target now. By default the first object the built-in player
+    /// would tap to win; a game whose play is steering points at its control instead. Null: no hand, only the words.
+    /// </summary>
+    public virtual GameObject? HintTarget()
+    {
+        foreach (var t in AutoplayTargets(true))
+            if (!t.IsDestroyed && t.ActiveInHierarchy) return t;
+        return null;
+    }
+
     public void PlaySpeech_Intro() => StartRoutine(PlaySpeech(GameSpeech.Intro, SpeechDelay));
     public void PlaySpeech_Win() => StartRoutine(PlaySpeech(GameSpeech.Success, SpeechDelay));
     public void PlaySpeech_Fail() => StartRoutine(PlaySpeech(GameSpeech.Failure, SpeechDelay));
@@ -119,6 +150,7 @@ public abstract class MiniGamesManager : Behaviour, IAutoplayScreen
             GameSpeech.Success => speechAudio.GetClip_Win(),
             _ => speechAudio.GetClip_Start(),
         };
+        if (speechType == GameSpeech.Intro) instructionClip = clip;
         yield return Wait.Seconds(delay);
         SoundController.instance?.PlaySpeech(clip);
     }

@@ -182,15 +182,13 @@ public sealed class Counting : MiniGamesManager
         }
         int depth = (int)MathF.Floor(f * 10000);
         foreach (var sprite in o.GetBehavioursInChildren<Engine.Drawing.SpriteRenderer>(true)) sprite.SortingOrder += depth;
-        o.LocalScale = Vector3.One * Lerp(minSize, maxSize, f);
-        o.LocalPosition = new Vector3(start_x, Lerp(maxHeight, minHeight, f), 0);
+        o.LocalScale = Vector3.One * Utilities.Lerp(minSize, maxSize, f);
+        o.LocalPosition = new Vector3(start_x, Utilities.Lerp(maxHeight, minHeight, f), 0);
         // Quicker walkers take quicker steps.
         if (o.Find(CountingGame.BodyChild)?.GetBehaviour<Animator>() is { } steps) steps.Speed = speed;
         walkers.Add(walker, o);
         return o;
     }
-
-    static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
     protected override void Update()
     {

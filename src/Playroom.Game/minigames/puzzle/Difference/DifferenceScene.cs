@@ -30,6 +30,7 @@ public static class DifferenceScene
         var c4 = BuildLayout(layouts, "Container_4", Layout4);
         var c5 = BuildLayout(layouts, "Container_5", Layout5);
         var speaker = BuildSpeaker();
+        MiniGameSceneKit.TappableSpeaker(speaker, SpeakerSize);
 
         var assets = scene.Runtime.Assets;
         new GameObject("Difference").AddBehaviour<Difference>(d =>

@@ -49,6 +49,7 @@ public static class PictureScene
                 .Scale((0, 1.3f), (0.4f, 0.8f), (1.8f, 1f))));
 
         var speaker = BuildSpeaker(art + "speaker.svg");
+        MiniGameSceneKit.TappableSpeaker(speaker.GameObject, SpeakerSize);
 
         var choices = new GameObject("Choices");
         var row3 = BuildRow(choices, "Row_3", Row3);
