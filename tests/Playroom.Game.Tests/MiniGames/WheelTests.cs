@@ -41,8 +41,8 @@ public sealed class WheelTests : GameTestBase
             host.Step();
             float now = wheel.GameObject.LocalRotation;
             float d = now - last;
-            d = d > 180 ? d - 360 : d < -180 ? d + 360 : d;
-            Assert.True(d <= 1e-3f, "the wheel only turns one way, clockwise");
+            d = ((d % 360) + 540) % 360 - 180;
+            Assert.True(d <= 1e-3f, $"the wheel only turns one way, clockwise: frame {frames} from {last} to {now}");
             unwrapped += d;
             last = now;
         }

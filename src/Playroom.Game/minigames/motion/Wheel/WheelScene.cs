@@ -24,7 +24,7 @@ public static class WheelScene
     {
         var art = WheelGame.ArtFolder;
         var assets = scene.Runtime.Assets;
-        MiniGameSceneKit.Build(scene, art + "background.svg", backButton: true, showIndicator: false);
+        var kit = MiniGameSceneKit.Build(scene, art + "background.svg", backButton: true, showIndicator: false);
 
         var areas = WheelGame.SectorAreas();
         var wheelObj = MiniGameSceneKit.Sprite(null, "Wheel", art + "wheel.svg", new Vector2(WheelRadius * 2), WheelAt, 10);
@@ -67,6 +67,7 @@ public static class WheelScene
             t.card = cardAnim;
             t.cardPicture = chosen;
             t.playButton = play;
+            t.speakerButton = kit.Help.speakerButton;
             t.clip_Spin = assets.Clip(WheelGame.AudioFolder + "spin.wav");
             t.clip_Land = assets.Clip(WheelGame.AudioFolder + "land.wav");
         });

@@ -23,6 +23,8 @@ public sealed class WheelTreat : Behaviour, IAutoplayScreen
     public Animator? card;
     public SpriteRenderer? cardPicture;
     public UIButton? playButton;
+    /// <summary>The shared speaker button: here it says the wheel's line again.</summary>
+    public UIButton? speakerButton;
     public AudioClip? clip_Spin, clip_Land;
     public SO_SpeechAudio? speech;
 
@@ -42,13 +44,24 @@ public sealed class WheelTreat : Behaviour, IAutoplayScreen
             wheel.cb_Landed += OnLanded;
         }
         playButton?.RegisterEvent(Play);
+        speakerButton?.RegisterEvent(SayAgain);
         StartRoutine(Intro());
     }
 
     IEnumerator<Wait> Intro()
     {
         yield return Wait.Seconds(IntroDelay);
-        if (speech?.GetClip_Start() is { } line) SoundController.instance?.PlaySpeech(line);
+        introLine = speech?.GetClip_Start();
+        SoundController.instance?.PlaySpeech(introLine);
+    }
+
+    AudioClip? introLine, resultLine;
+
+    /// <summary>The speaker button: the chosen area's line once there is one, else the intro.</summary>
+    void SayAgain()
+    {
+        if (MiniGamesManager.IsSpeaking) return;
+        SoundController.instance?.PlaySpeech(resultLine ?? introLine);
     }
 
     protected override void Update()
@@ -78,7 +91,7 @@ public sealed class WheelTreat : Behaviour, IAutoplayScreen
         yield return Wait.Seconds(ResultDelay);
         var language = PlayerManager.instance?.Language ?? Language.Arabic;
         var path = WheelGame.ResultLine(areaName, language);
-        if (Runtime.Assets.Exists(path)) SoundController.instance?.PlaySpeech(Runtime.Assets.Clip(path));
+        if (Runtime.Assets.Exists(path)) SoundController.instance?.PlaySpeech(resultLine = Runtime.Assets.Clip(path));
         else Log.Error($"The wheel has no spoken line '{path}'");
     }
 
