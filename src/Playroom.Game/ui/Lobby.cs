@@ -217,6 +217,6 @@ public sealed class WorldAnchor : Behaviour
         var p = target.Position;
         var screen = cam.WorldToScreen(new Vector2(p.X + offset.X, p.Y + offset.Y));
         rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
-        rect.AnchoredPosition = screen / canvas.ScaleFactor;
+        rect.AnchoredPosition = canvas.ScreenToCanvas(screen);
     }
 }

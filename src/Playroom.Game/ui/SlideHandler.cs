@@ -29,7 +29,8 @@ public sealed class SlideHandler : Behaviour
     {
         var cam = Camera.Main;
         float size = cam?.OrthographicSize ?? 5f;
-        worldUnit_Pixel_Ratio = 2 * size / Input.ScreenHeight;
+        // The camera's own pixels: in a letterboxed window its view is shorter than the window.
+        worldUnit_Pixel_Ratio = cam != null && cam.UnitsPerPixel > 0 ? cam.UnitsPerPixel : 2 * size / Input.ScreenHeight;
     }
 
     protected override void Update()
