@@ -265,14 +265,17 @@ public static class ProgressScene
     }
 
     /// <summary>A big round button (well over the 110 px a small finger needs at 1280x720).</summary>
-    static GameObject HomeButton(GameObject panel, Assets assets, Vector2 at)
+    static GameObject HomeButton(GameObject panel, Assets assets, Vector2 at) =>
+        RoundButton(panel, assets, "Home", UiArt + "button_home.svg", at);
+
+    static GameObject RoundButton(GameObject panel, Assets assets, string name, string art, Vector2 at)
     {
-        var home = panel.CreateChild("Home");
-        home.AddBehaviour(UIRect.At(new Vector2(0.5f, 0.5f), at, new Vector2(150, 150)));
-        home.AddBehaviour<Image>(i => i.Sprite = assets.Sprite(UiArt + "button_home.svg"));
-        home.AddBehaviour<Animator>(a => a.Controller = ClickedController());
-        home.AddBehaviour<UIButton>(b => { b.doDelay = true; b.clickDelay = 0.25f; });
-        return home;
+        var button = panel.CreateChild(name);
+        button.AddBehaviour(UIRect.At(new Vector2(0.5f, 0.5f), at, new Vector2(150, 150)));
+        button.AddBehaviour<Image>(i => i.Sprite = assets.Sprite(art));
+        button.AddBehaviour<Animator>(a => a.Controller = ClickedController());
+        button.AddBehaviour<UIButton>(b => { b.doDelay = true; b.clickDelay = 0.25f; });
+        return button;
     }
 
     static AnimatorController ClickedController() => new AnimatorController()
@@ -283,7 +286,9 @@ public static class ProgressScene
     {
         var (panel, popup) = PopupFrame(root, assets, ProgressPopup.Kind.Win, "win_popup", "All Levels Complete!", "اكتملت كل المراحل!");
         Picture(panel, assets, Art + "popup_win.svg", new Vector2(0, -25), new Vector2(230, 230));
-        popup.homeButton = HomeButton(panel, assets, new Vector2(0, 165));
+        popup.homeButton = HomeButton(panel, assets, new Vector2(-110, 165));
+        // The treat for a finished campaign: the wheel chooses the next area to play.
+        popup.wheelButton = RoundButton(panel, assets, "Wheel", WheelGame.ArtFolder + "button_wheel.svg", new Vector2(110, 165));
         popup.fx_Open = assets.Clip("content/audio/star_burst.wav");
     }
 

@@ -121,18 +121,21 @@ public sealed class ProgressScreenTests : ProgressFixture
         Assert.Empty(campaignsStarted);
     }
 
-    [Fact]
-    public void The_win_popup_leads_back_to_the_lobby()
+    [Theory]
+    [InlineData(false, "Lobby")]
+    [InlineData(true, "Wheel")]
+    public void The_win_popup_leads_back_to_the_lobby_or_to_the_wheel(bool wheel, string scene)
     {
+        host.Runtime.Scenes.Register(WheelGame.SceneName, _ => { });
         var h = Open(Campaign(2, true, true));
         SecondsUntilOutcome(h, openedAt);
         var popup = h.currPopup!.GetBehaviour<ProgressPopup>()!;
+        // The built-in player, like a child, goes for the wheel.
+        Assert.Same(popup.wheelButton, popup.NextAutoplayTarget(true, new Random(1)));
 
-        var home = popup.NextAutoplayTarget(true, new Random(1));
-        Assert.Same(popup.homeButton, home);
         host.Step(30);
-        host.TapUI(home!);
-        Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveSceneName == "Lobby", 3));
+        host.TapUI(wheel ? popup.wheelButton! : popup.homeButton!);
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveSceneName == scene, 3));
     }
 
     [Theory]
