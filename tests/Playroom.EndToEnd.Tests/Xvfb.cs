@@ -15,6 +15,7 @@ public sealed class WindowFactAttribute : FactAttribute
 public sealed class XvfbServer : IDisposable
 {
     readonly Process? process;
+    readonly int number = -1;
 
     public XvfbServer()
     {
@@ -22,7 +23,8 @@ public sealed class XvfbServer : IDisposable
         if (exe == null) return;
         for (int n = 90; n < 190 && process == null; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            // A lock left by a server that is gone is no obstacle: Xvfb replaces it.
+            if (HeldByLiveServer(n)) continue;
             var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
@@ -31,7 +33,7 @@ public sealed class XvfbServer : IDisposable
             p.BeginOutputReadLine();
             var until = DateTime.UtcNow.AddSeconds(10);
             while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) { process = p; Display = $":{n}"; }
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) { process = p; Display = $":{n}"; number = n; }
             else { if (!p.HasExited) p.Kill(); p.Dispose(); }
         }
     }
@@ -54,5 +56,22 @@ public sealed class XvfbServer : IDisposable
         if (process == null) return;
         if (!process.HasExited) { process.Kill(); process.WaitForExit(5000); }
         process.Dispose();
+        // A killed server cannot remove its lock and socket; left behind, they would use up the display numbers.
+        foreach (var f in new[] { $"/tmp/.X{number}-lock", $"/tmp/.X11-unix/X{number}" })
+            try { File.Delete(f); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    static bool HeldByLiveServer(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return false;
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid)) return true;
+            using var owner = Process.GetProcessById(pid);
+            return !owner.HasExited;
+        }
+        catch (ArgumentException) { return false; } // no such process
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException) { return true; }
     }
 }
