@@ -14,6 +14,7 @@ using Playroom.Engine.UI;
 switch (args.FirstOrDefault())
 {
     case "--blank-window": return Children.BlankWindow();
+    case "--blank-idle": return Children.BlankIdle(double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args.Contains("--sound"));
     case "--sprite-scene": return Children.SpriteScene(args.Length > 1 ? int.Parse(args[1]) : 600, args.Contains("--trace-allocations"));
     case "--mini-games": return MiniGameBench.List();
     case "--mini-game": return MiniGameBench.Scene(args[1], args.Contains("--trace-allocations"));
@@ -142,6 +143,26 @@ namespace Playroom.Bench
             long rss = Process.GetCurrentProcess().PeakWorkingSet64;
             Raylib_cs.Raylib.CloseWindow();
             Console.WriteLine($"{ms:F1} {rss}");
+            return 0;
+        }
+
+        /// <summary>The idle baseline: a blank Raylib-cs window cleared at 60 frames a second for a while, optionally with the sound device open.</summary>
+        public static int BlankIdle(double seconds, bool sound)
+        {
+            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+            Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
+            Raylib_cs.Raylib.InitWindow(1280, 720, "blank");
+            Raylib_cs.Raylib.SetTargetFPS(60);
+            if (sound) Raylib_cs.Raylib.InitAudioDevice();
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < seconds && !Raylib_cs.Raylib.WindowShouldClose())
+            {
+                Raylib_cs.Raylib.BeginDrawing();
+                Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+                Raylib_cs.Raylib.EndDrawing();
+            }
+            if (sound) Raylib_cs.Raylib.CloseAudioDevice();
+            Raylib_cs.Raylib.CloseWindow();
             return 0;
         }
 

@@ -10,6 +10,9 @@ namespace Playroom.Engine.Raylib;
 /// The game's desktop window: opens it (resizable, 60 frames a second), feeds the pointer, touches and keys into
 /// <see cref="InputState"/>, renders the runtime's draw list and saves screenshots. F11 toggles fullscreen; the
 /// close button sets <see cref="CloseRequested"/>. Use from the thread that created it.
+/// The picture is kept in an offscreen canvas, and a frame redraws only what changed since the one last drawn
+/// (<see cref="DamageTracker"/>); a still screen is not drawn at all, and a frame whose list allows a lower draw
+/// rate waits for it. The loop still runs 60 times a second, so input and game time are never held back.
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
@@ -25,6 +28,17 @@ public sealed class RaylibWindow : IDisposable
     float dpi = 96;
     int dpiWidth = -1;
 
+    const double FrameSeconds = 1.0 / 60;
+    /// <summary>A still screen is shown again this often, in case the window system lost what it showed.</summary>
+    const double RefreshSeconds = 1.0;
+    readonly DamageTracker damage = new();
+    RenderTexture2D canvas;
+    int rasterisedSeen = -1;
+    bool drawing, copyPending, canvasHolds, focused = true;
+    readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    double deadline, lastPresent, lastShown = double.NegativeInfinity, lastDrawn = double.NegativeInfinity;
+    float frameTime = (float)FrameSeconds;
+
     public RaylibWindow(Assets assets, int width, int height, bool fullscreen, string title = "Playroom")
     {
         var warmUp = SpriteCache.WarmUp();
@@ -34,7 +48,7 @@ public sealed class RaylibWindow : IDisposable
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?)");
         RL.SetWindowMinSize(320, 180);
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
-        RL.SetTargetFPS(60);
+        RL.SetTargetFPS(0); // the frames are paced by Present
         buttonsQueued = MouseButtonQueue.Install();
         if (fullscreen) ToggleFullscreen();
         renderer = new Renderer(assets);
@@ -46,8 +60,11 @@ public sealed class RaylibWindow : IDisposable
     public int Height => RL.GetScreenHeight();
     /// <summary>The window's close button was pressed (or the window manager asked it to close).</summary>
     public bool CloseRequested => RL.WindowShouldClose();
-    /// <summary>Seconds the last frame took, as Raylib measured it.</summary>
-    public float FrameTime => RL.GetFrameTime();
+    /// <summary>Seconds the last frame took, from the start of one to the start of the next.</summary>
+    public float FrameTime => frameTime;
+    /// <summary>Frames drawn (all or in part) and frames where the screen was still and nothing was drawn.</summary>
+    public int DrawnFrames { get; private set; }
+    public int StillFrames { get; private set; }
     /// <summary>Path of the font the labels use, or null for the built-in Latin font.</summary>
     public string? FontPath => renderer.Text.FontPath;
     public int RasterisedSprites => renderer.Sprites.RasterisedCount;
@@ -123,17 +140,72 @@ public sealed class RaylibWindow : IDisposable
         return d is > 30 and < 1000 ? d : 96f;
     }
 
-    /// <summary>Starts the frame and draws the list; call <see cref="Present"/> after any screenshot.</summary>
-    public void Render(DrawList list)
+    /// <summary>
+    /// Draws what changed in the list since the frame last drawn and starts showing it; returns false when nothing
+    /// needed drawing (the window keeps its picture). <paramref name="mustShow"/> (a screenshot) always puts the
+    /// whole picture in the window. Call <see cref="Present"/> after any screenshot.
+    /// A frame that changed all over is drawn straight into the window, as is a scene that scrolls; the canvas is
+    /// filled again only when a later frame changes in part.
+    /// </summary>
+    public bool Render(DrawList list, bool mustShow = false)
     {
+        int w = Width, h = Height;
+        var size = new Vector2(w, h);
+        if (canvas.Id == 0 || canvas.Texture.Width != w || canvas.Texture.Height != h)
+        {
+            if (canvas.Id != 0) RL.UnloadRenderTexture(canvas);
+            canvas = RL.LoadRenderTexture(w, h);
+            canvasHolds = false;
+            damage.Invalidate();
+        }
+        bool nowFocused = RL.IsWindowFocused();
+        if (nowFocused != focused) { focused = nowFocused; lastShown = double.NegativeInfinity; }
+        renderer.PrepareSprites(list);
+        if (renderer.Sprites.RasterisedCount != rasterisedSeen) { rasterisedSeen = renderer.Sprites.RasterisedCount; damage.Invalidate(); }
+
+        double now = clock.Elapsed.TotalSeconds;
+        bool changed = damage.Compare(list, size);
+        if (changed && !mustShow && list.MaxDrawRate > 0 && now - lastDrawn < 1.0 / list.MaxDrawRate - FrameSeconds / 2) changed = false;
+        if (!changed && !mustShow && now - lastShown < RefreshSeconds) return false;
+        if (changed && damage.Full)
+        {
+            RL.BeginDrawing();
+            renderer.Render(list, w, h);
+            canvasHolds = false;
+        }
+        else
+        {
+            // A part changed, or the picture is shown again: the canvas must hold the whole of it first.
+            RL.BeginTextureMode(canvas);
+            if (!canvasHolds) renderer.Render(list, w, h);
+            else if (changed) renderer.Render(list, w, h, damage.Damage);
+            canvasHolds = true;
+            copyPending = true;
+        }
+        if (changed) { damage.Accept(); lastDrawn = now; }
+        drawing = true;
+        lastShown = now;
+        return true;
+    }
+
+    /// <summary>Ends drawing into the canvas and copies it into the window; the driver's work, so left out of the frame's cost.</summary>
+    void CopyCanvas()
+    {
+        if (!copyPending) return;
+        copyPending = false;
+        RL.EndTextureMode();
         RL.BeginDrawing();
-        renderer.Render(list, Width, Height);
-        Rlgl.DrawRenderBatchActive();
+        // A plain copy: the canvas's alpha is not the window's business.
+        Rlgl.SetBlendFactors(1, 0, 0x8006); // GL_ONE, GL_ZERO, GL_FUNC_ADD
+        RL.BeginBlendMode(BlendMode.Custom);
+        RL.DrawTextureRec(canvas.Texture, new Rectangle(0, 0, Width, -Height), Vector2.Zero, Raylib_cs.Color.White);
+        RL.EndBlendMode();
     }
 
     /// <summary>Saves what <see cref="Render"/> drew to a PNG file.</summary>
     public void SaveScreenshot(string path)
     {
+        CopyCanvas();
         Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
         try
@@ -145,11 +217,27 @@ public sealed class RaylibWindow : IDisposable
         finally { RL.UnloadImage(image); }
     }
 
-    /// <summary>Shows the frame, waits for the next one (60 a second) and collects window events.</summary>
-    public void Present() => RL.EndDrawing();
+    /// <summary>
+    /// Shows the frame when one was drawn, collects window events and waits for the next frame (60 a second).
+    /// Events are collected exactly once a frame, drawn or not, so no press or release is skipped.
+    /// </summary>
+    public void Present()
+    {
+        if (drawing) { CopyCanvas(); RL.EndDrawing(); DrawnFrames++; }
+        else { RL.PollInputEvents(); StillFrames++; }
+        drawing = false;
+        double now = clock.Elapsed.TotalSeconds;
+        if (deadline - now > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(deadline - now - 0.0002));
+        now = clock.Elapsed.TotalSeconds;
+        frameTime = (float)(now - lastPresent);
+        lastPresent = now;
+        // After a long frame the pace starts again from now rather than rushing to catch up.
+        deadline = now - deadline > FrameSeconds ? now + FrameSeconds : deadline + FrameSeconds;
+    }
 
     public void Dispose()
     {
+        if (canvas.Id != 0) RL.UnloadRenderTexture(canvas);
         renderer.Dispose();
         RL.CloseWindow();
     }

@@ -32,11 +32,28 @@ internal sealed class Renderer : IDisposable
 
     readonly List<SpriteCache.Request> requests = new();
 
-    public void Render(DrawList list, int screenWidth, int screenHeight)
+    /// <summary>
+    /// Draws the list: all of it, or with <paramref name="clips"/> only inside those window rectangles (the rest of
+    /// the target is left as it was). Call <see cref="PrepareSprites"/> first.
+    /// </summary>
+    public void Render(DrawList list, int screenWidth, int screenHeight, IReadOnlyList<Rect>? clips = null)
     {
-        PrepareSprites(list);
         Rlgl.DisableBackfaceCulling();
-        RL.ClearBackground(Raylib_cs.Color.Black);
+        var screen = new Rect(0, 0, screenWidth, screenHeight);
+        if (clips == null) { RL.ClearBackground(Raylib_cs.Color.Black); RenderClipped(list, screen, clipped: false); return; }
+        foreach (var clip in clips)
+        {
+            var c = DamageTracker.Intersect(clip, screen);
+            if (c.Width <= 0 || c.Height <= 0) continue;
+            RL.BeginScissorMode((int)c.X, (int)c.Y, (int)c.Width, (int)c.Height);
+            RL.ClearBackground(Raylib_cs.Color.Black);
+            RenderClipped(list, c, clipped: true);
+            RL.EndScissorMode();
+        }
+    }
+
+    void RenderClipped(DrawList list, Rect clip, bool clipped)
+    {
         for (int i = 0; i < list.PassCount; i++)
         {
             var pass = list.Pass(i);
@@ -44,30 +61,27 @@ internal sealed class Renderer : IDisposable
             int x = (int)MathF.Round(vp.X), y = (int)MathF.Round(vp.Y);
             int w = (int)MathF.Round(vp.XMax) - x, h = (int)MathF.Round(vp.YMax) - y;
             if (w <= 0 || h <= 0 || pass.UnitsPerPixel <= 0) continue;
-            RL.BeginScissorMode(x, y, w, h);
+            var s = DamageTracker.Intersect(new Rect(x, y, w, h), clip);
+            if (s.Width <= 0 || s.Height <= 0) continue;
+            RL.BeginScissorMode((int)s.X, (int)s.Y, (int)s.Width, (int)s.Height);
             if (pass.Clear == CameraClear.SolidColor) RL.DrawRectangle(x, y, w, h, ToRaylib(pass.ClearColor));
-            var toScreen = ToScreen(pass);
+            var toScreen = pass.WorldToPixels;
             foreach (var cmd in pass.Commands) DrawItem(cmd, cmd.Transform * toScreen, yUp: true);
             RL.EndScissorMode();
         }
+        if (clipped) RL.BeginScissorMode((int)clip.X, (int)clip.Y, (int)clip.Width, (int)clip.Height);
         foreach (var cmd in list.Overlay) DrawItem(cmd, cmd.Transform, yUp: false);
     }
 
-    /// <summary>World (y up) to window pixels (y down) about the viewport's centre.</summary>
-    static Matrix3x2 ToScreen(CameraPass pass) =>
-        Matrix3x2.CreateTranslation(-pass.Center)
-        * Matrix3x2.CreateScale(1 / pass.UnitsPerPixel, -1 / pass.UnitsPerPixel)
-        * Matrix3x2.CreateTranslation(pass.PixelViewport.Center);
-
     /// <summary>The frame's sprites at their drawn sizes, handed to the cache at once so new ones are made in parallel.</summary>
-    void PrepareSprites(DrawList list)
+    public void PrepareSprites(DrawList list)
     {
         requests.Clear();
         for (int i = 0; i < list.PassCount; i++)
         {
             var pass = list.Pass(i);
             if (pass.UnitsPerPixel <= 0) continue;
-            var toScreen = ToScreen(pass);
+            var toScreen = pass.WorldToPixels;
             foreach (var cmd in pass.Commands)
                 if (cmd.Kind == DrawKind.Sprite && cmd.Sprite != null) requests.Add(new(cmd.Sprite, DrawnPixels(cmd.Transform * toScreen)));
         }

@@ -66,7 +66,6 @@ sealed class GameRunner
             var assets = new Assets(Path.Combine(AppContext.BaseDirectory, "content"));
             var runtime = new Runtime(assets) { BuildDrawing = !options.Headless };
             Runtime.Current = runtime;
-            if (options.Seed is int seed) runtime.Random = new Random(seed);
             runtime.Input.ScreenWidth = options.Width;
             runtime.Input.ScreenHeight = options.Height;
             // No browser for a run without a window: a monkey's tap on a link is logged, not opened.
@@ -152,7 +151,7 @@ sealed class GameRunner
             window?.PollInput(runtime.Input);
             runtime.Frame(dt);
             if (stats.Frames == 0) Trace("first update done");
-            window?.Render(runtime.DrawList);
+            window?.Render(runtime.DrawList, mustShow: shots.Count > 0);
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
 

@@ -10,27 +10,7 @@ public abstract class GameTestBase
     protected GameTestBase() => ResetProcessState();
 
     /// <summary>What a fresh process starts with; also used to simulate a restart of the game.</summary>
-    protected static void ResetProcessState()
-    {
-        Log.Reset();
-        EventsHandler.Reset();
-        GameEvents.Reset();
-        GameController.instance = null;
-        GameController.currentGame = null;
-        GameController.gameActive = false;
-        PlayerManager.instance = null;
-        NavigationController.instance = null;
-        NavigationController.inProcess = false;
-        PresentationServices.ResetStatics();
-        AdsAndAnalytics.ResetStatics();
-        GameSetup.DecidedLevels.Clear();
-        PlayerManager.Store = null;
-        Templates.Reset();
-        MiniGames.Reset();
-        ScenarioRules.Reset();
-        ContentCatalog.Reset();
-        GameInfo.Reset();
-    }
+    protected static void ResetProcessState() => ProcessState.Reset();
 
     /// <summary>
     /// A headless host whose content root is the test output, which mirrors the game project's folders

@@ -35,6 +35,12 @@ public sealed class CameraPass
     public Vector2 Center;
     public float UnitsPerPixel;
     public readonly List<DrawCommand> Commands = new();
+
+    /// <summary>World (y up) to window pixels (y down) about the viewport's centre.</summary>
+    public Matrix3x2 WorldToPixels =>
+        Matrix3x2.CreateTranslation(-Center)
+        * Matrix3x2.CreateScale(1 / UnitsPerPixel, -1 / UnitsPerPixel)
+        * Matrix3x2.CreateTranslation(PixelViewport.Center);
 }
 
 /// <summary>A frame's drawing, built by the runtime and rendered by a backend. Reused from frame to frame.</summary>
@@ -44,6 +50,8 @@ public sealed class DrawList
     public int PassCount { get; private set; }
     public readonly List<DrawCommand> Overlay = new();
     public Vector2 ScreenSize;
+    /// <summary>The active scene's <see cref="Scene.MaxDrawRate"/>: how often a window need draw changes (0: every frame).</summary>
+    public float MaxDrawRate;
 
     public CameraPass Pass(int i) => passPool[i];
 

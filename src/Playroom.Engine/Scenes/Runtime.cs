@@ -54,7 +54,6 @@ public sealed partial class Runtime
     public DrawList DrawList { get; } = new();
     /// <summary>When false, no draw list is built (headless runs that take no screenshot).</summary>
     public bool BuildDrawing { get; set; } = true;
-    public Random Random { get; set; } = new();
     public Camera? MainCamera { get; private set; }
 
     /// <summary>Runs one frame of <paramref name="unscaledDt"/> real seconds. Input for it must be fed before.</summary>
@@ -268,6 +267,7 @@ public sealed partial class Runtime
         var dl = DrawList;
         dl.Clear();
         dl.ScreenSize = Input.ScreenSize;
+        dl.MaxDrawRate = Scenes.Active.MaxDrawRate;
         spriteScratch.Clear();
         shapeScratch.Clear();
         CollectActive(spriteScratch);

@@ -9,6 +9,12 @@ public sealed class Scene
     public Runtime Runtime { get; }
     public List<GameObject> Roots { get; } = new();
     public bool IsPersistent => Name == SceneManager.PersistentSceneName;
+    /// <summary>
+    /// Frames a second this scene's motion needs on screen at most (0: as many as the window shows). A scene whose
+    /// movements are slow (menus' idle animations) sets a lower rate so a window draws it less often; game time,
+    /// input and updates still run every frame.
+    /// </summary>
+    public float MaxDrawRate { get; set; }
 
     public GameObject? FindRoot(string name) => Roots.Find(r => r.Name == name && !r.DestroyPending);
 

@@ -131,7 +131,7 @@ public sealed class LocalizedText : Behaviour
         return t;
     }
 
-    /// <summary>Forgets the cached template (tests of the loading itself).</summary>
+    /// <summary>Forgets the cached template, which belongs to the templates of the runtime it was loaded from.</summary>
     internal static void ForgetTemplate() => arabicTemplate = null;
 }
 

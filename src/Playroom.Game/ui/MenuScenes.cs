@@ -17,6 +17,8 @@ public static class MenuScenes
     // The lobby's world: a camera of half-height 5 shows 10 units over 720 pixels.
     const float CameraSize = 5f, LayerWidth = 2560f / 72f, LayerHeight = 10f, ScreenHalfWidth = 640f / 72f;
     const float GroundY = -3.3f, StickHeight = 3f, FrameSize = 3f, AreaSpacing = 4.1f, GroupGap = 1.6f, FirstAreaX = -5.6f;
+    /// <summary>The menus' motion (idle wobbles, presses, slides) looks as smooth drawn 30 times a second as 60.</summary>
+    const float MenuDrawRate = 30;
     static readonly Vector2 Centre = new(0.5f, 0.5f), TopLeft = new(0, 0), TopRight = new(1, 0), BottomLeft = new(0, 1);
 
     public static void Register(Runtime rt)
@@ -29,6 +31,7 @@ public static class MenuScenes
 
     public static void BuildMain(Scene scene)
     {
+        scene.MaxDrawRate = MenuDrawRate;
         AddCamera();
         var world = new GameObject("Landscape");
         Sprite(world, "Far", new Vector3(-ScreenHalfWidth, 0, 0), new Vector2(LayerWidth, LayerHeight), LobbyArt + "layer_far.svg", 0, new Vector2(0, 0.5f), "Background");
@@ -58,6 +61,7 @@ public static class MenuScenes
     {
         var assets = scene.Runtime.Assets;
         var areas = LobbyAreas.Get(assets);
+        scene.MaxDrawRate = MenuDrawRate;
         AddCamera();
         new GameObject("EventSystem").AddBehaviour<EventSystem>();
 

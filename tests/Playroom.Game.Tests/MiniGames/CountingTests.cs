@@ -49,8 +49,8 @@ public sealed class CountingTests : MiniGameTestBase
     public static TheoryData<float, float, float, int> Depths => new()
     {
         // f, height, scale, drawing orders above the template
-        { 0f, 0.75f, 0.5f, 0 },
-        { 0.4f, -0.87f, 0.72f, 4000 },
+        { 0f, 0.75f, 0.6f, 0 },
+        { 0.4f, -0.87f, 0.78f, 4000 },
         { 0.99995f, -3.3f, 1.05f, 9999 },
     };
 

@@ -53,7 +53,7 @@ public sealed class Counting : MiniGamesManager
     /// <summary>Where every figure starts (off the left edge) and where it is removed (off the right edge).</summary>
     public float start_x = -10.6f, end_x = 10.6f;
     /// <summary>Scale of the farthest and of the nearest figure.</summary>
-    public float minSize = 0.5f, maxSize = 1.05f;
+    public float minSize = 0.6f, maxSize = 1.05f;
     public List<GameObject> clickedItems = new();
     /// <summary>Figures the plan sends in all, and the end of its last time window, seconds (for the record).</summary>
     public int itemCount;

@@ -26,9 +26,7 @@ public static class HiddenObjectScene
         var art = HiddenObjectGame.ArtFolder;
         MiniGameSceneKit.Build(scene);
 
-        var stripObj = MiniGameSceneKit.Sprite(null, "InventoryStrip", art + "inventory_strip.svg", new Vector2(1, Inventory.StripHeight), InventoryAt, 1, "Foreground");
-        var strip = stripObj.GetBehaviour<SpriteRenderer>()!;
-        var inventory = new GameObject("Inventory").AddBehaviour<Inventory>(i => i.overviewBg = strip);
+        var inventory = Inventory.Build(art + "inventory_strip.svg", InventoryAt);
         var speaker = BuildSpeaker();
         MiniGameSceneKit.TappableSpeaker(speaker.GameObject, SpeakerSize);
 

@@ -49,9 +49,7 @@ public static class WhackAMoleScene
         for (int i = 0; i < WindowsAt.Length; i++)
             windows.Add(BuildWindow(parent, $"Window_{i + 1}", WindowsAt[i], windowStates, figureStates));
 
-        var stripObj = MiniGameSceneKit.Sprite(null, "InventoryStrip", art + "inventory_strip.svg", new Vector2(1, Inventory.StripHeight), InventoryAt, 1, "Foreground");
-        var strip = stripObj.GetBehaviour<SpriteRenderer>()!;
-        var inventory = new GameObject("Inventory").AddBehaviour<Inventory>(i => i.overviewBg = strip);
+        var inventory = Inventory.Build(art + "inventory_strip.svg", InventoryAt);
         var speaker = BuildSpeaker();
 
         var assets = scene.Runtime.Assets;

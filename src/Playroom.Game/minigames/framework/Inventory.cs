@@ -22,6 +22,13 @@ public sealed class Inventory : Behaviour
     /// <summary>Slots lit so far; the index of the next slot.</summary>
     public int itemsFound;
 
+    /// <summary>The strip of a scene: its picture (<paramref name="stripArt"/>, stretched to the slots) at <paramref name="at"/>.</summary>
+    public static Inventory Build(string stripArt, Vector2 at)
+    {
+        var strip = MiniGameSceneKit.Sprite(null, "InventoryStrip", stripArt, new Vector2(1, StripHeight), at, 1, "Foreground").GetBehaviour<SpriteRenderer>()!;
+        return new GameObject("Inventory").AddBehaviour<Inventory>(i => i.overviewBg = strip);
+    }
+
     protected override void Awake() => overviewBg?.GameObject.SetActive(false);
 
     public void Initialize(GameObject item, int amount)

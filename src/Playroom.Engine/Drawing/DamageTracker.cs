@@ -1,0 +1,234 @@
+using System.Numerics;
+
+namespace Playroom.Engine.Drawing;
+
+/// <summary>
+/// What changed on screen between the frame last drawn and a new draw list, as a few window-pixel rectangles, so a
+/// backend that keeps its last frame can redraw only those (or nothing at all when the screen is still).
+/// <see cref="Compare"/> finds the damage; <see cref="Accept"/> records the list once it was drawn, so frames that
+/// were compared but not drawn add up. A changed camera, screen size or number of passes damages everything.
+/// Commands are matched by position: with the same count, pair by pair; with a different count, everything
+/// between the common beginning and the common end is damaged. An item that moved by less than
+/// <see cref="StillPixels"/> at every corner and whose colour changed by less than <see cref="StillColor"/> counts
+/// as unchanged, and what is recorded for it stays what was drawn, so slow motion is drawn once it adds up to a
+/// visible step: a menu's gentle idle animation costs a fraction of the frames, while motion faster than about
+/// twenty pixels a second is drawn every frame.
+/// </summary>
+public sealed class DamageTracker
+{
+    /// <summary>More separate rectangles than this are merged into one.</summary>
+    public const int MaxRects = 4;
+    /// <summary>Damage covering more than this share of the screen is redrawn whole.</summary>
+    const float FullShare = 0.6f;
+    /// <summary>Pixels added on every side of a damaged item: antialiased edges and filtering reach past its box.</summary>
+    const float Margin = 2f;
+    /// <summary>Rectangles closer than this are merged, which costs less than drawing the list once more.</summary>
+    const float MergeDistance = 24f;
+    /// <summary>Movement, in window pixels, too small to see.</summary>
+    public const float StillPixels = 0.35f;
+    /// <summary>A change of a colour channel too small to see (1.5 steps of 255).</summary>
+    public const float StillColor = 1.5f / 255f;
+
+    struct PassHeader
+    {
+        public Rect Viewport;
+        public CameraClear Clear;
+        public Color ClearColor;
+        public Vector2 Center;
+        public float UnitsPerPixel;
+
+        public readonly bool SameAs(in PassHeader o) =>
+            Viewport == o.Viewport && Clear == o.Clear && ClearColor == o.ClearColor && Center == o.Center && UnitsPerPixel == o.UnitsPerPixel;
+    }
+
+    /// <summary>One frame's drawing as recorded: the pass headers, each pass's commands and the overlay.</summary>
+    sealed class Frame
+    {
+        public readonly List<PassHeader> Passes = new();
+        readonly List<List<DrawCommand>> commands = new();
+        public readonly List<DrawCommand> Overlay = new();
+        public Vector2 Screen;
+
+        public List<DrawCommand> PassCommands(int i)
+        {
+            while (commands.Count <= i) commands.Add(new List<DrawCommand>());
+            return commands[i];
+        }
+
+        public void CopyCommands(DrawList list)
+        {
+            for (int i = 0; i < list.PassCount; i++) { PassCommands(i).Clear(); PassCommands(i).AddRange(list.Pass(i).Commands); }
+            Overlay.Clear();
+            Overlay.AddRange(list.Overlay);
+        }
+    }
+
+    /// <summary>What the screen shows, and what it will show once the frame being compared is drawn.</summary>
+    Frame shown = new(), next = new();
+    readonly List<Rect> damage = new();
+    bool valid;
+
+    /// <summary>The damaged rectangles found by the last <see cref="Compare"/>; empty when <see cref="Full"/>.</summary>
+    public IReadOnlyList<Rect> Damage => damage;
+    /// <summary>The last <see cref="Compare"/> found the whole screen damaged.</summary>
+    public bool Full { get; private set; }
+
+    /// <summary>Forgets the last frame: the next comparison damages everything (after a resize, a lost frame, new textures).</summary>
+    public void Invalidate() => valid = false;
+
+    /// <summary>Whether <paramref name="list"/> differs from the last accepted frame; the damage is in <see cref="Damage"/> or <see cref="Full"/>.</summary>
+    public bool Compare(DrawList list, Vector2 screenSize)
+    {
+        damage.Clear();
+        Full = false;
+        next.Screen = screenSize;
+        next.Passes.Clear();
+        for (int i = 0; i < list.PassCount; i++)
+        {
+            var p = list.Pass(i);
+            next.Passes.Add(new PassHeader { Viewport = p.PixelViewport, Clear = p.Clear, ClearColor = p.ClearColor, Center = p.Center, UnitsPerPixel = p.UnitsPerPixel });
+        }
+        bool full = !valid || screenSize != shown.Screen || list.PassCount != shown.Passes.Count;
+        for (int i = 0; !full && i < list.PassCount; i++) full = !next.Passes[i].SameAs(shown.Passes[i]);
+        if (!full)
+        {
+            for (int i = 0; i < list.PassCount; i++)
+            {
+                var p = list.Pass(i);
+                var m = p.UnitsPerPixel > 0 ? p.WorldToPixels : Matrix3x2.Identity;
+                CompareCommands(shown.PassCommands(i), p.Commands, next.PassCommands(i), m, p.PixelViewport);
+            }
+            CompareCommands(shown.Overlay, list.Overlay, next.Overlay, Matrix3x2.Identity, new Rect(0, 0, screenSize.X, screenSize.Y));
+            float area = 0;
+            foreach (var r in damage) area += r.Width * r.Height;
+            full = area > FullShare * screenSize.X * screenSize.Y;
+        }
+        if (!full) return damage.Count > 0;
+        // Drawn whole, so what is recorded is the list itself, not the items kept for having changed too little.
+        next.CopyCommands(list);
+        damage.Clear();
+        return Full = true;
+    }
+
+    /// <summary>Records the list last compared as what the screen now shows; call once it was drawn.</summary>
+    public void Accept()
+    {
+        (shown, next) = (next, shown);
+        valid = true;
+    }
+
+    /// <summary>
+    /// Damages what differs between <paramref name="old"/> and <paramref name="now"/>, and fills
+    /// <paramref name="record"/> with what the screen will show once the damage is drawn: the new item, or the
+    /// old one where the change was too small to draw.
+    /// </summary>
+    void CompareCommands(List<DrawCommand> old, List<DrawCommand> now, List<DrawCommand> record, Matrix3x2 toPixels, Rect clip)
+    {
+        record.Clear();
+        if (old.Count == now.Count)
+        {
+            for (int i = 0; i < now.Count; i++)
+            {
+                if (Same(old[i], now[i], toPixels)) { record.Add(old[i]); continue; }
+                record.Add(now[i]);
+                AddBounds(old[i], toPixels, clip);
+                AddBounds(now[i], toPixels, clip);
+            }
+            return;
+        }
+        int n = Math.Min(old.Count, now.Count), begin = 0, end = 0;
+        while (begin < n && Same(old[begin], now[begin], toPixels)) begin++;
+        while (end < n - begin && Same(old[old.Count - 1 - end], now[now.Count - 1 - end], toPixels)) end++;
+        for (int i = 0; i < begin; i++) record.Add(old[i]);
+        for (int i = begin; i < now.Count - end; i++) record.Add(now[i]);
+        for (int i = old.Count - end; i < old.Count; i++) record.Add(old[i]);
+        for (int i = begin; i < old.Count - end; i++) AddBounds(old[i], toPixels, clip);
+        for (int i = begin; i < now.Count - end; i++) AddBounds(now[i], toPixels, clip);
+    }
+
+    /// <summary>Whether <paramref name="b"/> looks like <paramref name="a"/> on screen: the same picture or text, moved and recoloured too little to see.</summary>
+    internal static bool Same(in DrawCommand a, in DrawCommand b, Matrix3x2 toPixels)
+    {
+        if (a.Kind != b.Kind || !ReferenceEquals(a.Sprite, b.Sprite) || a.FlipX != b.FlipX || a.FlipY != b.FlipY || a.BoxSize != b.BoxSize) return false;
+        if (a.Kind == DrawKind.Text && (!string.Equals(a.Text, b.Text, StringComparison.Ordinal) || a.FontSize != b.FontSize
+            || a.Align != b.Align || a.Wrap != b.Wrap || a.RightToLeft != b.RightToLeft)) return false;
+        if (MathF.Abs(a.Color.R - b.Color.R) >= StillColor || MathF.Abs(a.Color.G - b.Color.G) >= StillColor
+            || MathF.Abs(a.Color.B - b.Color.B) >= StillColor || MathF.Abs(a.Color.A - b.Color.A) >= StillColor) return false;
+        if (a.Transform == b.Transform) return true;
+        var ma = a.Transform * toPixels;
+        var mb = b.Transform * toPixels;
+        var size = a.Kind == DrawKind.Text ? a.BoxSize : Vector2.One;
+        return Near(ma, mb, Vector2.Zero) && Near(ma, mb, new Vector2(size.X, 0)) && Near(ma, mb, new Vector2(0, size.Y)) && Near(ma, mb, size);
+    }
+
+    static bool Near(Matrix3x2 a, Matrix3x2 b, Vector2 corner) =>
+        Vector2.DistanceSquared(Vector2.Transform(corner, a), Vector2.Transform(corner, b)) < StillPixels * StillPixels;
+
+    /// <summary>The window pixels an item can touch: its box, and for text the overflow of a line wider than its box.</summary>
+    internal static Rect Bounds(in DrawCommand c, Matrix3x2 toPixels)
+    {
+        var m = c.Transform * toPixels;
+        var size = c.Kind == DrawKind.Text ? c.BoxSize : Vector2.One;
+        var a = Vector2.Transform(Vector2.Zero, m);
+        var b = Vector2.Transform(new Vector2(size.X, 0), m);
+        var d = Vector2.Transform(new Vector2(0, size.Y), m);
+        var e = Vector2.Transform(size, m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(d, e));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(d, e));
+        float pad = Margin;
+        if (c.Kind == DrawKind.Text)
+        {
+            // A line that does not wrap may run past its box on both sides; one box width and a glyph each way covers it.
+            float scale = new Vector2(m.M11, m.M12).Length();
+            float glyph = c.FontSize * scale * 1.5f;
+            float wide = (max.X - min.X) + glyph;
+            min -= new Vector2(wide, glyph);
+            max += new Vector2(wide, glyph);
+        }
+        return new Rect(min.X - pad, min.Y - pad, max.X - min.X + 2 * pad, max.Y - min.Y + 2 * pad);
+    }
+
+    void AddBounds(in DrawCommand c, Matrix3x2 toPixels, Rect clip)
+    {
+        var r = Intersect(Bounds(c, toPixels), clip);
+        if (r.Width <= 0 || r.Height <= 0 || !float.IsFinite(r.Width + r.Height + r.X + r.Y)) return;
+        r = Snap(r);
+        for (int i = 0; i < damage.Count;)
+        {
+            if (!Near(damage[i], r)) { i++; continue; }
+            r = Union(damage[i], r);
+            damage.RemoveAt(i);
+            i = 0; // the grown rectangle may now reach one passed over before
+        }
+        damage.Add(r);
+        if (damage.Count > MaxRects)
+        {
+            var all = damage[0];
+            for (int i = 1; i < damage.Count; i++) all = Union(all, damage[i]);
+            damage.Clear();
+            damage.Add(all);
+        }
+    }
+
+    /// <summary>Whole pixels, outwards, so the scissor covers every partly touched pixel.</summary>
+    static Rect Snap(Rect r)
+    {
+        float x = MathF.Floor(r.X), y = MathF.Floor(r.Y);
+        return new Rect(x, y, MathF.Ceiling(r.XMax) - x, MathF.Ceiling(r.YMax) - y);
+    }
+
+    static bool Near(Rect a, Rect b) =>
+        a.X - MergeDistance <= b.XMax && b.X - MergeDistance <= a.XMax && a.Y - MergeDistance <= b.YMax && b.Y - MergeDistance <= a.YMax;
+
+    static Rect Union(Rect a, Rect b)
+    {
+        float x = MathF.Min(a.X, b.X), y = MathF.Min(a.Y, b.Y);
+        return new Rect(x, y, MathF.Max(a.XMax, b.XMax) - x, MathF.Max(a.YMax, b.YMax) - y);
+    }
+
+    internal static Rect Intersect(Rect a, Rect b)
+    {
+        float x = MathF.Max(a.X, b.X), y = MathF.Max(a.Y, b.Y);
+        return new Rect(x, y, MathF.Min(a.XMax, b.XMax) - x, MathF.Min(a.YMax, b.YMax) - y);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Playroom.Engine.Drawing;
+using Xunit;
+
+namespace Playroom.Engine.Tests.Rendering;
+
+public class DamageTrackerTests
+{
+    static readonly Vector2 Screen = new(1280, 720);
+    const float UnitsPerPixel = 10f / 720; // a camera of half-height 5
+
+    /// <summary>A world pass of 1x1-unit squares at the given centres (72 pixels a side), and a label in the overlay.</summary>
+    static DrawList Frame(string label, params Vector2[] squares)
+    {
+        var list = new DrawList();
+        list.Clear();
+        var pass = list.AddPass();
+        pass.PixelViewport = new Rect(0, 0, Screen.X, Screen.Y);
+        pass.UnitsPerPixel = UnitsPerPixel;
+        pass.Clear = CameraClear.SolidColor;
+        for (int i = 0; i < squares.Length; i++)
+            pass.Commands.Add(new DrawCommand { Kind = DrawKind.Rectangle, Color = new Color(1, 0, 0), Sequence = i, Transform = Matrix3x2.CreateTranslation(squares[i] - new Vector2(0.5f)) });
+        list.Overlay.Add(new DrawCommand { Kind = DrawKind.Text, Text = label, FontSize = 20, BoxSize = new(100, 30), Color = new Color(0, 0, 0), Transform = Matrix3x2.CreateTranslation(600, 20) });
+        return list;
+    }
+
+    static DamageTracker Shown(DrawList list)
+    {
+        var t = new DamageTracker();
+        Assert.True(t.Compare(list, Screen));
+        Assert.True(t.Full);
+        t.Accept();
+        return t;
+    }
+
+    [Fact]
+    public void A_still_frame_needs_no_drawing_and_a_moved_item_damages_where_it_was_and_where_it_is()
+    {
+        var t = Shown(Frame("Hi", new Vector2(-6, 0), new Vector2(0, 0), new Vector2(6, 0)));
+        Assert.False(t.Compare(Frame("Hi", new Vector2(-6, 0), new Vector2(0, 0), new Vector2(6, 0)), Screen));
+
+        Assert.True(t.Compare(Frame("Hi", new Vector2(-6, 0), new Vector2(1, 0), new Vector2(6, 0)), Screen));
+        Assert.False(t.Full);
+        var r = Assert.Single(t.Damage);
+        // The square at x 0 spans pixels 604..676 and at x 1, 676..748 (72 pixels a unit, centre 640).
+        Assert.InRange(r.X, 598, 604);
+        Assert.InRange(r.XMax, 748, 754);
+        Assert.InRange(r.Y, 318, 324);
+        Assert.InRange(r.YMax, 396, 402);
+    }
+
+    [Fact]
+    public void Items_changed_far_apart_are_separate_rectangles_and_too_many_become_one()
+    {
+        var t = Shown(Frame("Hi", new Vector2(-6, 3), new Vector2(6, -3)));
+        Assert.True(t.Compare(Frame("Hi", new Vector2(-6, 3.5f), new Vector2(6, -3.5f)), Screen));
+        Assert.Equal(2, t.Damage.Count);
+
+        var many = Enumerable.Range(0, 8).Select(i => new Vector2(-7 + 2 * i, i % 2 == 0 ? 4 : -4)).ToArray();
+        t = Shown(Frame("Hi", many));
+        Assert.True(t.Compare(Frame("Hi", many.Select(p => p + new Vector2(0, 0.2f)).ToArray()), Screen));
+        Assert.True(t.Full || t.Damage.Count <= DamageTracker.MaxRects);
+    }
+
+    [Fact]
+    public void Motion_too_small_to_see_waits_until_it_adds_up_and_frames_not_drawn_add_up_too()
+    {
+        float step = 0.2f * UnitsPerPixel; // a fifth of a pixel a frame
+        var t = Shown(Frame("Hi", new Vector2(0, 0)));
+        Assert.False(t.Compare(Frame("Hi", new Vector2(step, 0)), Screen));
+        t.Accept(); // drawn or not, what is recorded for the square stays where it was drawn
+        Assert.True(t.Compare(Frame("Hi", new Vector2(2 * step, 0)), Screen));
+
+        // Compared but not drawn (a lower draw rate): the next comparison still sees the change.
+        t = Shown(Frame("Hi", new Vector2(0, 0)));
+        Assert.True(t.Compare(Frame("Hi", new Vector2(1, 0)), Screen));
+        Assert.True(t.Compare(Frame("Hi", new Vector2(1, 0)), Screen));
+        t.Accept();
+        Assert.False(t.Compare(Frame("Hi", new Vector2(1, 0)), Screen));
+    }
+
+    [Fact]
+    public void An_item_added_damages_only_itself_and_a_camera_move_or_resize_damages_everything()
+    {
+        var t = Shown(Frame("Hi", new Vector2(-6, 0), new Vector2(6, 0)));
+        Assert.True(t.Compare(Frame("Hi", new Vector2(-6, 0), new Vector2(0, 0), new Vector2(6, 0)), Screen));
+        var r = Assert.Single(t.Damage);
+        Assert.InRange(r.X, 590, 604);
+        Assert.InRange(r.XMax, 676, 690);
+
+        var moved = Frame("Hi", new Vector2(-6, 0), new Vector2(6, 0));
+        moved.Pass(0).Center = new Vector2(0.5f, 0);
+        t = Shown(Frame("Hi", new Vector2(-6, 0), new Vector2(6, 0)));
+        Assert.True(t.Compare(moved, Screen));
+        Assert.True(t.Full);
+
+        t = Shown(Frame("Hi", new Vector2(-6, 0), new Vector2(6, 0)));
+        Assert.True(t.Compare(Frame("Hi", new Vector2(-6, 0), new Vector2(6, 0)), new Vector2(1000, 720)));
+        Assert.True(t.Full);
+    }
+
+    [Fact]
+    public void New_text_damages_its_line_with_room_for_overflow()
+    {
+        var t = Shown(Frame("Hi"));
+        Assert.True(t.Compare(Frame("Hello there, a long line"), Screen));
+        var r = Assert.Single(t.Damage);
+        Assert.True(r.X <= 500 && r.XMax >= 800, $"{r}");
+        Assert.True(r.Y <= 20 && r.YMax >= 50 && r.YMax < 200, $"{r}");
+    }
+}
