@@ -167,6 +167,7 @@ public sealed partial class Runtime
         // The event system has nothing to do without a pointer; the draw pass lays the canvases out anyway.
         if (uiLive && Input.Primary != null)
         {
+            CollectCameras(); // the canvases lay out in this scene's main camera's viewport
             ui.Build(this, null);
             es!.Process(Input, ui);
         }
