@@ -21,7 +21,8 @@ public sealed class XvfbServer : IDisposable
     {
         var exe = Find();
         if (exe == null) return;
-        for (int n = 90; n < 190 && process == null; n++)
+        // Above the numbers people give their own servers by hand (:90 to :99), so a test never takes one of them.
+        for (int n = 100; n < 200 && process == null; n++)
         {
             // A lock left by a server that is gone is no obstacle: Xvfb replaces it.
             if (HeldByLiveServer(n)) continue;
@@ -32,8 +33,10 @@ public sealed class XvfbServer : IDisposable
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
             var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) { process = p; Display = $":{n}"; number = n; }
+            // Ours only when the lock names our server: another one may have taken the number at the same moment.
+            bool Ours() => !p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}") && LockOwner(n) == p.Id;
+            while (DateTime.UtcNow < until && !p.HasExited && !Ours()) Thread.Sleep(50);
+            if (Ours()) { process = p; Display = $":{n}"; number = n; }
             else { if (!p.HasExited) p.Kill(); p.Dispose(); }
         }
     }
@@ -63,15 +66,21 @@ public sealed class XvfbServer : IDisposable
 
     static bool HeldByLiveServer(int n)
     {
-        var lockFile = $"/tmp/.X{n}-lock";
-        if (!File.Exists(lockFile)) return false;
+        if (!File.Exists($"/tmp/.X{n}-lock")) return false;
+        if (LockOwner(n) is not int pid) return true;
         try
         {
-            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid)) return true;
             using var owner = Process.GetProcessById(pid);
             return !owner.HasExited;
         }
         catch (ArgumentException) { return false; } // no such process
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException) { return true; }
+        catch (InvalidOperationException) { return true; }
+    }
+
+    /// <summary>The process id in the display's lock file, when it can be read.</summary>
+    static int? LockOwner(int n)
+    {
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out int pid) ? pid : null; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
     }
 }
