@@ -53,6 +53,7 @@ public static class GameSetup
             GameInfo.Load(runtime.Assets, MiniGames.All);
             NavigationController.RegisterTemplates();
             ProgressScene.Register(runtime);
+            WheelGame.Register(runtime);
             MenuScenes.Register(runtime);
             CameraCrop.Install(runtime);
             ContentCatalog.Load(runtime.Assets);
