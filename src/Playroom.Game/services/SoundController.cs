@@ -25,6 +25,8 @@ public sealed class SoundController : Behaviour
     public static bool speech_on = true;
     /// <summary>Music switch, under the sound switch: music sounds only while both are on.</summary>
     public static bool music_on = true;
+    /// <summary>Called after either switch changed, so every control that shows a switch shows it as it stands.</summary>
+    public static Action? cb_SwitchesChanged;
 
     public float volume_Music = 0.5f;
     public float volume_Speech = 1f;
@@ -145,6 +147,7 @@ public sealed class SoundController : Behaviour
     public void ToggleSpeech()
     {
         speech_on = !speech_on;
+        cb_SwitchesChanged?.Invoke();
         Remember();
     }
 
@@ -170,6 +173,7 @@ public sealed class SoundController : Behaviour
     {
         if (audioSource_Music != null) audioSource_Music.Mute = !sound_on || !music_on;
         if (ambienceChannel != null) ambienceChannel.Mute = !sound_on;
+        cb_SwitchesChanged?.Invoke();
     }
 
     /// <summary>Keeps the switches and the volume in the parent's settings, so the next start begins with them.</summary>
