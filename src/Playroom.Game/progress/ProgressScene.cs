@@ -80,6 +80,9 @@ public static class ProgressScene
         var ui = new GameObject("UI");
         ui.AddBehaviour<Canvas>(c => c.SortingOrder = 10);
         var hearts = BuildHearts(ui, assets);
+        // Home, as in the lobby: a parent can leave the campaign between its levels. The popups cover it.
+        var home = MenuKit.Button<UIButton>(ui, "Button_Home", new Vector2(1, 0), new Vector2(-235, 85), new Vector2(130, 130),
+            MenuKit.Ui + "button_home.svg", b => b.doDelay = true);
         var popups = new GameObject("Popups", ui);
         popups.AddBehaviour(UIRect.Stretch());
 
@@ -95,6 +98,7 @@ public static class ProgressScene
             h.popup_Lost = Templates.Get(LostPopupTemplate);
             h.popup_Banana = Templates.Get(ExtraHeartPopupTemplate);
             h.container = popups;
+            h.homeButton = home;
             h.fx_HeartPop = assets.Clip("content/audio/heart_pop.wav");
             h.fx_HeartDie = assets.Clip("content/audio/heart_die.wav");
             h.fx_Move = assets.Clip("content/audio/whoosh.wav");
@@ -280,7 +284,7 @@ public static class ProgressScene
 
     static void BuildWinPopup(GameObject root, Assets assets)
     {
-        var (panel, popup) = PopupFrame(root, assets, ProgressPopup.Kind.Win, "win_popup", "Level Complete", "اكتمل المستوى");
+        var (panel, popup) = PopupFrame(root, assets, ProgressPopup.Kind.Win, "win_popup", "All Levels Complete!", "اكتملت كل المراحل!");
         Picture(panel, assets, Art + "popup_win.svg", new Vector2(0, -25), new Vector2(230, 230));
         popup.homeButton = HomeButton(panel, assets, new Vector2(-110, 165));
         // The treat for a finished campaign: the wheel chooses the next area to play.
@@ -310,7 +314,7 @@ public static class ProgressScene
 
     static void BuildExtraHeartPopup(GameObject root, Assets assets)
     {
-        var (panel, popup) = PopupFrame(root, assets, ProgressPopup.Kind.ExtraHeart, "extra_heart", "One more banana!", "موزة أخرى!");
+        var (panel, popup) = PopupFrame(root, assets, ProgressPopup.Kind.ExtraHeart, "extra_heart", "One more heart!", "قلب آخر!");
         Picture(panel, assets, Art + "heart.svg", new Vector2(0, 25), new Vector2(280, 257));
         popup.fx_Open = assets.Clip("content/audio/heart_pop.wav");
     }

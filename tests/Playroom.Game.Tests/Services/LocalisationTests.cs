@@ -59,8 +59,8 @@ public sealed class LocalisationTests : GameTestBase
     public void The_table_holds_every_translation()
     {
         Start(Language.Spanish);
-        Assert.Equal(11, TextController.instance!.localText_spn.Count);
-        Assert.Equal("¡Otra banana más!", TextController.instance.GetText("One more banana!"));
+        Assert.Equal(12, TextController.instance!.localText_spn.Count);
+        Assert.Equal("¡Un corazón más!", TextController.instance.GetText("One more heart!"));
     }
 
     [Fact]
