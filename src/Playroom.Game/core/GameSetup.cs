@@ -75,6 +75,7 @@ public static class GameSetup
             SpeechSetLoader.Fill(controller, runtime.Assets, MiniGames.All);
             services.AddBehaviour<LevelRecorder>();
             services.AddBehaviour<NavigationController>();
+            services.AddBehaviour<FocusPause>();
             if (options.Autoplay is { } mode) services.AddBehaviour<Autoplayer>(a => { a.mode = Autoplayer.Parse(mode); a.childAge = options.ChildAge; });
         }
         finally { Runtime.Current = previous ?? runtime; }
