@@ -41,6 +41,7 @@ public sealed class RaylibWindow : IDisposable
 
     public RaylibWindow(Assets assets, int width, int height, bool fullscreen, string title = "Playroom")
     {
+        NativeHeap.ReturnLargeBlocks();
         var warmUp = SpriteCache.WarmUp();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
