@@ -83,8 +83,11 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     public void Sync(IReadOnlyList<AudioChannel> channels)
     {
         frame++;
-        for (int i = 0; i < channels.Count; i++) Sync(channels[i]);
-        if (DecodedBytes > DecodedBudget) Trim();
+        // While paused only stops are carried out: the voices playing hold where they are until the mixer goes on.
+        for (int i = 0; i < channels.Count; i++)
+            if (!paused || !channels[i].IsPlaying) Sync(channels[i]);
+        // A paused clip does not count as playing, so nothing is unloaded until the mixer goes on.
+        if (DecodedBytes > DecodedBudget && !paused) Trim();
     }
 
     static long BytesOf(Sound s) => (long)s.FrameCount * s.Stream.Channels * (s.Stream.SampleSize / 8);
@@ -119,6 +122,26 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         foreach (var v in voices)
             if (v.Loaded && !v.Streams && v.Clip?.Path == path && RL.IsSoundPlaying(v.Sound)) return true;
         return false;
+    }
+
+    bool paused;
+
+    public void SetPaused(bool paused)
+    {
+        if (this.paused == paused) return;
+        this.paused = paused;
+        foreach (var v in voices)
+        {
+            if (!v.Playing || !v.Loaded) continue;
+            if (v.Streams)
+                lock (streamGate)
+                {
+                    if (paused) RL.PauseMusicStream(v.Music);
+                    else RL.ResumeMusicStream(v.Music);
+                }
+            else if (paused) RL.PauseSound(v.Sound);
+            else RL.ResumeSound(v.Sound);
+        }
     }
 
     void Sync(AudioChannel ch)

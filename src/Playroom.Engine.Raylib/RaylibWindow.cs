@@ -44,7 +44,8 @@ public sealed class RaylibWindow : IDisposable
         NativeHeap.ReturnLargeBlocks();
         var warmUp = SpriteCache.WarmUp();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Keep running while minimised (slowly, see PollInput), so the game sees it and can pause.
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?)");
         RL.SetWindowMinSize(320, 180);
@@ -72,9 +73,16 @@ public sealed class RaylibWindow : IDisposable
 
     public static void ToggleFullscreen() => RL.ToggleBorderlessWindowed();
 
+    /// <summary>The window has the keyboard focus and is not minimised.</summary>
+    public bool HasFocus => RL.IsWindowFocused() && !RL.IsWindowMinimized();
+    bool minimised;
+
     /// <summary>Feeds what changed since the last call: screen size and DPI, mouse as pointer 0, touches, keys.</summary>
     public void PollInput(InputState input)
     {
+        // Nothing is seen of a minimised window: a few frames a second are enough to notice it coming back.
+        bool nowMinimised = RL.IsWindowMinimized();
+        if (nowMinimised != minimised) { minimised = nowMinimised; RL.SetTargetFPS(minimised ? 10 : 60); }
         input.ScreenWidth = Width;
         input.ScreenHeight = Height;
         if (Width != dpiWidth) { dpiWidth = Width; dpi = MonitorDpi(); }

@@ -148,7 +148,11 @@ sealed class GameRunner
 
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
-            window?.PollInput(runtime.Input);
+            if (window != null)
+            {
+                window.PollInput(runtime.Input);
+                runtime.ReportFocus(window.HasFocus);
+            }
             runtime.Frame(dt);
             if (stats.Frames == 0) Trace("first update done");
             window?.Render(runtime.DrawList, mustShow: shots.Count > 0);

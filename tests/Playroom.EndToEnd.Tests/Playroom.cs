@@ -44,6 +44,21 @@ public sealed class PlayroomRun : IDisposable
 
     public Result Run(string? display, params string[] args)
     {
+        using var p = Start(display, args);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        // Generous: window runs go at real time, and CI machines may be busy.
+        if (!p.WaitForExit(TimeSpan.FromSeconds(300)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("playroom did not end: " + string.Join(' ', args));
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the game without waiting; the caller reads (or drops) its output and ends it.</summary>
+    public Process Start(string? display, params string[] args)
+    {
         var psi = new ProcessStartInfo(Executable)
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Root,
@@ -55,16 +70,7 @@ public sealed class PlayroomRun : IDisposable
         if (display != null) psi.Environment["DISPLAY"] = display; else psi.Environment.Remove("DISPLAY");
         foreach (var (name, value) in Environment)
             if (value == null) psi.Environment.Remove(name); else psi.Environment[name] = value;
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        // Generous: window runs go at real time, and CI machines may be busy.
-        if (!p.WaitForExit(TimeSpan.FromSeconds(300)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("playroom did not end: " + string.Join(' ', args));
-        }
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        return Process.Start(psi)!;
     }
 
     public void Dispose()

@@ -59,6 +59,12 @@ public sealed class Desktop : IDisposable
     public void Click(int x, int y, int times = 1) =>
         Tool("xdotool", "mousemove", x.ToString(), y.ToString(), "click", "--repeat", times.ToString(), "--delay", "40", "1");
 
+    /// <summary>Gives the keyboard focus to the root window (another program's, as far as the game can tell).</summary>
+    public void FocusElsewhere() => Tool("sh", "-c", "xdotool windowfocus --sync $(xdotool search --maxdepth 0 --name '')");
+
+    /// <summary>Gives the keyboard focus back to the game's window.</summary>
+    public void FocusGame() => Tool("sh", "-c", "xdotool windowfocus --sync $(xdotool search --name '^Playroom$' | head -1)");
+
     public SKBitmap Screenshot()
     {
         Assert.False(game.HasExited, "the game has ended");
@@ -97,7 +103,7 @@ public sealed class QuickTapTests : IClassFixture<XvfbServer>, IDisposable
 
     public void Dispose() => run.Dispose();
 
-    static readonly SKColor PanelCream = new(255, 246, 224), SwitchGreen = new(92, 200, 90), ButtonTeal = new(79, 195, 195);
+    static readonly SKColor PanelCream = new(255, 246, 224), SwitchGreen = new(92, 200, 90), ButtonTeal = new(79, 195, 195), CloseRed = new(255, 90, 95);
     static bool Near(SKColor a, SKColor b) => Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue) <= 40;
 
     // The lobby at 1280x720: the settings button, the popup's close button over it, an empty place of the panel,
@@ -111,17 +117,21 @@ public sealed class QuickTapTests : IClassFixture<XvfbServer>, IDisposable
         using var desktop = new Desktop(run, xvfb.Display!, "--scene", "Lobby", "--seed", "3");
         Assert.True(desktop.WaitFor(SettingsX - 45, SettingsY, c => Near(c, ButtonTeal), 30), "the lobby's settings button never showed");
 
-        int opened = 0;
-        for (int i = 0; i < 20; i++)
+        Thread.Sleep(1000); // the lobby's fade-in
+        var missed = new List<int>();
+        for (int i = 1; i <= 20; i++)
         {
             desktop.Click(SettingsX, SettingsY);
-            if (!desktop.WaitFor(PanelX, PanelY, c => Near(c, PanelCream), 3)) continue;
-            opened++;
+            if (!desktop.WaitFor(PanelX, PanelY, c => Near(c, PanelCream), 4)) { missed.Add(i); continue; }
+            // The panel grows into place: its close button is there once its red shows where it rests.
+            Assert.True(desktop.WaitFor(CloseX + 27, CloseY, c => Near(c, CloseRed), 4), $"the close button did not settle after click {i}");
+            Thread.Sleep(300); // the opening's overshoot
             desktop.Click(CloseX, CloseY);
-            // Closed once the lobby shows undimmed again: a tap while the popup still leaves is not for the lobby.
-            Assert.True(desktop.WaitFor(SettingsX - 45, SettingsY, c => Near(c, ButtonTeal), 3), $"the settings popup did not close after click {i + 1}");
+            Assert.True(desktop.WaitFor(SettingsX - 45, SettingsY, c => Near(c, ButtonTeal), 4), $"the settings popup did not close after click {i}");
+            // A closing popup still covers the lobby for its last half second: a tap then is the popup's.
+            Thread.Sleep((int)(Game.Popup.CloseTime * 1000) + 300);
         }
-        Assert.Equal(20, opened);
+        Assert.True(missed.Count == 0, $"clicks that did not open the settings: {string.Join(", ", missed)}");
 
         // Three quick taps on the sound switch, 40 ms apart: on, off, on, off. One lost tap leaves it on.
         desktop.Click(SettingsX, SettingsY);

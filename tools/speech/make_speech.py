@@ -50,7 +50,7 @@ GROUP_KEYS = {
 }
 # groups of clips a mini-game plays by itself (the counting game's numbers and its "count only ..." lines):
 # written as <group>_<index>.ogg like the others and left out of the speech set
-GAME_OWN_GROUPS = {"count", "only"}
+GAME_OWN_GROUPS = {"count", "only", "result"}
 
 SHADDA = "\u0651"
 SUKUN = "\u0652"

@@ -1,11 +1,14 @@
 using System.Numerics;
+using Playroom.Engine.Drawing;
 
 namespace Playroom.Engine.UI;
 
 /// <summary>
-/// A screen-space canvas: its UI objects are laid out in reference units that are scaled to the window.
-/// The scale blends the width and height ratios by <see cref="MatchWidthOrHeight"/> (0 width, 1 height),
-/// logarithmically, so a 1280x720 layout keeps its proportions on other window shapes.
+/// A screen-space canvas: its UI objects are laid out in reference units that are scaled to the part of the
+/// window the main camera draws into (<see cref="PixelRect"/>; the whole window without a camera), so a
+/// letterboxed view keeps its buttons inside the picture. The scale blends the width and height ratios by
+/// <see cref="MatchWidthOrHeight"/> (0 width, 1 height), logarithmically, so a 1280x720 layout keeps its
+/// proportions on other shapes.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
@@ -16,9 +19,16 @@ public sealed class Canvas : Behaviour
 
     public float ScaleFactor { get; private set; } = 1f;
     public Vector2 Size { get; private set; }
+    /// <summary>The window-pixel rectangle the canvas was last laid out in.</summary>
+    public Rect PixelRect { get; private set; }
 
-    internal void Layout(Vector2 screen)
+    /// <summary>A window-pixel point in canvas units from the canvas's top-left corner.</summary>
+    public Vector2 ScreenToCanvas(Vector2 screen) => (screen - new Vector2(PixelRect.X, PixelRect.Y)) / ScaleFactor;
+
+    internal void Layout(Rect area)
     {
+        PixelRect = area;
+        var screen = new Vector2(area.Width, area.Height);
         var lw = MathF.Log2(screen.X / ReferenceResolution.X);
         var lh = MathF.Log2(screen.Y / ReferenceResolution.Y);
         ScaleFactor = MathF.Pow(2, lw + (lh - lw) * MatchWidthOrHeight);
@@ -44,6 +54,8 @@ public sealed class Image : Graphic
 {
     public Sprite? Sprite;
     public bool PreserveAspect = true;
+    /// <summary>Draws the picture mirrored left to right (an arrow that points the other way).</summary>
+    public bool FlipX;
     public bool Rounded;
 }
 

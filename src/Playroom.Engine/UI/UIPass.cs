@@ -16,15 +16,25 @@ internal sealed class UIPass
         hitOrder.Clear();
         rt.CollectActive(canvases);
         canvases.Sort(byOrder);
-        var screen = rt.Input.ScreenSize;
+        var area = CanvasArea(rt);
         int seq = 0;
         foreach (var c in canvases)
         {
-            c.Layout(screen);
-            var toScreen = Matrix3x2.CreateScale(c.ScaleFactor);
+            c.Layout(area);
+            var toScreen = Matrix3x2.CreateScale(c.ScaleFactor) * Matrix3x2.CreateTranslation(area.X, area.Y);
             foreach (var child in c.GameObject.Children)
                 Walk(child, c.Size, toScreen, draw, ref seq, rt.Clock.FrameCount);
         }
+    }
+
+    /// <summary>Where the canvases lay out, in window pixels: the main camera's viewport, else the whole window.</summary>
+    internal static Rect CanvasArea(Runtime rt)
+    {
+        var screen = rt.Input.ScreenSize;
+        var cam = rt.MainCamera;
+        if (cam == null || cam.GameObject.IsDestroyed) return new Rect(0, 0, screen.X, screen.Y);
+        var r = cam.PixelRect;
+        return r.Width >= 1 && r.Height >= 1 ? r : new Rect(0, 0, screen.X, screen.Y);
     }
 
     void Walk(GameObject o, Vector2 parentSize, Matrix3x2 parentToScreen, DrawList? draw, ref int seq, long frame)
@@ -70,6 +80,7 @@ internal sealed class UIPass
                 }
                 cmd.Kind = img.Sprite != null ? DrawKind.Sprite : img.Rounded ? DrawKind.RoundedRectangle : DrawKind.Rectangle;
                 cmd.Sprite = img.Sprite;
+                cmd.FlipX = img.FlipX;
                 cmd.Transform = Matrix3x2.CreateScale(box) * Matrix3x2.CreateTranslation(offset) * m;
                 cmd.BoxSize = box;
                 break;

@@ -67,9 +67,10 @@ public sealed class ChildHands
     {
         bool releases = (lastPlanned.Down && !now.Down) || (lastPlanned.Keys & ~now.Keys) != 0;
         bool presses = (!lastPlanned.Down && now.Down) || (now.Keys & ~lastPlanned.Keys) != 0;
-        // A press after a quiet spell is a new decision; its release belongs to it and keeps its delay. The first
-        // decision waits a whole reaction time (the child first looks); later ones were seen coming.
-        if (!decided) { decided = true; lag = child.ReactionTime(); }
+        // A press after a quiet spell is a new decision; its release belongs to it and keeps its delay. Nothing
+        // reaches the screen before a reaction time from the start (the child first looks); after that, decisions
+        // were seen coming and are only late by the steering delay.
+        if (!decided) { decided = true; lag = MathF.Max(child.SteeringLate(), child.ReactionTime() - clock); }
         else if (presses && clock - lastChange > DecisionGap) lag = child.SteeringLate();
         lastChange = clock;
         float at = clock + lag;

@@ -53,7 +53,9 @@ public static class GameSetup
             GameInfo.Load(runtime.Assets, MiniGames.All);
             NavigationController.RegisterTemplates();
             ProgressScene.Register(runtime);
+            WheelGame.Register(runtime);
             MenuScenes.Register(runtime);
+            CameraCrop.Install(runtime);
             ContentCatalog.Load(runtime.Assets);
             // A scene that cannot be built takes the child back to the lobby, or from the lobby to the start screen.
             runtime.Scenes.FallbackScene = failed => failed == StartScene ? null : failed == "Lobby" ? StartScene : "Lobby";
@@ -73,6 +75,7 @@ public static class GameSetup
             SpeechSetLoader.Fill(controller, runtime.Assets, MiniGames.All);
             services.AddBehaviour<LevelRecorder>();
             services.AddBehaviour<NavigationController>();
+            services.AddBehaviour<FocusPause>();
             if (options.Autoplay is { } mode) services.AddBehaviour<Autoplayer>(a => { a.mode = Autoplayer.Parse(mode); a.childAge = options.ChildAge; });
         }
         finally { Runtime.Current = previous ?? runtime; }

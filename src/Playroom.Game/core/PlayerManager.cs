@@ -79,15 +79,15 @@ public sealed class PlayerManager : Behaviour
     public void IncrementTimesClosedRateUs() { gameData.timesClosedRateUs = GameData.Add(gameData.timesClosedRateUs, 1); SaveGameData(); }
 
     /// <summary>
-    /// Writes every record that has unsaved changes. True when none is left unsaved, so that usage events, which
-    /// come after the records, may use the disk.
+    /// Writes every record that has unsaved changes. False while a write has failed (a full disk), so that usage
+    /// events, which come after the records, leave the disk to them; a record only waiting to be read does not count.
     /// </summary>
     public bool SavePending()
     {
         bool saved = TrySave(player, playerData, CheckPlayerData, MergePlayerData);
         saved &= TrySave(game, gameData, CheckGameData, MergeGameData);
         if (!saved && retry == null && IsActiveAndEnabled) retry = StartRoutine(RetryUntilSaved());
-        return saved;
+        return !player.Failing && !game.Failing;
     }
 
     // ---- reading and writing ----

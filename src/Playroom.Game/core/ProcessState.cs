@@ -24,6 +24,8 @@ public static class ProcessState
         NavigationController.inProcess = false;
         NavigationController.requests = 0;
         LevelsMenu.currentArea = null;
+        AreaButton.lastChosen = null;
+        SlideHandler.rememberedOffset = null;
         SoundButton.instance = null;
         LocalizedText.ForgetTemplate();
         PresentationServices.ResetStatics();

@@ -44,10 +44,27 @@ public sealed class ProgressHandler : Behaviour
     public SO_SpeechAudio? so_speech;
     public GameObject? pointContainer;
     public GameObject? currPopup;
+    /// <summary>The corner button home; it leaves the run as the mini-games' back arrow does.</summary>
+    public UIButton? homeButton;
 
     Animator? FigureAnimator => figure?.GetBehaviour<Animator>();
 
-    protected override void Start() => StartRoutine(StartScreen());
+    protected override void Start()
+    {
+        homeButton?.RegisterEvent(LeaveRun);
+        StartRoutine(StartScreen());
+    }
+
+    /// <summary>
+    /// Back to the lobby without deciding anything: the timeline stops here, so the next level does not start
+    /// and a finished campaign's popup does not open while the screen fades away.
+    /// </summary>
+    public void LeaveRun()
+    {
+        if (NavigationController.inProcess) return;
+        StopAllRoutines();
+        NavigationController.Go("Lobby", NavigationPoint.PauseQuit);
+    }
 
     IEnumerator<Wait> StartScreen()
     {

@@ -17,6 +17,8 @@ public sealed class ProgressPopup : Behaviour, IAutoplayScreen
     public string speechLine = "";
     public AudioClip? fx_Open;
     public GameObject? homeButton;
+    /// <summary>On the campaign-won popup: opens the wheel, which chooses the next area to play.</summary>
+    public GameObject? wheelButton;
     public Button_OneUp? oneUp;
 
     // The built-in player's choice on the lost popup: take the extra heart or go home.
@@ -27,15 +29,19 @@ public sealed class ProgressPopup : Behaviour, IAutoplayScreen
     protected override void Start()
     {
         homeButton?.GetBehaviour<UIButton>()?.RegisterEvent(GoToLobby);
+        wheelButton?.GetBehaviour<UIButton>()?.RegisterEvent(GoToWheel);
         if (fx_Open != null) SoundController.instance?.PlaySound(fx_Open);
         if (SoundController.instance is { } sound && MenuLines.Get(Runtime.Assets, speechLine) is { } line) sound.PlaySpeech(line);
     }
 
     public void GoToLobby() => NavigationController.Go("Lobby", NavigationPoint.PauseQuit);
+    public void GoToWheel() => NavigationController.Go(WheelGame.SceneName, NavigationPoint.PauseQuit);
 
     public GameObject? NextAutoplayTarget(bool win, Random rng)
     {
         if (kind == Kind.ExtraHeart) return null;
+        // A child who finished a campaign goes for the wheel.
+        if (wheelButton != null) return wheelButton;
         if (kind == Kind.Lost && oneUp != null)
         {
             takeExtra ??= oneUp.GameObject.ActiveInHierarchy && oneUp.isInteractable && rng.Next(2) == 0;

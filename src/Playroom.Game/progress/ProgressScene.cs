@@ -80,6 +80,9 @@ public static class ProgressScene
         var ui = new GameObject("UI");
         ui.AddBehaviour<Canvas>(c => c.SortingOrder = 10);
         var hearts = BuildHearts(ui, assets);
+        // Home, as in the lobby: a parent can leave the campaign between its levels. The popups cover it.
+        var home = MenuKit.Button<UIButton>(ui, "Button_Home", new Vector2(1, 0), new Vector2(-235, 85), new Vector2(130, 130),
+            MenuKit.Ui + "button_home.svg", b => b.doDelay = true);
         var popups = new GameObject("Popups", ui);
         popups.AddBehaviour(UIRect.Stretch());
 
@@ -95,6 +98,7 @@ public static class ProgressScene
             h.popup_Lost = Templates.Get(LostPopupTemplate);
             h.popup_Banana = Templates.Get(ExtraHeartPopupTemplate);
             h.container = popups;
+            h.homeButton = home;
             h.fx_HeartPop = assets.Clip("content/audio/heart_pop.wav");
             h.fx_HeartDie = assets.Clip("content/audio/heart_die.wav");
             h.fx_Move = assets.Clip("content/audio/whoosh.wav");
@@ -261,14 +265,17 @@ public static class ProgressScene
     }
 
     /// <summary>A big round button (well over the 110 px a small finger needs at 1280x720).</summary>
-    static GameObject HomeButton(GameObject panel, Assets assets, Vector2 at)
+    static GameObject HomeButton(GameObject panel, Assets assets, Vector2 at) =>
+        RoundButton(panel, assets, "Home", UiArt + "button_home.svg", at);
+
+    static GameObject RoundButton(GameObject panel, Assets assets, string name, string art, Vector2 at)
     {
-        var home = panel.CreateChild("Home");
-        home.AddBehaviour(UIRect.At(new Vector2(0.5f, 0.5f), at, new Vector2(150, 150)));
-        home.AddBehaviour<Image>(i => i.Sprite = assets.Sprite(UiArt + "button_home.svg"));
-        home.AddBehaviour<Animator>(a => a.Controller = ClickedController());
-        home.AddBehaviour<UIButton>(b => { b.doDelay = true; b.clickDelay = 0.25f; });
-        return home;
+        var button = panel.CreateChild(name);
+        button.AddBehaviour(UIRect.At(new Vector2(0.5f, 0.5f), at, new Vector2(150, 150)));
+        button.AddBehaviour<Image>(i => i.Sprite = assets.Sprite(art));
+        button.AddBehaviour<Animator>(a => a.Controller = ClickedController());
+        button.AddBehaviour<UIButton>(b => { b.doDelay = true; b.clickDelay = 0.25f; });
+        return button;
     }
 
     static AnimatorController ClickedController() => new AnimatorController()
@@ -277,9 +284,11 @@ public static class ProgressScene
 
     static void BuildWinPopup(GameObject root, Assets assets)
     {
-        var (panel, popup) = PopupFrame(root, assets, ProgressPopup.Kind.Win, "win_popup", "Level Complete", "اكتمل المستوى");
+        var (panel, popup) = PopupFrame(root, assets, ProgressPopup.Kind.Win, "win_popup", "All Levels Complete!", "اكتملت كل المراحل!");
         Picture(panel, assets, Art + "popup_win.svg", new Vector2(0, -25), new Vector2(230, 230));
-        popup.homeButton = HomeButton(panel, assets, new Vector2(0, 165));
+        popup.homeButton = HomeButton(panel, assets, new Vector2(-110, 165));
+        // The treat for a finished campaign: the wheel chooses the next area to play.
+        popup.wheelButton = RoundButton(panel, assets, "Wheel", WheelGame.ArtFolder + "button_wheel.svg", new Vector2(110, 165));
         popup.fx_Open = assets.Clip("content/audio/star_burst.wav");
     }
 
@@ -305,7 +314,7 @@ public static class ProgressScene
 
     static void BuildExtraHeartPopup(GameObject root, Assets assets)
     {
-        var (panel, popup) = PopupFrame(root, assets, ProgressPopup.Kind.ExtraHeart, "extra_heart", "One more banana!", "موزة أخرى!");
+        var (panel, popup) = PopupFrame(root, assets, ProgressPopup.Kind.ExtraHeart, "extra_heart", "One more heart!", "قلب آخر!");
         Picture(panel, assets, Art + "heart.svg", new Vector2(0, 25), new Vector2(280, 257));
         popup.fx_Open = assets.Clip("content/audio/heart_pop.wav");
     }

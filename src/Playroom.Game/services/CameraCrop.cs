@@ -8,10 +8,35 @@ namespace Playroom.Game;
 /// <summary>
 /// Fits a scene's camera to a wanted width-to-height ratio by letterboxing or pillarboxing its viewport; the bars
 /// are filled with black by a second camera, "BackgroundCam", that draws nothing and sits behind every other one.
-/// Runs once, when the object is created; a later change of window size is not followed.
+/// Fits when the object is created and again whenever the window changes size (a resize, F11). The canvases lay
+/// out inside the fitted view, so the whole 16:9 field, buttons and all, shows in any window shape.
+/// <see cref="Install"/> gives every scene's main camera one as the scene loads.
 /// </summary>
 public sealed class CameraCrop : Behaviour
 {
+    /// <summary>From now on each scene that loads with a camera and no crop of its own gets one on its main camera.</summary>
+    public static void Install(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        runtime.Scenes.SceneLoaded += (scene, _) => FitScene(scene);
+    }
+
+    static void FitScene(Scene scene)
+    {
+        Camera? main = null;
+        foreach (var c in scene.Runtime.FindObjectsOfType<Camera>())
+        {
+            if (c.GameObject.Scene != scene || c.GameObject.Name == BackgroundCameraName) continue;
+            if (c.GetBehaviour<CameraCrop>() != null) return;
+            if (c.GameObject.Tag == "MainCamera") { main = c; break; }
+            main ??= c;
+        }
+        main?.GameObject.AddBehaviour<CameraCrop>();
+    }
+
+    Camera? fitted;
+    Vector2 fittedScreen;
+
     public const float DefaultAspectRatio = 1.777777f;
     public const string BackgroundCameraName = "BackgroundCam";
 
@@ -29,6 +54,19 @@ public sealed class CameraCrop : Behaviour
             Log.Error("No camera available");
             return;
         }
+        wantedAspectRatio = _wantedAspectRatio;
+        SetCamera();
+        fitted = cam;
+        fittedScreen = cam.Runtime.Input.ScreenSize;
+    }
+
+    protected override void Update()
+    {
+        if (fitted == null || fitted.GameObject.IsDestroyed) return;
+        var screen = fitted.Runtime.Input.ScreenSize;
+        if (screen == fittedScreen) return;
+        fittedScreen = screen;
+        cam = fitted;
         wantedAspectRatio = _wantedAspectRatio;
         SetCamera();
     }

@@ -37,6 +37,7 @@ public static class PresentationServices
     {
         SoundController.instance = null;
         SoundController.sound_on = SoundController.speech_on = true;
+        SoundController.cb_SwitchesChanged = null;
         SO_SpeechAudio.lastRandom_i = 0;
         Common.Controllers.TextController.instance = null;
         JuiceMaker.instance = null;

@@ -23,6 +23,8 @@ public sealed class SoundController : Behaviour
     public static bool sound_on = true;
     /// <summary>Speech switch. Lives for the process only.</summary>
     public static bool speech_on = true;
+    /// <summary>Called after either switch changed, so every control that shows a switch shows it as it stands.</summary>
+    public static Action? cb_SwitchesChanged;
 
     public float volume_Music = 0.5f;
     public float volume_Speech = 1f;
@@ -138,9 +140,14 @@ public sealed class SoundController : Behaviour
         sound_on = !sound_on;
         if (audioSource_Music != null) audioSource_Music.Mute = !sound_on;
         if (ambienceChannel != null) ambienceChannel.Mute = !sound_on;
+        cb_SwitchesChanged?.Invoke();
     }
 
-    public void ToggleSpeech() => speech_on = !speech_on;
+    public void ToggleSpeech()
+    {
+        speech_on = !speech_on;
+        cb_SwitchesChanged?.Invoke();
+    }
 
     // The fades write the volume, wait a frame, then advance by that frame's game time: a fade started during a
     // frame does not count the part of the frame already gone, and a paused game (time scale 0) holds it.

@@ -112,6 +112,9 @@ public sealed class AreaButton : UIButton
     public SO_Area? area;
     public ButtonState state = ButtonState.Open;
 
+    /// <summary>The area tapped last, until the next lobby has brought it into view (<see cref="SlideHandler"/>).</summary>
+    public static SO_Area? lastChosen;
+
     Routine? tapRoutine;
 
     /// <summary>The object the built-in player taps: the area's frame, where the tap area is.</summary>
@@ -162,6 +165,7 @@ public sealed class AreaButton : UIButton
     public void OnButtonClick()
     {
         Anim?.Play(state == ButtonState.Open ? "Clicked_Open" : "Clicked_Clear", 0, 0);
+        lastChosen = area;
         if (area != null) CreateNewGame(area);
     }
 
@@ -217,6 +221,6 @@ public sealed class WorldAnchor : Behaviour
         var p = target.Position;
         var screen = cam.WorldToScreen(new Vector2(p.X + offset.X, p.Y + offset.Y));
         rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
-        rect.AnchoredPosition = screen / canvas.ScaleFactor;
+        rect.AnchoredPosition = canvas.ScreenToCanvas(screen);
     }
 }

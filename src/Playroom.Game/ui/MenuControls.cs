@@ -110,6 +110,7 @@ public sealed class SoundButton : Behaviour
     IEnumerator<Wait> Setup()
     {
         if (buttonSound != null) buttonSound.Clicked += ToggleSound;
+        SoundController.cb_SwitchesChanged += Show;
         yield return Wait.EndOfFrame;
         Show();
     }
@@ -119,13 +120,13 @@ public sealed class SoundButton : Behaviour
         if (instance != this) return;
         instance = null;
         Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
+        SoundController.cb_SwitchesChanged -= Show;
     }
 
     public void ToggleSound()
     {
         if (SoundController.instance == null) return;
         SoundController.instance.ToggleSound();
-        Show();
     }
 
     void Show()

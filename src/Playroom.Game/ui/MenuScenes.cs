@@ -187,6 +187,7 @@ public static class MenuScenes
         var title = Rect(panel, "Title", Centre, new Vector2(-315, 130), new Vector2(260, 60));
         var titleLabel = title.AddBehaviour<Label>(l => { l.FontSize = 34; l.Color = Ink; });
         var buttons = Rect(panel, "Buttons", Centre, new Vector2(110, -10), new Vector2(590, 330));
+        foreach (var side in new[] { areaImage.GameObject, title, buttons }) side.AddBehaviour<MirroredInRightToLeft>();
         var close = Rect(panel, "Close", Centre, new Vector2(400, -265), new Vector2(130, 130));
         Picture(close, Ui + "button_close.svg", raycast: true);
         var closeButton = close.AddBehaviour<Engine.UI.Button>();
@@ -287,6 +288,7 @@ public static class MenuScenes
             // A language's name is shown in that language, whatever the player's language.
             label.AddBehaviour<Label>(l => { l.Text = name; l.FontSize = 28; l.Color = Ink; l.RightToLeft = language == Language.Arabic; });
             b.GameObject.AddBehaviour<LanguageTag>(t => t.language = language);
+            b.GameObject.AddBehaviour<MirroredInRightToLeft>();
             view.languageButtons.Add(new LanguageButton { _language = language, _btn = b });
         }
     }
@@ -336,8 +338,11 @@ public static class MenuScenes
         popup.button_SpeechToggle = Switch(panel, "Toggle_Speech", new Vector2(-180, 45), "button_speech_on.svg");
         popup.button_Privacy = Button<UIButton>(panel, "Button_Privacy", Centre, new Vector2(210, -95), new Vector2(130, 130), Ui + "privacy_icon.svg", b => b.doDelay = true);
         popup.button_Terms = Button<UIButton>(panel, "Button_Terms", Centre, new Vector2(210, 45), new Vector2(130, 130), Ui + "terms_icon.svg", b => b.doDelay = true);
-        Text(panel, "LanguageTitle", Centre, new Vector2(-250, 190), new Vector2(240, 60), "Language:", "اللغة:", 36);
+        var languageTitle = Text(panel, "LanguageTitle", Centre, new Vector2(-250, 190), new Vector2(240, 60), "Language:", "اللغة:", 36);
         var languages = Rect(panel, "Languages", Centre, new Vector2(130, 190), new Vector2(440, 170));
+        // "Language:" is read first, then the choices, in either direction.
+        languageTitle.AddBehaviour<MirroredInRightToLeft>();
+        languages.AddBehaviour<MirroredInRightToLeft>();
         AddLanguageButtons(languages);
     }
 

@@ -133,6 +133,14 @@ public sealed class Popup_Settings : Popup
         button_Terms?.RegisterEvent(OpenTerms);
         button_SoundToggle?.RegisterEvent(SetSound);
         button_SpeechToggle?.RegisterEvent(SetSpeech);
+        SoundController.cb_SwitchesChanged += ShowSwitches;
+        ShowSwitches();
+    }
+
+    protected override void OnDestroy() => SoundController.cb_SwitchesChanged -= ShowSwitches;
+
+    void ShowSwitches()
+    {
         UpdateButton_Sound();
         UpdateButton_Speech();
     }
@@ -144,14 +152,12 @@ public sealed class Popup_Settings : Popup
     {
         if (SoundController.instance == null) return;
         SoundController.instance.ToggleSound();
-        UpdateButton_Sound();
     }
 
     public void SetSpeech()
     {
         if (SoundController.instance == null) return;
         SoundController.instance.ToggleSpeech();
-        UpdateButton_Speech();
     }
 
     public void UpdateButton_Sound() => ShowToggle(button_SoundToggle, SoundController.sound_on);

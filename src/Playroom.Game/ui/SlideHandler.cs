@@ -8,6 +8,9 @@ namespace Playroom.Game;
 /// Scrolls the lobby's three landscape layers sideways under the finger. A press becomes a drag after
 /// <see cref="dragThreshold"/> inches of travel; the farther layers move proportionally less and all three reach
 /// their border together. After release the last drag step carries on, shrinking by 5 % a frame.
+/// <para>The lobby opens where it was left (<see cref="rememberedOffset"/>, kept for the process), with the area
+/// chosen last (<see cref="AreaButton.lastChosen"/>) brought into view should it have coasted away meanwhile.
+/// While a popup or the levels menu is open the landscape stays still: presses on them are theirs.</para>
 /// </summary>
 public sealed class SlideHandler : Behaviour
 {
@@ -25,20 +28,58 @@ public sealed class SlideHandler : Behaviour
     public Vector2 initialPosition;
     public bool fingerDown;
 
+    /// <summary>The offset the lobby had when last shown; null until a lobby has been shown.</summary>
+    public static float? rememberedOffset;
+    /// <summary>How far inside the screen's edge an area brought into view lies, world units.</summary>
+    public const float ViewMargin = 1.5f;
+
     protected override void Start()
     {
         var cam = Camera.Main;
         float size = cam?.OrthographicSize ?? 5f;
-        worldUnit_Pixel_Ratio = 2 * size / Input.ScreenHeight;
+        // The camera's own pixels: in a letterboxed window its view is shorter than the window.
+        worldUnit_Pixel_Ratio = cam != null && cam.UnitsPerPixel > 0 ? cam.UnitsPerPixel : 2 * size / Input.ScreenHeight;
+        if (rememberedOffset is { } offset) paralex_i = offset;
+        // The camera is known from the first drawn frame on, so the area is brought into view in the first update.
+        focus = AreaButton.lastChosen;
+        AreaButton.lastChosen = null;
+        Clamp();
     }
+
+    SO_Area? focus;
+
+    /// <summary>Moves the offset the least that puts <paramref name="target"/> (an object on the front layer) on screen.</summary>
+    public void BringIntoView(GameObject target)
+    {
+        var cam = Camera.Main;
+        if (cam == null || front == null) return;
+        float x = target.Position.X - front.Position.X - cam.GameObject.Position.X;
+        float half = MathF.Max(0, cam.HalfWidth - ViewMargin);
+        paralex_i = Math.Clamp(paralex_i, x - half, x + half);
+    }
+
+    void Clamp() => paralex_i = Math.Clamp(paralex_i, 0, MathF.Max(0, frontBorder));
 
     protected override void Update()
     {
+        if (focus != null && Camera.Main != null)
+        {
+            foreach (var b in Runtime.FindObjectsOfType<AreaButton>(includeInactive: true))
+                if (b.area?.areaName == focus.areaName) { BringIntoView(b.TapPoint); break; }
+            focus = null;
+        }
         // The desktop path: the mouse (or the first touch standing in for it) while its button is held. A touch
         // in its release frame no longer counts, so the last real step is what the landscape coasts with.
-        if (Input.GetMouseButton(0)) HandleTouch_Drag(Input.MousePosition);
+        bool pressed = Input.GetMouseButton(0);
+        if ((pressed || force != 0) && (LevelsMenu.currentArea != null || Popup.AnyOpen(Runtime)))
+        {
+            fingerDown = isDragging = false;
+            force = 0;
+        }
+        else if (pressed) HandleTouch_Drag(Input.MousePosition);
         else ClearDrag();
-        paralex_i = Math.Clamp(paralex_i, 0, MathF.Max(0, frontBorder));
+        Clamp();
+        rememberedOffset = paralex_i;
         Place(front, 1);
         Place(middle, frontBorder > 0 ? middleBorder / frontBorder : 0);
         Place(back, frontBorder > 0 ? backBorder / frontBorder : 0);

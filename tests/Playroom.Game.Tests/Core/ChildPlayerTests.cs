@@ -43,19 +43,19 @@ public sealed class ChildPlayerTests
         Assert.True(a.ScatterPixels(96) >= b.ScatterPixels(96));
     }
 
-    /// <summary>Holds Right from 1.0 s to 1.5 s and again from 3.0 s to 3.5 s of its own clock.</summary>
+    /// <summary>Holds Right from 0.2 s to 0.7 s and again from 3.0 s to 3.5 s of its own clock.</summary>
     sealed class TwoPresses : IAutoplayDriver
     {
         public float clock;
         public void DriveAutoplay(bool win, InputState input, Random rng)
         {
             clock += 1 / 60f;
-            input.SetKey(Key.Right, clock is >= 1.0f and < 1.5f or >= 3.0f and < 3.5f);
+            input.SetKey(Key.Right, clock is >= 0.2f and < 0.7f or >= 3.0f and < 3.5f);
         }
     }
 
     [Fact]
-    public void Driven_keys_arrive_a_reaction_time_late_then_a_steering_delay_late_and_are_held_too_long()
+    public void Driven_keys_wait_a_reaction_time_from_the_start_then_come_a_steering_delay_late_and_are_held_too_long()
     {
         var firstLate = new List<float>();
         var laterLate = new List<float>();
@@ -75,12 +75,13 @@ public sealed class ChildPlayerTests
             }
             Assert.Equal(2, downs.Count);
             Assert.Equal(2, ups.Count);
-            firstLate.Add(downs[0] - 1.0f);
+            firstLate.Add(downs[0]);
             laterLate.Add(downs[1] - 3.0f);
             Assert.InRange(ups[0] - downs[0], 0.5f + 0.09f, 0.5f + 0.45f);
             // The second press may catch up with a late first release, but its release still comes late.
             Assert.True(ups[1] - 3.5f >= 0.03f + 0.09f);
         }
+        // The first press waits for a reaction time from the start, the second only for the steering delay.
         Assert.InRange(Median(firstLate), 0.8f, 0.95f);
         Assert.InRange(Median(laterLate), 0.1f, 0.22f);
         Assert.All(laterLate, l => Assert.True(l >= 0.03f));

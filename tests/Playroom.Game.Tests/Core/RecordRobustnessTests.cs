@@ -57,6 +57,9 @@ public sealed class RecordRobustnessTests : GameTestBase
         host.Run(PlayerManager.RetrySeconds * 2);
         Assert.True(Directory.Exists(RecordFile("PlayerData")));
         Assert.Equal(2, Log.Errors.Count);
+        // Only a failed write holds the usage events back; a record waiting to be read does not.
+        AnalyticsManager.instance!.LogEvent("while unread", null);
+        Assert.Contains("while unread", File.ReadAllText(EventsFile.Current!.Path));
 
         // The owner puts the records back; the next save reads them first and adds this session to them.
         Directory.Delete(RecordFile("PlayerData"));

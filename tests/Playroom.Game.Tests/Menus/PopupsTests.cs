@@ -150,6 +150,37 @@ public sealed class PopupsTests : MenuTestBase
     }
 
     [Fact]
+    public void The_corner_sound_button_and_the_settings_switch_always_agree()
+    {
+        Start(MenuScenes.Lobby);
+        var corner = SoundButton.instance!;
+        Popup_Settings OpenSettings()
+        {
+            host.TapUI(Obj("Button_Settings"));
+            host.Run(0.3f);
+            return Find<Popup_Settings>();
+        }
+        void AssertAllShow(bool on, Popup_Settings? settings)
+        {
+            Assert.Equal(on, SoundController.sound_on);
+            Assert.Equal((on, !on), (corner.on!.ActiveSelf, corner.off!.ActiveSelf));
+            host.Run(0.3f);
+            if (settings != null) Assert.Equal(on ? "Toggle_On" : "Toggle_Off", settings.button_SoundToggle!.GetBehaviour<Animator>()!.CurrentState);
+        }
+
+        var settings = OpenSettings();
+        host.TapUI(settings.button_SoundToggle!.GameObject);
+        AssertAllShow(false, settings);
+        host.TapUI(settings.button_Close!.GameObject);
+        host.Run(1);
+        AssertAllShow(false, null);
+
+        host.TapUI(corner.buttonSound!.GameObject);
+        AssertAllShow(true, null);
+        AssertAllShow(true, OpenSettings());
+    }
+
+    [Fact]
     public void In_the_lobby_the_current_language_is_dimmed_and_another_reloads_the_lobby_with_LanguageChange()
     {
         Start(MenuScenes.Lobby);

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Playroom.Engine;
+using Playroom.Engine.Hosting;
 
 namespace Playroom.Game.Tests.Menus;
 
@@ -82,5 +84,58 @@ public sealed class SlideHandlerTests : MenuTestBase
         Assert.Equal(held, slide.paralex_i, 5);
         host.PointerUp(new Vector2(600, 650)); host.Step(2);
         Assert.True(slide.paralex_i > held);
+    }
+}
+
+public sealed class LobbyReturnTests : MenuTestBase
+{
+    static bool OnScreen(HeadlessHost host, GameObject o)
+    {
+        var p = host.ScreenPointOf(o);
+        return p.X > 0 && p.X < host.Runtime.Input.ScreenWidth;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_lobby_opens_where_it_was_left_with_the_area_played_last_in_view(bool coastedAway)
+    {
+        // A landscape several screens wide.
+        LobbyAreas.Source = _ => Enumerable.Range(0, 10).Select(i => Area("Area" + i, false, 0)).ToList();
+        Start(MenuScenes.Lobby);
+        RevealLobby();
+        var slide = Find<SlideHandler>();
+        host.Drag(new Vector2(1200, 650), new Vector2(-4000, 650), frames: 20);
+        host.Run(3);
+        float left = slide.paralex_i;
+        Assert.True(left > 0);
+        var area = host.Runtime.FindObjectsOfType<AreaButton>().Last(b => OnScreen(host, b.TapPoint));
+        host.TapWorld(area.TapPoint);
+        // A flick just before the tap keeps the landscape coasting while the screen fades.
+        if (coastedAway) slide.force = 2f;
+        Settle("Progress");
+
+        NavigationController.instance!.GoToScene(MenuScenes.Lobby, NavigationPoint.PauseQuit);
+        Settle(MenuScenes.Lobby);
+        slide = Find<SlideHandler>();
+        if (!coastedAway) Assert.Equal(left, slide.paralex_i, 3);
+        Assert.True(OnScreen(host, AreaOf(area.area!.areaName).TapPoint), $"the area played last is off screen at offset {slide.paralex_i}");
+    }
+
+    [Theory]
+    [InlineData("settings popup")]
+    [InlineData("levels menu")]
+    public void Dragging_on_an_open_popup_or_levels_menu_leaves_the_landscape_still(string open)
+    {
+        Start(MenuScenes.Lobby);
+        RevealLobby();
+        var slide = Find<SlideHandler>();
+        slide.paralex_i = 3;
+        if (open == "levels menu") Find<LevelsMenu>().OpenMenu(TestAreas[2]);
+        else Assert.NotNull(Find<PopupsManager>().OpenPopup_Settings());
+        host.Step(2);
+        host.Drag(new Vector2(900, 400), new Vector2(300, 400), frames: 20);
+        host.Run(1);
+        Assert.Equal(3f, slide.paralex_i, 4);
     }
 }

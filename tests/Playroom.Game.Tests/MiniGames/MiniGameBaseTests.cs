@@ -193,12 +193,46 @@ public sealed class MiniGameBaseTests : MiniGameTestBase
     }
 
     [Fact]
+    public void The_pause_screen_offers_the_sound_and_speech_switches_and_they_show_the_switches_as_they_stand()
+    {
+        LoadScene();
+        Click(kit.Pause.pause!);
+        host.Step();
+        var switches = kit.Pause.pauseCanvas!.GetBehavioursInChildren<SoundSwitch>().ToDictionary(s => s.speech);
+        Assert.Equal(2, switches.Count);
+        bool ShowsOn(SoundSwitch s) => s.on!.ActiveSelf && !s.off!.ActiveSelf;
+        Assert.True(ShowsOn(switches[false]) && ShowsOn(switches[true]));
+
+        // Taps work while game time stands still.
+        Click(switches[false]);
+        Assert.Equal((false, true), (SoundController.sound_on, SoundController.speech_on));
+        Click(switches[true]);
+        Assert.Equal((false, false), (SoundController.sound_on, SoundController.speech_on));
+        Assert.False(ShowsOn(switches[false]) || ShowsOn(switches[true]));
+        Assert.True(kit.Pause.IsPaused);
+
+        // Changed elsewhere (the settings popup), the switch follows.
+        SoundController.instance!.ToggleSound();
+        Assert.True(ShowsOn(switches[false]));
+    }
+
+    [Theory]
+    [InlineData(Language.English, false)]
+    [InlineData(Language.Arabic, true)]
+    public void The_back_arrow_points_against_the_reading_direction(Language language, bool mirrored)
+    {
+        PlayerManager.instance!.ChangeLanguage(language);
+        LoadScene();
+        Assert.Equal(mirrored, kit.Back!.GetBehaviour<Playroom.Engine.UI.Image>()!.FlipX);
+    }
+
+    [Fact]
     public void Every_button_of_the_kit_is_big_enough_for_a_small_finger()
     {
         LoadScene();
         Click(kit.Pause.pause!);
         host.Step();
-        foreach (var b in new UIButton[] { kit.Back!, kit.Pause.unpause!, kit.Pause.back! })
+        foreach (var b in new UIButton[] { kit.Back!, kit.Pause.unpause!, kit.Pause.back! }.Concat(kit.Pause.pauseCanvas!.GetBehavioursInChildren<SoundSwitch>()))
         {
             var r = b.GameObject.GetBehaviour<Playroom.Engine.UI.UIRect>()!;
             Assert.True(r.Size.X >= 110 && r.Size.Y >= 110, $"{b.GameObject.Name} is {r.Size}");

@@ -114,6 +114,20 @@ public sealed class SkateboardTests : MiniGameTestBase
         Assert.True(rider.GameObject.Find(SkateboardScene.UpperBodyName)!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(Key.Up, Key.Down)]      // the arrows the hints draw
+    [InlineData(Key.Right, Key.Left)]   // the halves' sides
+    public void Both_the_drawn_arrows_and_the_side_arrows_jump_and_duck(Key jump, Key duck)
+    {
+        Play(SkateLevel(0, 12, 5));
+        host.PressKey(jump);
+        Assert.False(rider.grounded);
+        Assert.True(host.RunUntil(() => rider.grounded, 2));
+        host.Run(0.2f);
+        host.PressKey(duck);
+        Assert.True(rider.ducking);
+    }
+
     [Fact]
     public void A_tap_on_the_pause_button_is_not_a_jump()
     {
@@ -127,7 +141,7 @@ public sealed class SkateboardTests : MiniGameTestBase
     [Theory]
     [InlineData("cone")]
     [InlineData("banner")]
-    public void Riding_into_an_obstacle_loses_and_the_rider_stays_while_the_camera_runs_on(string kind)
+    public void Riding_into_an_obstacle_loses_and_the_fallen_rider_stays_in_view(string kind)
     {
         Play(SkateLevel(3, 12, 7, kind));
         Assert.True(host.RunUntil(() => failed > 0, 6));
@@ -140,7 +154,12 @@ public sealed class SkateboardTests : MiniGameTestBase
         float camBefore = cam.GameObject.Position.X;
         host.Run(1f);
         Assert.Equal(stuck, rider.GameObject.Position.X, 3);
-        Assert.Equal(camBefore + 7, cam.GameObject.Position.X, 1);
+        // The camera stays with the rider, who has fallen over and lies there in view.
+        Assert.Equal(camBefore, cam.GameObject.Position.X, 3);
+        host.Run(0.5f);
+        Assert.Equal(Driver.FallenState, State);
+        Assert.True(rider.GameObject.Find("Hit")!.ActiveSelf);
+        Assert.InRange(rider.GameObject.Find("Hit")!.LocalRotation, -81f, -79f);
         host.Run(20f);
         Assert.Equal((0, 1), (won, failed)); // the later time-out does not win a lost level
     }

@@ -121,17 +121,41 @@ public sealed class ProgressScreenTests : ProgressFixture
         Assert.Empty(campaignsStarted);
     }
 
-    [Fact]
-    public void The_win_popup_leads_back_to_the_lobby()
+    [Theory]
+    [InlineData(false, "Lobby")]
+    [InlineData(true, "Wheel")]
+    public void The_win_popup_leads_back_to_the_lobby_or_to_the_wheel(bool wheel, string scene)
     {
+        host.Runtime.Scenes.Register(WheelGame.SceneName, _ => { });
         var h = Open(Campaign(2, true, true));
         SecondsUntilOutcome(h, openedAt);
         var popup = h.currPopup!.GetBehaviour<ProgressPopup>()!;
+        // The built-in player, like a child, goes for the wheel.
+        Assert.Same(popup.wheelButton, popup.NextAutoplayTarget(true, new Random(1)));
 
-        var home = popup.NextAutoplayTarget(true, new Random(1));
-        Assert.Same(popup.homeButton, home);
         host.Step(30);
-        host.TapUI(home!);
-        Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveSceneName == "Lobby", 3));
+        host.TapUI(wheel ? popup.wheelButton! : popup.homeButton!);
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveSceneName == scene, 3));
+    }
+
+    [Theory]
+    [InlineData(3, new bool[0])]          // a new campaign, before its first level
+    [InlineData(3, new[] { true })]       // between two levels
+    [InlineData(2, new[] { true, true })] // after the last level, before the win popup
+    public void The_home_button_leaves_the_run_for_the_lobby_and_the_timeline_stops(int levels, bool[] outcomes)
+    {
+        var points = new List<NavigationPoint>();
+        GameEvents.cb_CallForInterstitialAd += points.Add;
+        var h = Open(Campaign(levels, outcomes));
+        // The game's first fade-in keeps taps off the screen; the timeline has more than a second left after it.
+        Assert.True(host.RunUntil(() => NavigationController.instance!.fadeOutCanvas?.ActiveSelf == false, 3));
+        Assert.True(Now - openedAt < 2.4);
+        host.TapUI(h.homeButton!.GameObject);
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveSceneName == "Lobby" && !NavigationController.inProcess, 5));
+        host.Run(6);
+        Assert.Equal("Lobby", host.Runtime.Scenes.ActiveSceneName);
+        Assert.Equal(new[] { NavigationPoint.PauseQuit }, points);
+        Assert.Empty(campaignsFinished);
+        Assert.False(AreaCleared);
     }
 }

@@ -59,8 +59,8 @@ public sealed class LocalisationTests : GameTestBase
     public void The_table_holds_every_translation()
     {
         Start(Language.Spanish);
-        Assert.Equal(11, TextController.instance!.localText_spn.Count);
-        Assert.Equal("¡Otra banana más!", TextController.instance.GetText("One more banana!"));
+        Assert.Equal(12, TextController.instance!.localText_spn.Count);
+        Assert.Equal("¡Un corazón más!", TextController.instance.GetText("One more heart!"));
     }
 
     [Fact]
@@ -82,6 +82,17 @@ public sealed class LocalisationTests : GameTestBase
         Assert.Equal((a.AnchorMin, a.AnchorMax, a.Pivot, a.SizeDelta, a.AnchoredPosition), (b.AnchorMin, b.AnchorMax, b.Pivot, b.SizeDelta, b.AnchoredPosition));
         host.Step();
         Assert.Equal(new Vector2(0.8f * 1280 - 20, 0.1f * 720 + 80), b.Size, new Vector2Comparer());
+    }
+
+    [Theory]
+    [InlineData(TextAlign.Left, TextAlign.Right)]
+    [InlineData(TextAlign.TopRight, TextAlign.TopLeft)]
+    [InlineData(TextAlign.Center, TextAlign.Center)]
+    public void An_Arabic_label_is_aligned_as_in_a_mirror(TextAlign source, TextAlign shown)
+    {
+        Start(Language.Arabic, c => MakeLabel(c, "Settings", "Settings", (Language.Arabic, ArabicSettings)).GetBehaviour<Label>()!.Alignment = source);
+        var copy = canvas.Children.Single(o => o.GetBehaviour<RightToLeftText>() != null);
+        Assert.Equal(shown, copy.GetBehaviour<Label>()!.Alignment);
     }
 
     [Fact]

@@ -49,6 +49,7 @@ public static class MiniGameSceneKit
     public const string ResumeArt = "content/art/ui/button_resume.svg";
     public const string HomeArt = "content/art/ui/button_home.svg";
     public const string BackArt = "content/art/ui/button_back.svg";
+    const string UiArt = "content/art/ui/";
     public const string SpeakerArt = "minigames/framework/art/speaker_button.svg";
     public const string HintHandArt = "minigames/framework/art/hint_hand.svg";
 
@@ -129,6 +130,8 @@ public static class MiniGameSceneKit
         screen.AddBehaviour<Image>(i => i.Color = new Color(0.12f, 0.08f, 0.16f, 0.72f));
         var resume = Button(screen, "Resume", ResumeArt, UIRect.At(new Vector2(0.5f, 0.5f), new Vector2(-140, 0), new Vector2(220)));
         var home = Button(screen, "Home", HomeArt, UIRect.At(new Vector2(0.5f, 0.5f), new Vector2(140, 0), new Vector2(220)));
+        SwitchOnPause(screen, "SoundSwitch", new Vector2(-90, 215), speech: false);
+        SwitchOnPause(screen, "SpeechSwitch", new Vector2(90, 215), speech: true);
         screen.SetActive(false);
         var pause = pauseObj.AddBehaviour<PauseButton>(p => { p.pause = pauseButton; p.unpause = resume; p.back = home; p.pauseCanvas = screen; });
 
@@ -143,6 +146,20 @@ public static class MiniGameSceneKit
         var cam = rt?.MainCamera;
         var p = o.Position;
         return cam == null ? (rt?.Input.ScreenSize ?? new Vector2(1280, 720)) / 2 : cam.WorldToScreen(new Vector2(p.X, p.Y));
+    }
+
+    /// <summary>A round switch of the pause screen, below resume and home: its picture shows whether it is on.</summary>
+    static SoundSwitch SwitchOnPause(GameObject screen, string name, Vector2 position, bool speech)
+    {
+        var o = AddUI(screen, name, UIRect.At(new Vector2(0.5f, 0.5f), position, new Vector2(140)));
+        o.AddBehaviour<Image>(i => i.Color = new Color(1, 1, 1, 0));
+        string art = speech ? "button_speech_" : "button_sound_";
+        var on = AddUI(o, "On", UIRect.Stretch());
+        on.AddBehaviour<Image>(i => { i.Sprite = Assets(o).Sprite(UiArt + art + "on.svg"); i.RaycastTarget = false; });
+        var off = AddUI(o, "Off", UIRect.Stretch());
+        off.AddBehaviour<Image>(i => { i.Sprite = Assets(o).Sprite(UiArt + art + "off.svg"); i.RaycastTarget = false; });
+        o.AddBehaviour<Animator>(a => a.Controller = Anim.Button());
+        return o.AddBehaviour<SoundSwitch>(s => { s.speech = speech; s.on = on; s.off = off; });
     }
 
     /// <summary>A UI object with a rectangle under <paramref name="parent"/>.</summary>
@@ -188,6 +205,21 @@ public static class MiniGameSceneKit
             open.Add((i * 0.3f, mouthOpen ? 1 : 0));
         }
         return new AnimationClip(2.4f).Key("Rest", AnimProperty.Active, rest.ToArray()).Key("Talk", AnimProperty.Active, open.ToArray());
+    }
+
+    /// <summary>
+    /// The states every game's speaker character shares: "Offscreen" (parked at <paramref name="offscreenX"/>, the
+    /// first state), "Idle" (a gentle bob at <paramref name="rest"/>) and, for a speaker with "Rest" and "Talk"
+    /// pictures, "Talk" (<see cref="TalkClip"/>, then "Idle"). A game adds its own ways in, ending in "Talk" or "Idle".
+    /// </summary>
+    public static AnimatorController SpeakerStates(Vector2 rest, float offscreenX, bool talks = false)
+    {
+        var states = new AnimatorController()
+            .State("Offscreen", new AnimationClip(0.01f).Key(AnimProperty.PositionX, (0, offscreenX)))
+            .State("Idle", new AnimationClip(2f, loop: true)
+                .Key(AnimProperty.PositionX, (0, rest.X))
+                .Key(AnimProperty.PositionY, (0, rest.Y), (1f, rest.Y + 0.08f), (2f, rest.Y)));
+        return talks ? states.State("Talk", TalkClip(), next: "Idle") : states;
     }
 
     /// <summary>Makes a game's speaker character say the instruction again when it is tapped.</summary>

@@ -17,6 +17,8 @@ public sealed class TouchHandler : Behaviour
     public bool leftRightTap;
     public bool screenTap;
     public bool screenTap_Up;
+    /// <summary>Also the Down key as the left half and Up as the right, for a game whose hints draw those arrows.</summary>
+    public bool upDownKeys;
     public bool downLeft;
     public bool downRight;
 
@@ -55,8 +57,8 @@ public sealed class TouchHandler : Behaviour
     {
         if (!isMobilePlatform)
         {
-            if (input.GetKeyDown(Key.Left)) EventsHandler.input_ButtonDown_Left?.Invoke();
-            if (input.GetKeyDown(Key.Right)) EventsHandler.input_ButtonDown_Right?.Invoke();
+            if (input.GetKeyDown(Key.Left) || (upDownKeys && input.GetKeyDown(Key.Down))) EventsHandler.input_ButtonDown_Left?.Invoke();
+            if (input.GetKeyDown(Key.Right) || (upDownKeys && input.GetKeyDown(Key.Up))) EventsHandler.input_ButtonDown_Right?.Invoke();
         }
         // A finger lifted this frame counts as gone, so a new touch in the very next frame reports its half again.
         if (!AnyFingerDown(input))

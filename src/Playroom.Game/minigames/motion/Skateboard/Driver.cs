@@ -18,7 +18,7 @@ namespace Playroom.Game;
 public sealed class Driver : Behaviour
 {
     public const string GroundTag = "Ground", LoseTag = "Lose";
-    public const string JumpState = "Jump", DuckState = "Duck", HitState = "Hit";
+    public const string JumpState = "Jump", DuckState = "Duck", HitState = "Hit", FallenState = "Fallen";
     /// <summary>How long a duck lasts, seconds of game time.</summary>
     public const float DuckTime = 0.8f;
 
@@ -58,7 +58,7 @@ public sealed class Driver : Behaviour
 
     public void SetMoveSpeed(float speed) => moveSpeed = speed;
 
-    /// <summary>The frame's advance; after a loss the logical position (and the camera) runs on without the rider.</summary>
+    /// <summary>The frame's advance; after a loss the rider and the camera stay where the rider fell.</summary>
     public void MoveForward()
     {
         if (isMoving)
@@ -76,7 +76,8 @@ public sealed class Driver : Behaviour
         if (cam == null) return;
         var c = cam.GameObject.Position;
         float target = playerPos - camOffset;
-        if (c.X < target || hasLost) cam.GameObject.Position = new Vector3(target, c.Y, c.Z);
+        // After a crash the camera stays with the fallen rider, so the child sees what happened.
+        if (c.X < target && !hasLost) cam.GameObject.Position = new Vector3(target, c.Y, c.Z);
     }
 
     public void Jump()

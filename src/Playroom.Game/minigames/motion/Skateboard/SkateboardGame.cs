@@ -40,8 +40,9 @@ public static class SkateboardGame
         new("rock", new(1.6f, 1.05f), new(1.35f, 0.85f), new(0, -0.05f), GroundTop + 0.525f, false),
         // The two overhead kinds: a leafy branch over the road and a sign hung on ropes. Their areas reach from
         // the underside up past the top of a jump, so they cannot be jumped over.
-        new("branch", new(3.4f, 6.6f), new(2.4f, OverheadTop - OverheadBottom), new(0, OverheadAreaCentre - OverheadCentre(6.6f)), OverheadCentre(6.6f), true),
-        new("banner", new(3f, 6.6f), new(2.3f, OverheadTop - OverheadBottom), new(0, OverheadAreaCentre - OverheadCentre(6.6f)), OverheadCentre(6.6f), true),
+        // They are narrow, so that the fixed 0.8 s duck leaves room for a child's timing even at the slowest speed.
+        new("branch", new(2.0f, 6.6f), new(0.9f, OverheadTop - OverheadBottom), new(0, OverheadAreaCentre - OverheadCentre(6.6f)), OverheadCentre(6.6f), true),
+        new("banner", new(1.8f, 6.6f), new(0.8f, OverheadTop - OverheadBottom), new(0, OverheadAreaCentre - OverheadCentre(6.6f)), OverheadCentre(6.6f), true),
     };
 
     // An overhead picture's lower edge is the obstacle's underside; it reaches up past the top of the screen.

@@ -26,6 +26,8 @@ public sealed class SkateboardManager : MiniGamesManager, IAutoplayDriver
     public Driver? driver;
     /// <summary>World x of the first obstacle slot.</summary>
     public float startingPosX = DefaultStartingPosX;
+    /// <summary>Seconds between the end of the longest intro line and the rider reaching the first obstacle.</summary>
+    public const float FirstObstacleMargin = 1.5f;
 
     /// <summary>The obstacles placed so far, in order (they stay until the scene is unloaded).</summary>
     public readonly List<GameObject> obstacles = new();
@@ -53,6 +55,9 @@ public sealed class SkateboardManager : MiniGamesManager, IAutoplayDriver
         var s = currentScenario;
         if (s == null) yield break; // no level to play: LoadScenario has said so
         if (s.speed > 0 && driver != null) driver.moveSpeed = s.speed;
+        // The first obstacle comes only once the instruction has been heard and there was time to act on it.
+        if (s.speed > 0 && speechAudio is { clips_Intro.Length: > 0 } speech)
+            startingPosX = MathF.Max(startingPosX, s.speed * (SpeechDelay + speech.clips_Intro.Max(c => c.Length) + FirstObstacleMargin));
         StartRoutine(CreateObstacles(s));
         PlaySpeech_Intro();
         float levelTime = LevelTime(s, startingPosX);
@@ -178,6 +183,15 @@ public sealed class SkateboardManager : MiniGamesManager, IAutoplayDriver
     }
 
     /// <summary>The nearest obstacle the rider has not yet passed.</summary>
+    /// <summary>The idle hint shows the control: the jump or duck picture for the obstacle coming next.</summary>
+    public override GameObject? HintTarget()
+    {
+        var cam = Runtime.MainCamera?.GameObject;
+        if (cam == null) return null;
+        var next = NextObstacle();
+        return cam.Find(next != null && SkateboardGame.IsOverhead(next) ? "HintDuck" : "HintJump");
+    }
+
     GameObject? NextObstacle()
     {
         if (driver == null) return null;

@@ -23,12 +23,13 @@ public static class SkateboardScene
     public const float RiderStartY = GroundY + WheelRadius + WheelDrop;
     const float GroundY = SkateboardGame.GroundTop;
     const float WheelRadius = 0.45f, WheelDrop = 0.75f;
-    const float RiderMass = 5.4f, RiderGravityScale = 2.85f;
+    // A floaty jump: about 3.2 high and 1.3 s long, so a child's early or late tap still clears a box.
+    const float RiderMass = 5.4f, RiderGravityScale = 1.6f, JumpImpulse = 54f;
     const float CameraLead = -5f;
     static readonly Vector2 RiderArt = new(2.2f, 2.6f);
     static readonly Vector2 RiderArtOffset = new(0, 0.1f);
     static readonly Vector2 UpperBodySize = new(0.8f, 1.2f), UpperBodyOffset = new(0, 0.45f);
-    const float JumpPoseTime = 0.95f, HitPoseTime = 1.6f;
+    const float JumpPoseTime = 0.95f, HitPoseTime = 0.7f, FallTime = 0.35f;
 
     /// <summary>Width of a scenery piece and its spacing: wide enough that a recycled piece is out of view on any screen up to 2.4:1.</summary>
     const float PieceWidth = 24f;
@@ -60,7 +61,8 @@ public static class SkateboardScene
 
         BuildHints(kit.Camera.GameObject);
 
-        new GameObject("TouchHandler").AddBehaviour<TouchHandler>(t => t.leftRightTap = true);
+        // The hints show a down arrow (duck, left) and an up arrow (jump, right): those keys work as well.
+        new GameObject("TouchHandler").AddBehaviour<TouchHandler>(t => { t.leftRightTap = true; t.upDownKeys = true; });
 
         new GameObject("Skateboard").AddBehaviour<SkateboardManager>(m =>
         {
@@ -98,9 +100,13 @@ public static class SkateboardScene
                 .Key("Jump", AnimProperty.Rotation, (0, 0), (0.2f, 8), (0.7f, -6), (JumpPoseTime, 0)), next: RideState)
             .State(Driver.DuckState, Pose("Duck", Driver.DuckTime, upper: false), next: RideState)
             .State(Driver.HitState, Pose("Hit", HitPoseTime, upper: true)
-                .Key("Hit", AnimProperty.Rotation, (0, 0), (0.15f, 14), (0.3f, -10), (0.45f, 6), (0.6f, 0)), next: RideState);
+                .Key("Hit", AnimProperty.Rotation, (0, 0), (0.15f, 14), (0.3f, -10), (0.45f, 6), (0.6f, 0)), next: Driver.FallenState)
+            // A rider who hit something never rides on: it tips over forwards and lies by the obstacle.
+            .State(Driver.FallenState, Pose("Hit", FallTime, upper: true)
+                .Key("Hit", AnimProperty.Rotation, (0, 0), (FallTime, -80))
+                .Key("Hit", AnimProperty.PositionY, (0, RiderArtOffset.Y), (FallTime, RiderArtOffset.Y - 0.55f)));
         rider.AddBehaviour<Animator>(a => a.Controller = states);
-        rider.AddBehaviour<Driver>(d => d.camOffset = CameraLead);
+        rider.AddBehaviour<Driver>(d => { d.camOffset = CameraLead; d.jumpForce = JumpImpulse; });
         return rider;
     }
 

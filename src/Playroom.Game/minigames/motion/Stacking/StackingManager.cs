@@ -261,6 +261,9 @@ public sealed class StackingManager : MiniGamesManager, IAutoplayDriver
     public static float Height(GameObject block) =>
         (block.GetBehaviour<SpriteRenderer>()?.DrawnSize.Y ?? 0) * MathF.Abs(block.LossyScale.Y);
 
+    /// <summary>The idle hint points at the top of the tower: the place the moving block should be over.</summary>
+    public override GameObject? HintTarget() => lastSpawn;
+
     // ---- built-in player ----
 
     bool autoplayPressed;

@@ -227,6 +227,9 @@ public sealed class TimeTapManager : MiniGamesManager, IAutoplayDriver
         foreach (var (tap, _) in markers) tap.cb_TimeEnded -= MarkerRanOut;
     }
 
+    /// <summary>The idle hint points at the basket: where the load should be over when the child taps.</summary>
+    public override GameObject? HintTarget() => basket;
+
     // ---- built-in player ----
 
     bool autoplayPressed;
