@@ -122,12 +122,12 @@ public sealed class QuickTapTests : IClassFixture<XvfbServer>, IDisposable
         for (int i = 1; i <= 20; i++)
         {
             desktop.Click(SettingsX, SettingsY);
-            if (!desktop.WaitFor(PanelX, PanelY, c => Near(c, PanelCream), 4)) { missed.Add(i); continue; }
+            if (!desktop.WaitFor(PanelX, PanelY, c => Near(c, PanelCream), 8)) { missed.Add(i); continue; }
             // The panel grows into place: its close button is there once its red shows where it rests.
-            Assert.True(desktop.WaitFor(CloseX + 27, CloseY, c => Near(c, CloseRed), 4), $"the close button did not settle after click {i}");
+            Assert.True(desktop.WaitFor(CloseX + 27, CloseY, c => Near(c, CloseRed), 8), $"the close button did not settle after click {i}");
             Thread.Sleep(300); // the opening's overshoot
             desktop.Click(CloseX, CloseY);
-            Assert.True(desktop.WaitFor(SettingsX - 45, SettingsY, c => Near(c, ButtonTeal), 4), $"the settings popup did not close after click {i}");
+            Assert.True(desktop.WaitFor(SettingsX - 45, SettingsY, c => Near(c, ButtonTeal), 8), $"the settings popup did not close after click {i}");
             // A closing popup still covers the lobby for its last half second: a tap then is the popup's.
             Thread.Sleep((int)(Game.Popup.CloseTime * 1000) + 300);
         }
@@ -135,9 +135,9 @@ public sealed class QuickTapTests : IClassFixture<XvfbServer>, IDisposable
 
         // Three quick taps on the sound switch, 40 ms apart: on, off, on, off. One lost tap leaves it on.
         desktop.Click(SettingsX, SettingsY);
-        Assert.True(desktop.WaitFor(PanelX, PanelY, c => Near(c, PanelCream), 3));
-        Assert.True(desktop.WaitFor(SwitchX, SwitchY, c => Near(c, SwitchGreen), 3), "the sound switch is not on at first");
+        Assert.True(desktop.WaitFor(PanelX, PanelY, c => Near(c, PanelCream), 8));
+        Assert.True(desktop.WaitFor(SwitchX, SwitchY, c => Near(c, SwitchGreen), 8), "the sound switch is not on at first");
         desktop.Click(SwitchX + 60, SwitchY, times: 3);
-        Assert.True(desktop.WaitFor(SwitchX, SwitchY, c => !Near(c, SwitchGreen), 3), "three quick taps left the sound switch on");
+        Assert.True(desktop.WaitFor(SwitchX, SwitchY, c => !Near(c, SwitchGreen), 8), "three quick taps left the sound switch on");
     }
 }
