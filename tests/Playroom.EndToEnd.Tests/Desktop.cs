@@ -21,6 +21,7 @@ public sealed class Desktop : IDisposable
     readonly string display;
     readonly Process game;
     int shots;
+    readonly List<string> errors = new();
 
     public Desktop(PlayroomRun run, string display, params string[] args)
     {
@@ -28,7 +29,7 @@ public sealed class Desktop : IDisposable
         this.display = display;
         game = run.Start(display, [.. args, "--data-dir", run.DataDir, "--quit-after", "120"]);
         game.OutputDataReceived += (_, _) => { };
-        game.ErrorDataReceived += (_, _) => { };
+        game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.Add(e.Data); };
         game.BeginOutputReadLine();
         game.BeginErrorReadLine();
     }
@@ -60,7 +61,8 @@ public sealed class Desktop : IDisposable
 
     public SKBitmap Screenshot()
     {
-        Assert.False(game.HasExited, "the game has ended");
+        if (game.HasExited)
+            lock (errors) Assert.Fail($"the game has ended, exit {game.ExitCode}: {string.Join(" | ", errors.TakeLast(5))}");
         var file = run.File_($"desktop-{shots++}.png");
         Tool("import", "-window", "root", file);
         return SKBitmap.Decode(file) ?? throw new InvalidOperationException("unreadable screenshot " + file);

@@ -11,7 +11,11 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
-/// <summary>An Xvfb server on a free display number, started for the tests of one class and stopped after them.</summary>
+/// <summary>
+/// An Xvfb server on a free display number, started for the tests of one class and stopped after them. The server
+/// picks the number itself and reports it (-displayfd): several test runs starting servers at once on one machine
+/// cannot end up sharing, and then killing, one server.
+/// </summary>
 public sealed class XvfbServer : IDisposable
 {
     readonly Process? process;
@@ -20,20 +24,19 @@ public sealed class XvfbServer : IDisposable
     {
         var exe = Find();
         if (exe == null) return;
-        for (int n = 90; n < 190 && process == null; n++)
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(line.Result, out int n) && !p.HasExited)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) { process = p; Display = $":{n}"; }
-            else { if (!p.HasExited) p.Kill(); p.Dispose(); }
+            process = p;
+            Display = $":{n}";
+            p.StandardOutput.ReadToEndAsync();
         }
+        else { if (!p.HasExited) p.Kill(); p.Dispose(); }
     }
 
     /// <summary>The DISPLAY value, or null when no server could be started.</summary>
