@@ -7,7 +7,8 @@ namespace Playroom.Game;
 /// Puts a child's hand between a mini-game's built-in driver and the real input: the driver plays on a private
 /// <see cref="InputState"/> as if its hand were perfect, and what it pressed reaches the game later, the way a
 /// child would do it: each new decision late by <see cref="ChildModel.SteeringLate"/>, each release held too long,
-/// a finger put down off its mark by the tap scatter, and a finger that was moving carried on past its stop.
+/// a finger put down off its mark by the tap scatter, a dragging finger that follows its path like a spring (behind
+/// on the straights, past the corners), and a finger that was moving carried on past its stop.
 /// </summary>
 public sealed class ChildHands
 {
@@ -23,7 +24,7 @@ public sealed class ChildHands
     readonly Queue<(float at, Snapshot s)> queue = new();
     Snapshot lastPlanned, applied;
     float clock, lastChange = float.NegativeInfinity, lag, lastQueued;
-    Vector2 offset, velocity, dragStart;
+    Vector2 offset, velocity, dragStart, finger, fingerVelocity;
     bool started, decided;
 
     public ChildHands(ChildModel child) => this.child = child;
@@ -49,7 +50,7 @@ public sealed class ChildHands
         }
         else if (now != lastPlanned) Plan(now);
         driver.DriveAutoplay(true, planned, rng);
-        Apply(real);
+        Apply(real, deltaTime);
     }
 
     /// <summary>Lets go of everything at once (the level ended or the driver went away).</summary>
@@ -82,7 +83,7 @@ public sealed class ChildHands
         lastPlanned = now;
     }
 
-    void Apply(InputState real)
+    void Apply(InputState real, float deltaTime)
     {
         while (queue.Count > 0 && queue.Peek().at <= clock)
         {
@@ -96,24 +97,28 @@ public sealed class ChildHands
             {
                 offset = child.Scatter(next.At, real.Dpi) - next.At;
                 velocity = Vector2.Zero;
-                dragStart = next.At;
+                dragStart = finger = next.At;
+                fingerVelocity = Vector2.Zero;
                 real.SetPointer(0, next.At + offset, true);
             }
-            else if (next.Down)
-            {
-                velocity = next.At - applied.At;
-                real.MovePointer(0, next.At + offset);
-            }
+            else if (next.Down) velocity = next.At - applied.At;
             else if (applied.Down)
             {
                 // A moving finger slides on past where it meant to stop before it lifts.
-                var end = applied.At + offset;
+                var end = finger + offset;
                 if (velocity.LengthSquared() > 0.25f) end += (applied.At - dragStart) * child.DragOvershoot();
                 real.MovePointer(0, end);
                 real.SetPointer(0, end, false);
             }
             applied = next;
         }
+        if (!applied.Down) return;
+        // A held finger follows the planned path like a spring: it lags, swings past corners and settles.
+        float w = 2 * MathF.PI * ChildModel.DragFollowHz, dt = MathF.Min(deltaTime, 0.05f);
+        var accel = w * w * (applied.At - finger) - 2 * child.DragDamping * w * fingerVelocity;
+        fingerVelocity += accel * dt;
+        finger += fingerVelocity * dt;
+        real.MovePointer(0, finger + offset);
     }
 
     static ulong Bit(Key k) => 1UL << (int)k;
