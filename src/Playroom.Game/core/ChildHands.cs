@@ -17,13 +17,15 @@ public sealed class ChildHands
     /// <summary>Held-too-long time is added only while the hand is at most this far behind its plan and delay.</summary>
     const float MaxExtraBehind = 0.6f;
     const float MinGap = 0.05f;
+    /// <summary>A planned press at least this long is a hold, which the child lets go of too late.</summary>
+    const float LongHold = 0.2f;
     static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
     readonly ChildModel child;
     readonly InputState planned = new();
-    readonly Queue<(float at, Snapshot s)> queue = new();
+    readonly List<(float at, Snapshot s)> queue = new();
     Snapshot lastPlanned, applied;
-    float clock, lastChange = float.NegativeInfinity, lag, lastQueued;
+    float clock, lastChange = float.NegativeInfinity, lag, lastQueued, pressPlannedAt;
     Vector2 offset, velocity, dragStart, finger, fingerVelocity;
     bool started, decided;
 
@@ -75,19 +77,29 @@ public sealed class ChildHands
         else if (presses && clock - lastChange > DecisionGap) lag = child.SteeringLate();
         lastChange = clock;
         float at = clock + lag;
-        if (releases && lastQueued - at < MaxExtraBehind) at += child.HeldTooLong();
+        // A hold is let go too late; a quick dab is not (it is only as short as a finger can be).
+        if (releases && clock - pressPlannedAt >= LongHold && lastQueued - at < MaxExtraBehind) at += child.HeldTooLong();
+        if (presses) pressPlannedAt = clock;
         // Never two changes at once: a press that catches up with a late release still comes after it.
         at = MathF.Max(at, queue.Count > 0 && (presses || releases) ? lastQueued + MinGap : lastQueued);
-        lastQueued = at;
-        queue.Enqueue((at, now));
         lastPlanned = now;
+        // A plan that changes faster than a hand can follow: the hand skips to the latest plan instead of falling
+        // further and further behind.
+        if (queue.Count > 0 && at - (clock + lag) > MaxExtraBehind)
+        {
+            queue[^1] = (queue[^1].at, now);
+            return;
+        }
+        lastQueued = at;
+        queue.Add((at, now));
     }
 
     void Apply(InputState real, float deltaTime)
     {
-        while (queue.Count > 0 && queue.Peek().at <= clock)
+        while (queue.Count > 0 && queue[0].at <= clock)
         {
-            var next = queue.Dequeue().s;
+            var next = queue[0].s;
+            queue.RemoveAt(0);
             foreach (var k in Keys)
             {
                 bool want = (next.Keys & Bit(k)) != 0, had = (applied.Keys & Bit(k)) != 0;
