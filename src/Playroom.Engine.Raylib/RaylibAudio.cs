@@ -71,7 +71,29 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public void Sync(IReadOnlyList<AudioChannel> channels)
     {
-        for (int i = 0; i < channels.Count; i++) Sync(channels[i]);
+        // While paused only stops are carried out: the voices playing hold where they are until the mixer goes on.
+        for (int i = 0; i < channels.Count; i++)
+            if (!paused || !channels[i].IsPlaying) Sync(channels[i]);
+    }
+
+    bool paused;
+
+    public void SetPaused(bool paused)
+    {
+        if (this.paused == paused) return;
+        this.paused = paused;
+        foreach (var v in voices)
+        {
+            if (!v.Playing || !v.Loaded) continue;
+            if (v.Streams)
+                lock (streamGate)
+                {
+                    if (paused) RL.PauseMusicStream(v.Music);
+                    else RL.ResumeMusicStream(v.Music);
+                }
+            else if (paused) RL.PauseSound(v.Sound);
+            else RL.ResumeSound(v.Sound);
+        }
     }
 
     void Sync(AudioChannel ch)

@@ -59,6 +59,12 @@ public sealed class Desktop : IDisposable
     public void Click(int x, int y, int times = 1) =>
         Tool("xdotool", "mousemove", x.ToString(), y.ToString(), "click", "--repeat", times.ToString(), "--delay", "40", "1");
 
+    /// <summary>Gives the keyboard focus to the root window (another program's, as far as the game can tell).</summary>
+    public void FocusElsewhere() => Tool("sh", "-c", "xdotool windowfocus --sync $(xdotool search --maxdepth 0 --name '')");
+
+    /// <summary>Gives the keyboard focus back to the game's window.</summary>
+    public void FocusGame() => Tool("sh", "-c", "xdotool windowfocus --sync $(xdotool search --name '^Playroom$' | head -1)");
+
     public SKBitmap Screenshot()
     {
         Assert.False(game.HasExited, "the game has ended");

@@ -2,12 +2,18 @@ using System.Diagnostics;
 
 namespace Playroom.EndToEnd.Tests;
 
-/// <summary>A test that needs a display: skipped, with the reason, when Xvfb is not installed.</summary>
+/// <summary>
+/// A test that needs a display: skipped, with the reason, when Xvfb is not installed, except under CI
+/// (<c>CI=true</c>), where the window tests must run and a missing display fails them. The build of this project
+/// also prints the reason as a warning, since a skip alone is not shown at the default verbosity.
+/// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
+    public const string NoXvfb = "Xvfb is not installed (apt-get install xvfb), so the window tests cannot run";
+
     public WindowFactAttribute()
     {
-        if (XvfbServer.Find() == null) Skip = "Xvfb is not installed (apt-get install xvfb), so the window tests cannot run";
+        if (XvfbServer.Find() == null && !XvfbServer.InCI) Skip = NoXvfb;
     }
 }
 
@@ -15,14 +21,17 @@ public sealed class WindowFactAttribute : FactAttribute
 public sealed class XvfbServer : IDisposable
 {
     readonly Process? process;
+    readonly int number = -1;
 
     public XvfbServer()
     {
         var exe = Find();
         if (exe == null) return;
-        for (int n = 90; n < 190 && process == null; n++)
+        // Above the numbers people give their own servers by hand (:90 to :99), so a test never takes one of them.
+        for (int n = 100; n < 200 && process == null; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            // A lock left by a server that is gone is no obstacle: Xvfb replaces it.
+            if (HeldByLiveServer(n)) continue;
             var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
@@ -30,11 +39,16 @@ public sealed class XvfbServer : IDisposable
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
             var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) { process = p; Display = $":{n}"; }
+            // Ours only when the lock names our server: another one may have taken the number at the same moment.
+            bool Ours() => !p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}") && LockOwner(n) == p.Id;
+            while (DateTime.UtcNow < until && !p.HasExited && !Ours()) Thread.Sleep(50);
+            if (Ours()) { process = p; Display = $":{n}"; number = n; }
             else { if (!p.HasExited) p.Kill(); p.Dispose(); }
         }
     }
+
+    /// <summary>Whether the tests run under CI, where a window test may not be skipped.</summary>
+    public static bool InCI => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The DISPLAY value, or null when no server could be started.</summary>
     public string? Display { get; }
@@ -54,5 +68,28 @@ public sealed class XvfbServer : IDisposable
         if (process == null) return;
         if (!process.HasExited) { process.Kill(); process.WaitForExit(5000); }
         process.Dispose();
+        // A killed server cannot remove its lock and socket; left behind, they would use up the display numbers.
+        foreach (var f in new[] { $"/tmp/.X{number}-lock", $"/tmp/.X11-unix/X{number}" })
+            try { File.Delete(f); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    static bool HeldByLiveServer(int n)
+    {
+        if (!File.Exists($"/tmp/.X{n}-lock")) return false;
+        if (LockOwner(n) is not int pid) return true;
+        try
+        {
+            using var owner = Process.GetProcessById(pid);
+            return !owner.HasExited;
+        }
+        catch (ArgumentException) { return false; } // no such process
+        catch (InvalidOperationException) { return true; }
+    }
+
+    /// <summary>The process id in the display's lock file, when it can be read.</summary>
+    static int? LockOwner(int n)
+    {
+        try { return int.TryParse(File.ReadAllText($"/tmp/.X{n}-lock").Trim(), out int pid) ? pid : null; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
     }
 }

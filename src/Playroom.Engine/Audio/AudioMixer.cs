@@ -57,6 +57,9 @@ public interface IAudioBackend
 {
     /// <summary>Brings the device in line with the channels: starts, stops, volumes.</summary>
     void Sync(IReadOnlyList<AudioChannel> channels);
+
+    /// <summary>Holds every voice where it is (true) or lets them go on (false); see <see cref="AudioMixer.Paused"/>.</summary>
+    void SetPaused(bool paused);
 }
 
 /// <summary>The runtime's channels. Without a backend it is the headless mixer: state and time only.</summary>
@@ -66,6 +69,12 @@ public sealed class AudioMixer
 
     public IAudioBackend? Backend { get; set; }
     public float MasterVolume { get; set; } = 1f;
+    /// <summary>While set, every channel holds where it is (the device pauses its voices) and goes on when cleared.</summary>
+    public bool Paused
+    {
+        get;
+        set { if (field == value) return; field = value; Backend?.SetPaused(value); }
+    }
     public IReadOnlyList<AudioChannel> Channels => channels;
 
     public AudioChannel CreateChannel(string name)
@@ -84,7 +93,7 @@ public sealed class AudioMixer
 
     internal void Tick(float unscaledDt)
     {
-        foreach (var c in channels) c.Advance(unscaledDt);
+        if (!Paused) foreach (var c in channels) c.Advance(unscaledDt);
         Backend?.Sync(channels);
     }
 }

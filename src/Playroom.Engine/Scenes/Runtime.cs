@@ -56,6 +56,19 @@ public sealed partial class Runtime
     public bool BuildDrawing { get; set; } = true;
     public Camera? MainCamera { get; private set; }
 
+    /// <summary>Whether the window has the keyboard focus and is not minimised, as the backend last reported it.</summary>
+    public bool HasFocus { get; private set; } = true;
+    bool reportedFocus = true;
+
+    /// <summary>
+    /// Raised at the start of the frame after the backend reported that the window lost (false) or regained (true)
+    /// the focus; on a loss, pointers and keys held are let go first. What to pause is the game's choice.
+    /// </summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>The backend's report of the window's focus; the change takes effect at the start of the next frame.</summary>
+    public void ReportFocus(bool focused) => reportedFocus = focused;
+
     /// <summary>Runs one frame of <paramref name="unscaledDt"/> real seconds. Input for it must be fed before.</summary>
     public void Frame(float unscaledDt)
     {
@@ -64,6 +77,7 @@ public sealed partial class Runtime
         try
         {
             Clock.BeginFrame(unscaledDt);
+            if (reportedFocus != HasFocus) ChangeFocus(reportedFocus);
             Input.BeginFrame();
             Scenes.ProcessPending();
             RunStarts();
@@ -80,6 +94,20 @@ public sealed partial class Runtime
             FlushDestroyed();
         }
         finally { Current = previous ?? this; }
+    }
+
+    void ChangeFocus(bool focused)
+    {
+        HasFocus = focused;
+        // A press that began before the window lost the focus has no release coming: it ends here.
+        if (!focused) Input.ReleaseAll();
+        var handlers = FocusChanged;
+        if (handlers == null) return;
+        foreach (var h in handlers.GetInvocationList())
+        {
+            try { ((Action<bool>)h)(focused); }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
     }
 
     void PhysicsStep()

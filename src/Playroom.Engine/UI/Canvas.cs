@@ -54,6 +54,8 @@ public sealed class Image : Graphic
 {
     public Sprite? Sprite;
     public bool PreserveAspect = true;
+    /// <summary>Draws the picture mirrored left to right (an arrow that points the other way).</summary>
+    public bool FlipX;
     public bool Rounded;
 }
 

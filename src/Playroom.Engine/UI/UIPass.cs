@@ -80,6 +80,7 @@ internal sealed class UIPass
                 }
                 cmd.Kind = img.Sprite != null ? DrawKind.Sprite : img.Rounded ? DrawKind.RoundedRectangle : DrawKind.Rectangle;
                 cmd.Sprite = img.Sprite;
+                cmd.FlipX = img.FlipX;
                 cmd.Transform = Matrix3x2.CreateScale(box) * Matrix3x2.CreateTranslation(offset) * m;
                 cmd.BoxSize = box;
                 break;

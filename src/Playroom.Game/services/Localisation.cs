@@ -10,6 +10,42 @@ public static class Localisation
 {
     /// <summary>The persistence singleton's language; without one, the game's default language (Arabic).</summary>
     public static Language CurrentLanguage => PlayerManager.instance?.Language ?? new PlayerData().language;
+
+    /// <summary>Whether the player's language reads from right to left (Arabic).</summary>
+    public static bool RightToLeft => CurrentLanguage == Language.Arabic;
+
+    /// <summary>The same alignment seen in a mirror: left and right change places.</summary>
+    public static TextAlign Mirror(TextAlign a) => a switch
+    {
+        TextAlign.TopLeft => TextAlign.TopRight, TextAlign.TopRight => TextAlign.TopLeft,
+        TextAlign.Left => TextAlign.Right, TextAlign.Right => TextAlign.Left,
+        TextAlign.BottomLeft => TextAlign.BottomRight, TextAlign.BottomRight => TextAlign.BottomLeft,
+        _ => a,
+    };
+}
+
+/// <summary>
+/// Puts its UI object on the other side of its parent for a right-to-left language, so that what is read first
+/// stands on the right (the levels menu's area picture before its level buttons). Decided once, when it starts.
+/// </summary>
+public sealed class MirroredInRightToLeft : Behaviour
+{
+    /// <summary>Whether the rectangle has been put on the other side already.</summary>
+    public bool applied;
+
+    protected override void Start()
+    {
+        if (applied || !Localisation.RightToLeft || GetBehaviour<UIRect>() is not { } r) return;
+        Apply(r);
+        applied = true;
+    }
+
+    public static void Apply(UIRect r)
+    {
+        (r.AnchorMin.X, r.AnchorMax.X) = (1 - r.AnchorMax.X, 1 - r.AnchorMin.X);
+        r.Pivot.X = 1 - r.Pivot.X;
+        r.AnchoredPosition.X = -r.AnchoredPosition.X;
+    }
 }
 
 /// <summary>One language's entry of a <see cref="LocalizedText"/>: the Arabic text, or a font for the other languages.</summary>
@@ -103,6 +139,8 @@ public sealed class LocalizedText : Behaviour
             rect.AnchorMin = sourceRect.AnchorMin;
             rect.Pivot = sourceRect.Pivot;
             rect.AnchoredPosition = sourceRect.AnchoredPosition;
+            // A label that changes sides for right-to-left text takes its place already on the other side.
+            if (source.GetBehaviour<MirroredInRightToLeft>() is { applied: false }) MirroredInRightToLeft.Apply(rect);
         }
 
         var rtl = copy.GetBehaviour<RightToLeftText>();
@@ -115,7 +153,8 @@ public sealed class LocalizedText : Behaviour
         newLabel.FontSize = label.FontSize;
         newLabel.Color = label.Color;
         newLabel.WordWrap = label.WordWrap;
-        newLabel.Alignment = label.Alignment;
+        // Arabic lines start at the right: what was aligned to the left edge goes to the right one.
+        newLabel.Alignment = Localisation.Mirror(label.Alignment);
         copy.LocalScale = source.LocalScale;
         source.SetActive(false);
         return newLabel;

@@ -73,6 +73,8 @@ public sealed class LevelsMenu : Behaviour, IAutoplayScreen
             {
                 int col = i % Columns, row = i / Columns;
                 int inRow = Math.Min(Columns, scenarios.Count - row * Columns);
+                // Reading order: from the right in a right-to-left language.
+                if (Localisation.RightToLeft) col = inRow - 1 - col;
                 rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
                 rect.AnchoredPosition = new Vector2((col - (inRow - 1) / 2f) * CellSize, (row - (rows - 1) / 2f) * CellSize);
             }

@@ -139,4 +139,25 @@ public sealed class LobbyTests : MenuTestBase
         Assert.True(slide.paralex_i > 0);
         Assert.Null(LevelsMenu.currentArea);
     }
+
+    [Theory]
+    [InlineData(Language.English, false)]
+    [InlineData(Language.Spanish, false)]
+    [InlineData(Language.Arabic, true)]
+    public void The_levels_menu_reads_in_the_languages_direction(Language language, bool rightToLeft)
+    {
+        Start(MenuScenes.Lobby, pm => pm.ChangeLanguage(language));
+        RevealLobby();
+        host.TapWorld(AreaOf("MiniGames_Difference").TapPoint);
+        host.Step(2);
+        var menu = Find<LevelsMenu>();
+        var xs = menu.forDestruction.Select(o => host.ScreenPointOf(o).X).ToList();
+        // In reading order: levels 1, 2, 3 from the left, or from the right.
+        var expected = rightToLeft ? xs.OrderByDescending(x => x) : xs.OrderBy(x => x);
+        Assert.Equal(expected, xs);
+        // The area's picture comes first, then its levels.
+        float picture = host.ScreenPointOf(menu.areaImage!.GameObject).X;
+        Assert.Equal(rightToLeft, picture > xs.Max());
+        Assert.Equal(!rightToLeft, picture < xs.Min());
+    }
 }

@@ -49,8 +49,8 @@ public sealed class CountingTests : MiniGameTestBase
     public static TheoryData<float, float, float, int> Depths => new()
     {
         // f, height, scale, drawing orders above the template
-        { 0f, 0.75f, 0.6f, 0 },
-        { 0.4f, -0.87f, 0.78f, 4000 },
+        { 0f, 0.6f, 0.6f, 0 },
+        { 0.4f, -0.96f, 0.78f, 4000 },
         { 0.99995f, -3.3f, 1.05f, 9999 },
     };
 
@@ -164,6 +164,7 @@ public sealed class CountingTests : MiniGameTestBase
         Assert.Equal(CountingGame.NotThisState, chick.Find(CountingGame.BodyChild)!.GetBehaviour<Engine.Animation.Animator>()!.CurrentState);
         Assert.Equal(0, won + failed);
         Assert.True(game.board!.icon!.GameObject.ActiveSelf); // the board shows which figure counts
+        Assert.Same(game.clips_Only[0], game.instructionClip); // "Count only the ducks!" is what the speaker repeats
 
         host.TapWorld(Next(true));
         host.TapWorld(Next(true));

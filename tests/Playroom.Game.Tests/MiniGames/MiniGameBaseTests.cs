@@ -216,6 +216,16 @@ public sealed class MiniGameBaseTests : MiniGameTestBase
         Assert.True(ShowsOn(switches[false]));
     }
 
+    [Theory]
+    [InlineData(Language.English, false)]
+    [InlineData(Language.Arabic, true)]
+    public void The_back_arrow_points_against_the_reading_direction(Language language, bool mirrored)
+    {
+        PlayerManager.instance!.ChangeLanguage(language);
+        LoadScene();
+        Assert.Equal(mirrored, kit.Back!.GetBehaviour<Playroom.Engine.UI.Image>()!.FlipX);
+    }
+
     [Fact]
     public void Every_button_of_the_kit_is_big_enough_for_a_small_finger()
     {

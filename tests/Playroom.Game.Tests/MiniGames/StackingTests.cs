@@ -165,6 +165,19 @@ public sealed class StackingTests : MiniGameTestBase
         if (win) Assert.Equal(5, exact);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(6)]
+    public void A_careful_player_can_win_the_shipped_levels(int id)
+    {
+        var level = LevelFiles.Read(host.Runtime.Assets, StackingGame.Folder, "stacking_*.json").Single(l => l.id == id);
+        services.AddBehaviour<Autoplayer>(a => a.mode = AutoplayMode.Win);
+        Play(level);
+        Assert.True(host.RunUntil(() => won + failed > 0, level.time + 1));
+        Assert.Equal((1, 0), (won, failed));
+    }
+
     public static TheoryData<string, string> BrokenLevels() => new()
     {
         { "amount_A", """ "amount_A": 1 """ },

@@ -181,6 +181,20 @@ public sealed class TimeTapTests : MiniGameTestBase
 
     // ---- level files ----
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void A_careful_player_can_win_the_shipped_levels(int id)
+    {
+        var level = LevelFiles.Read(host.Runtime.Assets, TimeTapGame.Folder, "timetap_*.json").Single(l => l.id == id);
+        services.AddBehaviour<Autoplayer>(a => a.mode = AutoplayMode.Win);
+        Play(level);
+        Assert.True(host.RunUntil(() => won + failed > 0, level.time + 1));
+        Assert.Equal((1, 0), (won, failed));
+    }
+
     const string Good = """
         "miniGame": "TimeTap", "id": 9, "time": 30, "droppingObject": "TimeTap/apple", "droppingObjectX": 1, "targetWidth": 2,
         "timeTaps": [ { "xMin": -5, "xMax": 5, "yPos": 2, "speed": 3, "pingPong": true } ]

@@ -84,6 +84,17 @@ public sealed class LocalisationTests : GameTestBase
         Assert.Equal(new Vector2(0.8f * 1280 - 20, 0.1f * 720 + 80), b.Size, new Vector2Comparer());
     }
 
+    [Theory]
+    [InlineData(TextAlign.Left, TextAlign.Right)]
+    [InlineData(TextAlign.TopRight, TextAlign.TopLeft)]
+    [InlineData(TextAlign.Center, TextAlign.Center)]
+    public void An_Arabic_label_is_aligned_as_in_a_mirror(TextAlign source, TextAlign shown)
+    {
+        Start(Language.Arabic, c => MakeLabel(c, "Settings", "Settings", (Language.Arabic, ArabicSettings)).GetBehaviour<Label>()!.Alignment = source);
+        var copy = canvas.Children.Single(o => o.GetBehaviour<RightToLeftText>() != null);
+        Assert.Equal(shown, copy.GetBehaviour<Label>()!.Alignment);
+    }
+
     [Fact]
     public void Arabic_without_its_own_text_falls_back_to_the_label_or_the_key()
     {

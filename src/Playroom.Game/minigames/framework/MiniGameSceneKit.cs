@@ -207,6 +207,21 @@ public static class MiniGameSceneKit
         return new AnimationClip(2.4f).Key("Rest", AnimProperty.Active, rest.ToArray()).Key("Talk", AnimProperty.Active, open.ToArray());
     }
 
+    /// <summary>
+    /// The states every game's speaker character shares: "Offscreen" (parked at <paramref name="offscreenX"/>, the
+    /// first state), "Idle" (a gentle bob at <paramref name="rest"/>) and, for a speaker with "Rest" and "Talk"
+    /// pictures, "Talk" (<see cref="TalkClip"/>, then "Idle"). A game adds its own ways in, ending in "Talk" or "Idle".
+    /// </summary>
+    public static AnimatorController SpeakerStates(Vector2 rest, float offscreenX, bool talks = false)
+    {
+        var states = new AnimatorController()
+            .State("Offscreen", new AnimationClip(0.01f).Key(AnimProperty.PositionX, (0, offscreenX)))
+            .State("Idle", new AnimationClip(2f, loop: true)
+                .Key(AnimProperty.PositionX, (0, rest.X))
+                .Key(AnimProperty.PositionY, (0, rest.Y), (1f, rest.Y + 0.08f), (2f, rest.Y)));
+        return talks ? states.State("Talk", TalkClip(), next: "Idle") : states;
+    }
+
     /// <summary>Makes a game's speaker character say the instruction again when it is tapped.</summary>
     public static void TappableSpeaker(GameObject speaker, Vector2 size)
     {

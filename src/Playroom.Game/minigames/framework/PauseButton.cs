@@ -1,6 +1,7 @@
 using Playroom.Engine;
 using Playroom.Engine.Physics2D;
 using Playroom.Engine.Physics3D;
+using Playroom.Engine.UI;
 
 namespace Playroom.Game;
 
@@ -73,6 +74,8 @@ public class Button_Back : UIButton
     protected override void Start()
     {
         base.Start();
+        // Back points against the reading direction: left, or right in a right-to-left language.
+        if (Localisation.RightToLeft && GetBehaviour<Image>() is { } arrow) arrow.FlipX = true;
         RegisterEvent(() => NavigationController.instance?.GoToScene("Lobby", NavigationPoint.PauseQuit));
     }
 }

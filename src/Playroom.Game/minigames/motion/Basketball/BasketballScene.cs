@@ -137,29 +137,13 @@ public static class BasketballScene
         MiniGameSceneKit.Sprite(speaker, "Rest", art + "speaker.svg", SpeakerSize, Vector2.Zero, SpeakerOrder);
         MiniGameSceneKit.Sprite(speaker, "Talk", art + "speaker_talk.svg", SpeakerSize, Vector2.Zero, SpeakerOrder).SetActive(false);
 
-        var talk = new AnimationClip(2.4f);
-        var rest = new List<(float, float)>();
-        var open = new List<(float, float)>();
-        for (int i = 0; i <= 8; i++)
-        {
-            bool mouthOpen = i % 2 == 0 && i < 8;
-            rest.Add((i * 0.3f, mouthOpen ? 0 : 1));
-            open.Add((i * 0.3f, mouthOpen ? 1 : 0));
-        }
-        talk.Key("Rest", AnimProperty.Active, rest.ToArray()).Key("Talk", AnimProperty.Active, open.ToArray());
-
         // The walk in: a few little hops on the way.
         var hops = new List<(float, float)>();
         for (int i = 0; i <= 6; i++) hops.Add((i * 0.15f, SpeakerRest.Y + (i % 2 == 1 && i < 6 ? 0.25f : 0)));
-        var states = new AnimatorController()
-            .State("Offscreen", new AnimationClip(0.01f).Key(AnimProperty.PositionX, (0, OffscreenX)))
+        var states = MiniGameSceneKit.SpeakerStates(SpeakerRest, OffscreenX, talks: true)
             .State(BasketballManager.SpeakerEnterState, new AnimationClip(0.9f)
                 .Key(AnimProperty.PositionX, (0, OffscreenX), (0.9f, SpeakerRest.X))
-                .Key(AnimProperty.PositionY, hops.ToArray()), next: "Talk")
-            .State("Talk", talk, next: "Idle")
-            .State("Idle", new AnimationClip(2f, loop: true)
-                .Key(AnimProperty.PositionX, (0, SpeakerRest.X))
-                .Key(AnimProperty.PositionY, (0, SpeakerRest.Y), (1f, SpeakerRest.Y + 0.08f), (2f, SpeakerRest.Y)));
+                .Key(AnimProperty.PositionY, hops.ToArray()), next: "Talk");
         return speaker.AddBehaviour<Animator>(a => a.Controller = states);
     }
 }

@@ -49,7 +49,7 @@ public sealed class Counting : MiniGamesManager
 
     public Dictionary<Walker, GameObject> walkers = new();
     /// <summary>World heights of the walking band: far figures at <see cref="maxHeight"/>, near ones at <see cref="minHeight"/>.</summary>
-    public float minHeight = -3.3f, maxHeight = 0.75f;
+    public float minHeight = -3.3f, maxHeight = 0.6f;
     /// <summary>Where every figure starts (off the left edge) and where it is removed (off the right edge).</summary>
     public float start_x = -10.6f, end_x = 10.6f;
     /// <summary>Scale of the farthest and of the nearest figure.</summary>
@@ -129,8 +129,9 @@ public sealed class Counting : MiniGamesManager
     {
         yield return Wait.Seconds(SpeechDelay);
         var clip = clips_Only[kind];
-        if (clip == null) PlaySpeech_Intro();
-        else SoundController.instance?.PlaySpeech(clip);
+        if (clip == null) { PlaySpeech_Intro(); yield break; }
+        instructionClip = clip; // what the speaker and the idle hint say again
+        SoundController.instance?.PlaySpeech(clip);
     }
 
     /// <summary>Sends every group's figures, spread evenly over its time window with a little jitter.</summary>

@@ -15,7 +15,7 @@ public sealed class CountingBoard : Behaviour
 {
     public const string FullState = "Full", EmptyState = "Empty";
     /// <summary>Canvas units: the dot, the gap between dots, the numeral and the picture, the padding of the board.</summary>
-    public const float DotSize = 58, DotGap = 10, NumeralWidth = 120, IconSize = 110, Padding = 30, Height = 140;
+    public const float DotSize = 54, DotGap = 9, NumeralWidth = 110, IconSize = 100, Padding = 30, Height = 130;
 
     public UIRect? panel;
     public Label? numeral;

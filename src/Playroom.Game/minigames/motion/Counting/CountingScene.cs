@@ -12,8 +12,8 @@ namespace Playroom.Game;
 /// </summary>
 public static class CountingScene
 {
-    /// <summary>The board's centre, canvas units below the top edge of a 1280x720 screen: under the timer.</summary>
-    public const float BoardY = 182;
+    /// <summary>The board's centre, canvas units below the top edge of a 1280x720 screen: under the timer and clear of the buttons.</summary>
+    public const float BoardY = 210;
 
     static readonly Vector2 SpeakerRest = new(-7.75f, 1.75f);
     static readonly Vector2 SpeakerSize = new(1.8f, 2.4f);
@@ -65,7 +65,7 @@ public static class CountingScene
         var icon = iconObj.AddBehaviour<Image>(i => i.RaycastTarget = false);
         iconObj.SetActive(false);
         var numeralObj = MiniGameSceneKit.AddUI(panelObj, "Number", UIRect.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CountingBoard.NumeralWidth, CountingBoard.Height)));
-        var numeral = numeralObj.AddBehaviour<Label>(l => { l.FontSize = 112; l.Color = Color.FromHex("#E4572E"); l.WordWrap = false; });
+        var numeral = numeralObj.AddBehaviour<Label>(l => { l.FontSize = 104; l.Color = Color.FromHex("#E4572E"); l.WordWrap = false; });
 
         var dots = new List<Animator>();
         for (int i = 0; i < CountingGame.MaxCount; i++)
@@ -93,16 +93,12 @@ public static class CountingScene
         var speaker = new GameObject("Speaker") { LocalPosition = new Vector3(SpeakerOffscreenX, SpeakerRest.Y, 0) };
         MiniGameSceneKit.Sprite(speaker, "Rest", art + "speaker.svg", SpeakerSize, Vector2.Zero, 30, "Foreground");
         MiniGameSceneKit.Sprite(speaker, "Talk", art + "speaker_talk.svg", SpeakerSize, Vector2.Zero, 30, "Foreground").SetActive(false);
+        MiniGameSceneKit.TappableSpeaker(speaker, SpeakerSize);
         float x = SpeakerRest.X, y = SpeakerRest.Y;
-        var states = new AnimatorController { DefaultState = "Offscreen" }
-            .State("Offscreen", new AnimationClip(0.01f).Key(AnimProperty.PositionX, (0, SpeakerOffscreenX)))
+        var states = MiniGameSceneKit.SpeakerStates(SpeakerRest, SpeakerOffscreenX, talks: true)
             .State(Counting.SpeakerEnterState, new AnimationClip(0.6f)
                 .Key(AnimProperty.PositionX, (0, SpeakerOffscreenX), (0.5f, x + 0.15f), (0.6f, x))
-                .Key(AnimProperty.PositionY, (0, y)), next: "Talk")
-            .State("Talk", MiniGameSceneKit.TalkClip(), next: "Idle")
-            .State("Idle", new AnimationClip(2f, loop: true)
-                .Key(AnimProperty.PositionX, (0, x))
-                .Key(AnimProperty.PositionY, (0, y), (1f, y + 0.08f), (2f, y)));
+                .Key(AnimProperty.PositionY, (0, y)), next: "Talk");
         return speaker.AddBehaviour<Animator>(a => a.Controller = states);
     }
 }

@@ -96,21 +96,14 @@ public static class DroppingScene
         MiniGameSceneKit.Sprite(speaker, "Rest", art + "speaker.svg", SpeakerSize, Vector2.Zero, 30);
         MiniGameSceneKit.Sprite(speaker, "Talk", art + "speaker_talk.svg", SpeakerSize, Vector2.Zero, 30).SetActive(false);
 
-        var talk = MiniGameSceneKit.TalkClip();
-
         // A walk: four little hops along the ground.
         const float walk = 0.8f;
         var hops = new List<(float, float)>();
         for (int i = 0; i <= 8; i++) hops.Add((walk * i / 8, SpeakerRest.Y + (i % 2 == 1 ? 0.22f : 0)));
-        var states = new AnimatorController { DefaultState = "Offscreen" }
-            .State("Offscreen", new AnimationClip(0.01f).Key(AnimProperty.PositionX, (0, SpeakerOffscreenX)))
+        var states = MiniGameSceneKit.SpeakerStates(SpeakerRest, SpeakerOffscreenX, talks: true)
             .State(DroppingManager.SpeakerEnterState, new AnimationClip(walk)
                 .Key(AnimProperty.PositionX, (0, SpeakerOffscreenX), (walk, SpeakerRest.X))
-                .Key(AnimProperty.PositionY, hops.ToArray()), next: "Talk")
-            .State("Talk", talk, next: "Idle")
-            .State("Idle", new AnimationClip(2f, loop: true)
-                .Key(AnimProperty.PositionX, (0, SpeakerRest.X))
-                .Key(AnimProperty.PositionY, (0, SpeakerRest.Y), (1f, SpeakerRest.Y + 0.08f), (2f, SpeakerRest.Y)));
+                .Key(AnimProperty.PositionY, hops.ToArray()), next: "Talk");
         return speaker.AddBehaviour<Animator>(a => a.Controller = states);
     }
 }

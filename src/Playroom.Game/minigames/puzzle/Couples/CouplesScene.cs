@@ -42,14 +42,10 @@ public static class CouplesScene
     {
         var speaker = new GameObject(name) { LocalPosition = new Vector3(OffscreenX, SpeakerRest.Y - 1, 0) };
         MiniGameSceneKit.Sprite(speaker, "Body", art, SpeakerSize, Vector2.Zero, 30, "Foreground");
-        var states = new AnimatorController()
-            .State("Offscreen", new AnimationClip(0.01f).Key(AnimProperty.PositionX, (0, OffscreenX)))
+        var states = MiniGameSceneKit.SpeakerStates(SpeakerRest, OffscreenX)
             .State(CouplesManager.SpeakerEnterState, new AnimationClip(0.7f)
                 .Key(AnimProperty.PositionX, (0, OffscreenX), (0.7f, SpeakerRest.X))
-                .Key(AnimProperty.PositionY, (0, SpeakerRest.Y - 1), (0.5f, SpeakerRest.Y + 0.15f), (0.7f, SpeakerRest.Y)), next: "Idle")
-            .State("Idle", new AnimationClip(2f, loop: true)
-                .Key(AnimProperty.PositionX, (0, SpeakerRest.X))
-                .Key(AnimProperty.PositionY, (0, SpeakerRest.Y), (1f, SpeakerRest.Y + 0.08f), (2f, SpeakerRest.Y)));
+                .Key(AnimProperty.PositionY, (0, SpeakerRest.Y - 1), (0.5f, SpeakerRest.Y + 0.15f), (0.7f, SpeakerRest.Y)), next: "Idle");
         var anim = speaker.AddBehaviour<Animator>(a => a.Controller = states);
         speaker.SetActive(false);
         return anim;

@@ -73,17 +73,10 @@ public static class DifferenceScene
         MiniGameSceneKit.Sprite(speaker, "Rest", DifferenceGame.ArtFolder + "speaker.svg", SpeakerSize, Vector2.Zero, 30);
         MiniGameSceneKit.Sprite(speaker, "Talk", DifferenceGame.ArtFolder + "speaker_talk.svg", SpeakerSize, Vector2.Zero, 30).SetActive(false);
 
-        var talk = MiniGameSceneKit.TalkClip();
-
-        var states = new AnimatorController()
-            .State("Offscreen", new AnimationClip(0.01f).Key(AnimProperty.PositionX, (0, OffscreenX)))
+        var states = MiniGameSceneKit.SpeakerStates(SpeakerRest, OffscreenX, talks: true)
             .State(Difference.SpeakerEnterState, new AnimationClip(0.7f)
                 .Key(AnimProperty.PositionX, (0, OffscreenX), (0.7f, SpeakerRest.X))
-                .Key(AnimProperty.PositionY, (0, SpeakerRest.Y - 1), (0.5f, SpeakerRest.Y + 0.15f), (0.7f, SpeakerRest.Y)), next: "Talk")
-            .State("Talk", talk, next: "Idle")
-            .State("Idle", new AnimationClip(2f, loop: true)
-                .Key(AnimProperty.PositionX, (0, SpeakerRest.X))
-                .Key(AnimProperty.PositionY, (0, SpeakerRest.Y), (1f, SpeakerRest.Y + 0.08f), (2f, SpeakerRest.Y)));
+                .Key(AnimProperty.PositionY, (0, SpeakerRest.Y - 1), (0.5f, SpeakerRest.Y + 0.15f), (0.7f, SpeakerRest.Y)), next: "Talk");
         speaker.AddBehaviour<Animator>(a => a.Controller = states);
         return speaker;
     }

@@ -55,8 +55,7 @@ public static class HiddenObjectScene
         MiniGameSceneKit.Sprite(speaker, "Found", art + "speaker_found.svg", SpeakerSize, Vector2.Zero, 10, "Foreground").SetActive(false);
 
         float x = SpeakerRest.X, y = SpeakerRest.Y;
-        var states = new AnimatorController()
-            .State("Offscreen", new AnimationClip(0.01f).Key(AnimProperty.PositionX, (0, OffscreenX)))
+        var states = MiniGameSceneKit.SpeakerStates(SpeakerRest, OffscreenX)
             .State(SpeakerEntries[0], new AnimationClip(0.9f)
                 .Key(AnimProperty.PositionX, (0, OffscreenX), (0.6f, x))
                 .Key(AnimProperty.PositionY, (0, y - 1.2f), (0.6f, y - 1.2f), (0.8f, y + 0.15f), (0.9f, y)), next: "Idle")
@@ -66,9 +65,6 @@ public static class HiddenObjectScene
             .State(SpeakerEntries[2], new AnimationClip(0.7f)
                 .Key(AnimProperty.PositionX, (0, x))
                 .Key(AnimProperty.PositionY, (0, y - 3.5f), (0.55f, y + 0.2f), (0.7f, y)), next: "Idle")
-            .State("Idle", new AnimationClip(2f, loop: true)
-                .Key(AnimProperty.PositionX, (0, x))
-                .Key(AnimProperty.PositionY, (0, y), (1f, y + 0.08f), (2f, y)))
             .State(HiddenObjectManager.FoundState, new AnimationClip(0.9f)
                 .Key(AnimProperty.PositionX, (0, x))
                 .Key("Look", AnimProperty.Active, (0, 0))

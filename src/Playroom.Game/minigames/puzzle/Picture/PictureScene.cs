@@ -125,14 +125,10 @@ public static class PictureScene
     {
         var speaker = new GameObject("Speaker") { LocalPosition = new Vector3(OffscreenX, SpeakerRest.Y, 0) };
         MiniGameSceneKit.Sprite(speaker, "Body", art, SpeakerSize, Vector2.Zero, 30, "Foreground");
-        var states = new AnimatorController()
-            .State("Offscreen", new AnimationClip(0.01f).Key(AnimProperty.PositionX, (0, OffscreenX)))
+        var states = MiniGameSceneKit.SpeakerStates(SpeakerRest, OffscreenX)
             .State("Enter_Left", new AnimationClip(0.7f)
                 .Key(AnimProperty.PositionX, (0, OffscreenX), (0.7f, SpeakerRest.X))
-                .Key(AnimProperty.PositionY, (0, SpeakerRest.Y), (0.35f, SpeakerRest.Y + 0.25f), (0.7f, SpeakerRest.Y)), next: "Idle")
-            .State("Idle", new AnimationClip(2f, loop: true)
-                .Key(AnimProperty.PositionX, (0, SpeakerRest.X))
-                .Key(AnimProperty.PositionY, (0, SpeakerRest.Y), (1f, SpeakerRest.Y + 0.08f), (2f, SpeakerRest.Y)));
+                .Key(AnimProperty.PositionY, (0, SpeakerRest.Y), (0.35f, SpeakerRest.Y + 0.25f), (0.7f, SpeakerRest.Y)), next: "Idle");
         return speaker.AddBehaviour<Animator>(a => a.Controller = states);
     }
 }

@@ -119,14 +119,10 @@ public static class WhackAMoleScene
         var speaker = new GameObject("Speaker") { LocalPosition = new Vector3(OffscreenX, SpeakerRest.Y - 1.2f, 0) };
         MiniGameSceneKit.Sprite(speaker, "Look", WhackAMoleGame.ArtFolder + "speaker.svg", SpeakerSize, Vector2.Zero, 10, "Foreground");
         float x = SpeakerRest.X, y = SpeakerRest.Y;
-        var states = new AnimatorController()
-            .State("Offscreen", new AnimationClip(0.01f).Key(AnimProperty.PositionX, (0, OffscreenX)))
+        var states = MiniGameSceneKit.SpeakerStates(SpeakerRest, OffscreenX)
             .State(WhackAMoleManager.SpeakerEnterState, new AnimationClip(0.9f)
                 .Key(AnimProperty.PositionX, (0, OffscreenX), (0.6f, x))
-                .Key(AnimProperty.PositionY, (0, y - 1.2f), (0.6f, y - 1.2f), (0.8f, y + 0.15f), (0.9f, y)), next: "Idle")
-            .State("Idle", new AnimationClip(2f, loop: true)
-                .Key(AnimProperty.PositionX, (0, x))
-                .Key(AnimProperty.PositionY, (0, y), (1f, y + 0.08f), (2f, y)));
+                .Key(AnimProperty.PositionY, (0, y - 1.2f), (0.6f, y - 1.2f), (0.8f, y + 0.15f), (0.9f, y)), next: "Idle");
         return speaker.AddBehaviour<Animator>(a => a.Controller = states);
     }
 }
