@@ -38,6 +38,8 @@ public sealed class RaylibWindow : IDisposable
     readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     double deadline, lastPresent, lastShown = double.NegativeInfinity, lastDrawn = double.NegativeInfinity;
     float frameTime = (float)FrameSeconds;
+    /// <summary>The pace of the loop: 60 frames a second, fewer while minimised.</summary>
+    double frameSeconds = FrameSeconds;
 
     /// <summary>Whether F11 toggles fullscreen (off in a kiosk, which stays fullscreen).</summary>
     public bool FullscreenKey { get; init; } = true;
@@ -48,6 +50,7 @@ public sealed class RaylibWindow : IDisposable
 
     public RaylibWindow(Assets assets, int width, int height, bool fullscreen, string title = "Playroom", string? iconPath = null)
     {
+        NativeHeap.ReturnLargeBlocks();
         (WindowedWidth, WindowedHeight) = (width, height);
         var warmUp = SpriteCache.WarmUp();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -107,7 +110,7 @@ public sealed class RaylibWindow : IDisposable
     {
         // Nothing is seen of a minimised window: a few frames a second are enough to notice it coming back.
         bool nowMinimised = RL.IsWindowMinimized();
-        if (nowMinimised != minimised) { minimised = nowMinimised; RL.SetTargetFPS(minimised ? 10 : 60); }
+        if (nowMinimised != minimised) { minimised = nowMinimised; frameSeconds = minimised ? 1.0 / 10 : FrameSeconds; }
         input.ScreenWidth = Width;
         input.ScreenHeight = Height;
         if (!IsFullscreen) (WindowedWidth, WindowedHeight) = (Width, Height);
@@ -267,7 +270,7 @@ public sealed class RaylibWindow : IDisposable
         frameTime = (float)(now - lastPresent);
         lastPresent = now;
         // After a long frame the pace starts again from now rather than rushing to catch up.
-        deadline = now - deadline > FrameSeconds ? now + FrameSeconds : deadline + FrameSeconds;
+        deadline = now - deadline > frameSeconds ? now + frameSeconds : deadline + frameSeconds;
     }
 
     public void Dispose()

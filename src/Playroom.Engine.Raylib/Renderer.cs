@@ -87,7 +87,7 @@ internal sealed class Renderer : IDisposable
         }
         foreach (var cmd in list.Overlay)
             if (cmd.Kind == DrawKind.Sprite && cmd.Sprite != null) requests.Add(new(cmd.Sprite, DrawnPixels(cmd.Transform)));
-        sprites.Prepare(requests);
+        sprites.Prepare(requests, list.SceneLoads);
         requests.Clear();
     }
 

@@ -116,6 +116,10 @@ sealed class GameRunner
             runtime.Scenes.LoadSceneAsync(first);
             Loop(runtime, window, stats);
             if (window != null) GameSetup.RememberWindow(window.WindowedWidth, window.WindowedHeight, window.IsFullscreen);
+            // A save that failed gets one last try, so progress won just before quitting on a disk that has room
+            // again is not lost. (A record only waiting to be read has said so already.)
+            if (PlayerManager.instance?.SavePending() == false)
+                Log.Error("Some of this session's progress could not be saved before the game ended");
         }
         catch (Exception ex)
         {

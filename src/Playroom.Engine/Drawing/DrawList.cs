@@ -52,6 +52,8 @@ public sealed class DrawList
     public Vector2 ScreenSize;
     /// <summary>The active scene's <see cref="Scene.MaxDrawRate"/>: how often a window need draw changes (0: every frame).</summary>
     public float MaxDrawRate;
+    /// <summary>How many scenes were loaded before this frame's: a backend's caches tell the open scene's pictures by it.</summary>
+    public int SceneLoads;
 
     public CameraPass Pass(int i) => passPool[i];
 

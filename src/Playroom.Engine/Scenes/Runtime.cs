@@ -297,6 +297,7 @@ public sealed partial class Runtime
         dl.Clear();
         dl.ScreenSize = Input.ScreenSize;
         dl.MaxDrawRate = Scenes.Active.MaxDrawRate;
+        dl.SceneLoads = Scenes.LoadCount;
         spriteScratch.Clear();
         shapeScratch.Clear();
         CollectActive(spriteScratch);
