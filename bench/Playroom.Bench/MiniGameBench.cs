@@ -13,7 +13,7 @@ namespace Playroom.Bench;
 /// </summary>
 static class MiniGameBench
 {
-    const int Warmup = 60, Frames = 1200;
+    const int Warmup = 60; static readonly int Frames = int.TryParse(Environment.GetEnvironmentVariable("BENCH_FRAMES"), out var f) ? f : 1200;
 
     /// <summary>The registered "MG_" scenes, one a line.</summary>
     public static int List()

@@ -55,7 +55,7 @@ namespace Playroom.Bench
 
         public static void Run(string display)
         {
-            var exe = Find("src/Playroom/bin/Release/net10.0/playroom") ?? Find("src/Playroom/bin/Debug/net10.0/playroom");
+            var exe = Find("src/Playroom/bin/Release/net10.0/linux-x64/playroom") ?? Find("src/Playroom/bin/Debug/net10.0/linux-x64/playroom");
             var self = Environment.ProcessPath!;
             var home = Directory.CreateTempSubdirectory("playroom-bench-").FullName;
             File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");

@@ -11,14 +11,23 @@ namespace Playroom.Engine.Raylib;
 /// (decoding a spoken line takes longer than a frame), and starts once it is ready, a frame or two later.
 /// Streams are refilled by a thread of their own: a refill can wait many milliseconds for the device's mixer,
 /// which would otherwise show as a stalled frame. Every call on a stream holds <see cref="streamGate"/>.
+/// Raylib keeps a decoded clip in the device's own form (32-bit float stereo at the device's rate, many times its
+/// file's size), so decoded clips are a bounded cache: past <see cref="DecodedBudget"/> bytes, clips that nothing
+/// is playing go, least recently played first, and are decoded again when next played.
 /// </summary>
 public sealed class RaylibAudio : IAudioBackend, IDisposable
 {
     /// <summary>Clips longer than this stream instead of being decoded whole.</summary>
     const float StreamAbove = 10f;
+    /// <summary>Bytes of decoded clips kept; about a minute of sound at 48 kHz.</summary>
+    public const long DecodedBudget = 24L << 20;
 
     readonly Assets assets;
     readonly Dictionary<string, Sound?> decoded = new(StringComparer.Ordinal);
+    readonly Dictionary<string, long> lastPlayed = new(StringComparer.Ordinal);
+    long frame;
+    /// <summary>Bytes of the decoded clips held.</summary>
+    public long DecodedBytes { get; private set; }
     readonly Dictionary<string, Task<Wave>> decoding = new(StringComparer.Ordinal);
     readonly List<Voice> voices = new();
     readonly object streamGate = new();
@@ -31,6 +40,8 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     {
         public AudioClip? Clip;
         public bool Streams, Playing, Loaded;
+        /// <summary>Its decoded clip was unloaded to make room; the next start binds it again.</summary>
+        public bool Evicted;
         public volatile bool Loop;
         public Sound Sound;
         public Music Music;
@@ -71,9 +82,46 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public void Sync(IReadOnlyList<AudioChannel> channels)
     {
+        frame++;
         // While paused only stops are carried out: the voices playing hold where they are until the mixer goes on.
         for (int i = 0; i < channels.Count; i++)
             if (!paused || !channels[i].IsPlaying) Sync(channels[i]);
+        // A paused clip does not count as playing, so nothing is unloaded until the mixer goes on.
+        if (DecodedBytes > DecodedBudget && !paused) Trim();
+    }
+
+    static long BytesOf(Sound s) => (long)s.FrameCount * s.Stream.Channels * (s.Stream.SampleSize / 8);
+
+    /// <summary>Unloads decoded clips no voice is playing, least recently played first, until within the budget.</summary>
+    void Trim()
+    {
+        while (DecodedBytes > DecodedBudget)
+        {
+            string? oldest = null;
+            long when = long.MaxValue;
+            foreach (var (path, sound) in decoded)
+            {
+                if (sound == null || lastPlayed.GetValueOrDefault(path) >= when || Sounding(path)) continue;
+                oldest = path;
+                when = lastPlayed.GetValueOrDefault(path);
+            }
+            if (oldest == null) return;
+            // The voices keep their clip, so a channel that still counts as playing is not started again.
+            foreach (var v in voices)
+                if (v.Loaded && !v.Streams && v.Clip?.Path == oldest) { RL.UnloadSoundAlias(v.Sound); v.Loaded = false; v.Playing = false; v.Evicted = true; }
+            var s = decoded[oldest]!.Value;
+            DecodedBytes -= BytesOf(s);
+            RL.UnloadSound(s);
+            decoded.Remove(oldest);
+            lastPlayed.Remove(oldest);
+        }
+    }
+
+    bool Sounding(string path)
+    {
+        foreach (var v in voices)
+            if (v.Loaded && !v.Streams && v.Clip?.Path == path && RL.IsSoundPlaying(v.Sound)) return true;
+        return false;
     }
 
     bool paused;
@@ -118,7 +166,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             if (!ch.Loop && ch.Clip.Length <= StreamAbove && !Decoded(ch.Clip)) { if (v.Playing) Stop(v); return; }
             v.PlayCount = ch.PlayCount;
             if (v.Playing) Stop(v);
-            if (!ReferenceEquals(ch.Clip, v.Clip) || v.Streams != (ch.Loop || ch.Clip.Length > StreamAbove)) Bind(v, ch.Clip, ch.Loop);
+            if (v.Evicted || !ReferenceEquals(ch.Clip, v.Clip) || v.Streams != (ch.Loop || ch.Clip.Length > StreamAbove)) Bind(v, ch.Clip, ch.Loop);
             if (!v.Loaded) return;
             v.Volume = -1;
             if (v.Streams)
@@ -132,7 +180,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
                     streaming.Add(v);
                 }
             }
-            else RL.PlaySound(v.Sound);
+            else { RL.PlaySound(v.Sound); lastPlayed[ch.Clip.Path] = frame; }
             v.Playing = true;
         }
         if (!v.Loaded) return;
@@ -190,7 +238,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             if (RL.IsWaveValid(wave))
             {
                 var s = RL.LoadSoundFromWave(wave);
-                if (RL.IsSoundValid(s)) sound = s;
+                if (RL.IsSoundValid(s)) { sound = s; DecodedBytes += BytesOf(s); }
             }
             RL.UnloadWave(wave);
         }
@@ -201,6 +249,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     void Bind(Voice v, AudioClip clip, bool loop)
     {
         Unbind(v);
+        v.Evicted = false;
         v.Clip = clip;
         v.Streams = loop || clip.Length > StreamAbove;
         if (!clip.Playable) return;
@@ -222,6 +271,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             {
                 var s = RL.LoadSound(full);
                 sound = RL.IsSoundValid(s) ? s : null;
+                if (sound != null) DecodedBytes += BytesOf(s);
                 decoded[clip.Path] = sound;
             }
             if (sound is { } baseSound)

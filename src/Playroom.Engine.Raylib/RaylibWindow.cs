@@ -38,9 +38,20 @@ public sealed class RaylibWindow : IDisposable
     readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     double deadline, lastPresent, lastShown = double.NegativeInfinity, lastDrawn = double.NegativeInfinity;
     float frameTime = (float)FrameSeconds;
+    /// <summary>The pace of the loop: 60 frames a second, fewer while minimised.</summary>
+    double frameSeconds = FrameSeconds;
 
-    public RaylibWindow(Assets assets, int width, int height, bool fullscreen, string title = "Playroom")
+    /// <summary>Whether F11 toggles fullscreen (off in a kiosk, which stays fullscreen).</summary>
+    public bool FullscreenKey { get; init; } = true;
+
+    /// <summary>The window's size the last time it was not fullscreen.</summary>
+    public int WindowedWidth { get; private set; }
+    public int WindowedHeight { get; private set; }
+
+    public RaylibWindow(Assets assets, int width, int height, bool fullscreen, string title = "Playroom", string? iconPath = null)
     {
+        NativeHeap.ReturnLargeBlocks();
+        (WindowedWidth, WindowedHeight) = (width, height);
         var warmUp = SpriteCache.WarmUp();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         // Keep running while minimised (slowly, see PollInput), so the game sees it and can pause.
@@ -50,6 +61,7 @@ public sealed class RaylibWindow : IDisposable
         RL.SetWindowMinSize(320, 180);
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         RL.SetTargetFPS(0); // the frames are paced by Present
+        if (iconPath != null) SetIcon(iconPath);
         buttonsQueued = MouseButtonQueue.Install();
         if (fullscreen) ToggleFullscreen();
         renderer = new Renderer(assets);
@@ -72,6 +84,23 @@ public sealed class RaylibWindow : IDisposable
 
     public static void ToggleFullscreen() => RL.ToggleBorderlessWindowed();
 
+    public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    static void SetIcon(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Warning($"Window icon '{path}' is missing");
+            return;
+        }
+        var image = RL.LoadImage(path);
+        try
+        {
+            if (image.Width > 0) RL.SetWindowIcon(image);
+        }
+        finally { RL.UnloadImage(image); }
+    }
+
     /// <summary>The window has the keyboard focus and is not minimised.</summary>
     public bool HasFocus => RL.IsWindowFocused() && !RL.IsWindowMinimized();
     bool minimised;
@@ -81,9 +110,10 @@ public sealed class RaylibWindow : IDisposable
     {
         // Nothing is seen of a minimised window: a few frames a second are enough to notice it coming back.
         bool nowMinimised = RL.IsWindowMinimized();
-        if (nowMinimised != minimised) { minimised = nowMinimised; RL.SetTargetFPS(minimised ? 10 : 60); }
+        if (nowMinimised != minimised) { minimised = nowMinimised; frameSeconds = minimised ? 1.0 / 10 : FrameSeconds; }
         input.ScreenWidth = Width;
         input.ScreenHeight = Height;
+        if (!IsFullscreen) (WindowedWidth, WindowedHeight) = (Width, Height);
         if (Width != dpiWidth) { dpiWidth = Width; dpi = MonitorDpi(); }
         input.Dpi = dpi;
 
@@ -129,13 +159,13 @@ public sealed class RaylibWindow : IDisposable
             if (i < 0 || keyWasDown[i] || RL.IsKeyDown(KeyMap[i].raylib)) continue;
             input.SetKey(KeyMap[i].key, true);
             input.SetKey(KeyMap[i].key, false);
-            if (KeyMap[i].key == Key.F11) ToggleFullscreen();
+            if (KeyMap[i].key == Key.F11 && FullscreenKey) ToggleFullscreen();
         }
         for (int i = 0; i < KeyMap.Length; i++)
         {
             bool k = RL.IsKeyDown(KeyMap[i].raylib);
             if (k != keyWasDown[i]) input.SetKey(KeyMap[i].key, k);
-            if (k && !keyWasDown[i] && KeyMap[i].key == Key.F11) ToggleFullscreen();
+            if (k && !keyWasDown[i] && KeyMap[i].key == Key.F11 && FullscreenKey) ToggleFullscreen();
             keyWasDown[i] = k;
         }
     }
@@ -240,7 +270,7 @@ public sealed class RaylibWindow : IDisposable
         frameTime = (float)(now - lastPresent);
         lastPresent = now;
         // After a long frame the pace starts again from now rather than rushing to catch up.
-        deadline = now - deadline > FrameSeconds ? now + FrameSeconds : deadline + FrameSeconds;
+        deadline = now - deadline > frameSeconds ? now + frameSeconds : deadline + frameSeconds;
     }
 
     public void Dispose()

@@ -11,6 +11,9 @@ namespace Playroom.Engine.Raylib;
 /// and a sprite drawn larger than its texture's bucket is rasterised again at the larger bucket. Only what a frame
 /// draws is ever rasterised, so start-up pays for the first screen only; <see cref="Prepare"/> parses and rasterises
 /// a frame's new sprites on worker threads and only the texture uploads stay on the render thread.
+/// Textures are a bounded cache: once they take more than <see cref="Budget"/> bytes, those that the open scene has
+/// not drawn go, least recently drawn first (an atlas page as a whole), and are rasterised again if drawn again.
+/// The parsed pictures stay; they are small next to their textures.
 /// </summary>
 internal sealed class SpriteCache : IDisposable
 {
@@ -19,10 +22,16 @@ internal sealed class SpriteCache : IDisposable
     /// <summary>Sprites up to this bucket share atlas pages, so a scene of many sprites draws in few batches.</summary>
     const int AtlasBucket = 256, PageSize = 1024, Gap = 2;
 
-    sealed class Page
+    /// <summary>Bytes of texture kept for sprites the open scene does not draw, so a scene visited again often starts drawn.</summary>
+    public const long Budget = 48L << 20;
+
+    internal sealed class Page
     {
         public Texture2D Texture;
         public int X, Y, ShelfHeight;
+        public long LastUsed;
+        public int Scene = -1;
+        public readonly List<Entry> Entries = new();
     }
 
     readonly List<Page> pages = new();
@@ -40,7 +49,16 @@ internal sealed class SpriteCache : IDisposable
         public string? PngPath;
         public SKPicture? Picture;
         public SKRect Bounds;
+        /// <summary>The atlas page the picture lies on, or null for a texture of its own.</summary>
+        public Page? Page;
+        public long Bytes, LastUsed;
+        public int Scene = -1;
     }
+
+    long frame;
+    int scene;
+    /// <summary>Bytes of all textures made for sprites, atlas pages included.</summary>
+    public long TextureBytes { get; private set; }
 
     static readonly bool TraceStartup = Environment.GetEnvironmentVariable("PLAYROOM_TRACE_STARTUP") == "1";
     readonly Assets assets;
@@ -77,6 +95,7 @@ internal sealed class SpriteCache : IDisposable
     public Texture2D? Get(Sprite sprite, float pixels, out Rectangle uv)
     {
         var e = EntryOf(sprite);
+        Touch(e);
         if (!e.Loaded) { Load(sprite, e); LoadPng(sprite, e); }
         uv = e.Uv;
         if (e.Missing) return null;
@@ -95,13 +114,16 @@ internal sealed class SpriteCache : IDisposable
     /// Parses and rasterises, in parallel, the sprites of <paramref name="requests"/> that have no texture of the
     /// size asked for yet, then uploads them; <see cref="Get"/> then finds them ready. Does nothing when all are.
     /// </summary>
-    public void Prepare(IReadOnlyList<Request> requests)
+    public void Prepare(IReadOnlyList<Request> requests, int sceneLoads)
     {
+        frame++;
+        scene = sceneLoads;
         wanted.Clear();
         pending.Clear();
         foreach (var r in requests)
         {
             var e = EntryOf(r.Sprite);
+            Touch(e);
             if (e.Missing) continue;
             int bucket = BucketFor(r.Pixels);
             if (e.Loaded && bucket <= e.Bucket) continue;
@@ -109,6 +131,7 @@ internal sealed class SpriteCache : IDisposable
             if (!wanted.ContainsKey(e)) pending.Add((r.Sprite, e, bucket));
             wanted[e] = bucket;
         }
+        if (TextureBytes > Budget) Trim();
         if (pending.Count < 2) return; // one sprite is drawn as fast by Get itself
         var results = new Pixels[pending.Count];
         Parallel.For(0, pending.Count, i =>
@@ -124,6 +147,59 @@ internal sealed class SpriteCache : IDisposable
         }
         pending.Clear();
         wanted.Clear();
+    }
+
+    void Touch(Entry e)
+    {
+        e.LastUsed = frame;
+        e.Scene = scene;
+        if (e.Page != null) { e.Page.LastUsed = frame; e.Page.Scene = scene; }
+    }
+
+    /// <summary>
+    /// Frees textures the open scene has not drawn, least recently drawn first, until the cache is within its budget.
+    /// Their sprites keep their parsed picture and are rasterised again when next drawn.
+    /// </summary>
+    void Trim()
+    {
+        while (TextureBytes > Budget)
+        {
+            Entry? oldEntry = null;
+            Page? oldPage = null;
+            long oldest = long.MaxValue;
+            foreach (var e in entries)
+                if (e.OwnTexture && e.Texture.Id != 0 && e.Scene != scene && e.LastUsed < oldest) { oldest = e.LastUsed; oldEntry = e; }
+            foreach (var p in pages)
+                if (p.Scene != scene && p.LastUsed < oldest) { oldest = p.LastUsed; oldPage = p; oldEntry = null; }
+            if (oldPage != null)
+            {
+                foreach (var e in oldPage.Entries) Forget(e);
+                oldPage.Entries.Clear();
+                RL.UnloadTexture(oldPage.Texture);
+                TextureBytes -= (long)PageSize * PageSize * 4;
+                pages.Remove(oldPage);
+            }
+            else if (oldEntry != null)
+            {
+                RL.UnloadTexture(oldEntry.Texture);
+                TextureBytes -= oldEntry.Bytes;
+                Forget(oldEntry);
+            }
+            else return; // all of it is the open scene's
+        }
+    }
+
+    /// <summary>The sprite has no texture any more; the next draw makes one.</summary>
+    static void Forget(Entry e)
+    {
+        e.Texture = default;
+        e.OwnTexture = false;
+        e.Page = null;
+        e.Bucket = 0;
+        e.Bytes = 0;
+        e.Uv = new Rectangle(0, 0, 1, 1);
+        // A PNG has no picture to rasterise again: it is read from its file again.
+        if (e.Picture == null && !e.Missing) e.Loaded = false;
     }
 
     Entry EntryOf(Sprite sprite)
@@ -182,12 +258,14 @@ internal sealed class SpriteCache : IDisposable
     }
 
     /// <summary>A PNG goes straight to a texture of its own; render thread only.</summary>
-    static void LoadPng(Sprite sprite, Entry e)
+    void LoadPng(Sprite sprite, Entry e)
     {
         if (e.PngPath is not { } full) return;
         e.PngPath = null;
         e.Texture = RL.LoadTexture(full);
         e.OwnTexture = true;
+        e.Bytes = (long)e.Texture.Width * e.Texture.Height * 4;
+        TextureBytes += e.Bytes;
         RL.SetTextureFilter(e.Texture, TextureFilter.Bilinear);
         RL.SetTextureWrap(e.Texture, TextureWrap.Clamp);
         e.Bucket = int.MaxValue;
@@ -239,8 +317,11 @@ internal sealed class SpriteCache : IDisposable
         using var data = px.Data;
         var p = (byte*)data.GetPixels();
         int w = px.Width, h = px.Height;
-        if (e.OwnTexture && e.Texture.Id != 0) RL.UnloadTexture(e.Texture);
+        if (e.OwnTexture && e.Texture.Id != 0) { RL.UnloadTexture(e.Texture); TextureBytes -= e.Bytes; }
         e.OwnTexture = false;
+        e.Bytes = 0;
+        e.Page?.Entries.Remove(e);
+        e.Page = null;
         if (px.Bucket <= AtlasBucket) Place(e, p, w, h);
         else
         {
@@ -251,8 +332,11 @@ internal sealed class SpriteCache : IDisposable
             RL.SetTextureWrap(e.Texture, TextureWrap.Clamp);
             e.Uv = new Rectangle(0, 0, 1, 1);
             e.OwnTexture = true;
+            e.Bytes = (long)w * h * 4;
+            TextureBytes += e.Bytes;
         }
         e.Bucket = px.Bucket;
+        Touch(e);
         RasterisedCount++;
     }
 
@@ -266,11 +350,14 @@ internal sealed class SpriteCache : IDisposable
             var blank = RL.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(0, 0, 0, 0));
             page = new Page { Texture = RL.LoadTextureFromImage(blank) };
             RL.UnloadImage(blank);
+            TextureBytes += (long)PageSize * PageSize * 4;
             RL.SetTextureFilter(page.Texture, TextureFilter.Bilinear);
             pages.Add(page);
         }
         RL.UpdateTextureRec(page.Texture, new Rectangle(page.X, page.Y, w, h), pixels);
         e.Texture = page.Texture;
+        e.Page = page;
+        page.Entries.Add(e);
         e.Uv = new Rectangle((float)page.X / PageSize, (float)page.Y / PageSize, (float)w / PageSize, (float)h / PageSize);
         page.X += w + Gap;
         page.ShelfHeight = Math.Max(page.ShelfHeight, h);

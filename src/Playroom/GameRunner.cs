@@ -54,6 +54,15 @@ sealed class GameRunner
             return 2;
         }
 
+        // GLFW ends the process with a segmentation fault when there is no display, so ask first.
+        if (!options.Headless && !DisplayCheck.CanOpen())
+        {
+            Console.Error.WriteLine($"playroom: {DisplayCheck.NoDisplay}");
+            logFile?.WriteLine($"error: {DisplayCheck.NoDisplay}");
+            logFile?.Dispose();
+            return 1;
+        }
+
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stopRequested = true; };
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopRequested = true; });
 
@@ -72,7 +81,17 @@ sealed class GameRunner
             if (options.Headless) Playroom.Engine.Storage.WebLink.Opener = link => { Log.Info($"Link not opened in a headless run: {link}"); return true; };
             if (!options.Headless)
             {
-                window = new RaylibWindow(assets, options.Width, options.Height, options.Fullscreen);
+                // The command line wins over what was remembered; a kiosk is always fullscreen.
+                var remembered = GameSetup.RememberedSettings(options.DataDir);
+                int width = options.Width, height = options.Height;
+                if (!options.SizeGiven && remembered is { HasWindowSize: true }) (width, height) = (remembered.windowWidth, remembered.windowHeight);
+                bool fullscreen = options.Kiosk || options.Fullscreen || (remembered?.fullscreen ?? false);
+                window = new RaylibWindow(assets, width, height, fullscreen, iconPath: assets.FullPath("content/art/icon/playroom-64.png"))
+                {
+                    FullscreenKey = !options.Kiosk,
+                };
+                runtime.Input.ScreenWidth = window.Width;
+                runtime.Input.ScreenHeight = window.Height;
                 Trace("window open");
                 audio = RaylibAudio.TryOpen(assets);
                 Trace("sound device open");
@@ -80,7 +99,11 @@ sealed class GameRunner
             }
 
             Trace("runtime made");
-            GameSetup.Install(runtime, new GameOptions { DataDir = options.DataDir, Seed = options.Seed, Autoplay = options.Autoplay, ChildAge = options.ChildAge });
+            GameSetup.Install(runtime, new GameOptions
+            {
+                DataDir = options.DataDir, Seed = options.Seed, Autoplay = options.Autoplay, ChildAge = options.ChildAge,
+                FirstLanguage = LocaleLanguage.FromEnvironment(), Language = LocaleLanguage.FromCode(options.Language), Mute = options.Mute, Kiosk = options.Kiosk,
+            });
             // The backend's own test screen: shapes, art, text in the three languages and a sound button.
             Demo.DemoScene.Register(runtime, "Demo");
             var first = options.Scene ?? GameSetup.StartScene;
@@ -92,6 +115,12 @@ sealed class GameRunner
             runtime.Scenes.SceneLoaded += stats.SceneLoaded;
             runtime.Scenes.LoadSceneAsync(first);
             Loop(runtime, window, stats);
+            // A kiosk's fullscreen is the kiosk's, not a choice to keep for the next ordinary start.
+            if (window != null && !options.Kiosk) GameSetup.RememberWindow(window.WindowedWidth, window.WindowedHeight, window.IsFullscreen);
+            // A save that failed gets one last try, so progress won just before quitting on a disk that has room
+            // again is not lost. (A record only waiting to be read has said so already.)
+            if (PlayerManager.instance?.SavePending() == false)
+                Log.Error("Some of this session's progress could not be saved before the game ended");
         }
         catch (Exception ex)
         {
@@ -132,7 +161,9 @@ sealed class GameRunner
         bool headlessShotWarned = false;
         while (!stopRequested)
         {
-            if (window != null && window.CloseRequested) break;
+            // The close box asks, like Escape: the game quits once a grown-up has passed the parental gate.
+            if (window != null && window.CloseRequested) GameSetup.RequestQuit();
+            if (GameSetup.QuitRequested) break;
             float dt = HeadlessFrame;
             if (window != null && stats.Frames > 0) dt = Math.Clamp(window.FrameTime, 0, MaxFrame);
 

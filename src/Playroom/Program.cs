@@ -34,8 +34,14 @@ static class Program
         };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start fullscreen (F11 toggles)" };
         var log = new Option<FileInfo>("--log") { Description = "Also write the log to this file", HelpName = "FILE" };
-        foreach (var o in new Option[] { dataDir, headless, scene, script, autoplay, childAge, levels, quitAfter, seed, stats, size, fullscreen, log })
+        var lang = new Option<string>("--lang") { Description = "The language (default: from LANG/LC_ALL when one of the three, else Arabic); remembered", HelpName = "ar|en|es" };
+        lang.AcceptOnlyFromAmong("ar", "en", "es");
+        var mute = new Option<bool>("--mute") { Description = "Start silent" };
+        var kiosk = new Option<bool>("--kiosk") { Description = "Fullscreen; quitting and links only through the parental gate" };
+        foreach (var o in new Option[] { dataDir, headless, scene, script, autoplay, childAge, levels, quitAfter, seed, stats, size, fullscreen, log, lang, mute, kiosk })
             root.Options.Add(o);
+        var version = root.Options.OfType<VersionOption>().Single();
+        version.Description = "Print the version and exit";
         root.Validators.Add(r =>
         {
             if (r.GetResult(levels) != null && r.GetResult(autoplay) == null) r.AddError("--levels needs --autoplay");
@@ -44,6 +50,11 @@ static class Program
 
         var parsed = root.Parse(args);
         if (parsed.Action is HelpAction) return parsed.Invoke();
+        if (parsed.Errors.Count == 0 && parsed.GetResult(version) is { Implicit: false })
+        {
+            Console.WriteLine($"playroom {Playroom.Engine.Storage.AppInfo.Version}");
+            return 0;
+        }
         if (parsed.Errors.Count > 0)
         {
             foreach (var e in parsed.Errors) Console.Error.WriteLine($"playroom: {e.Message}");
@@ -73,7 +84,11 @@ static class Program
             StatsPath = parsed.GetValue(stats)?.FullName,
             Width = parsed.GetValue(size).W,
             Height = parsed.GetValue(size).H,
+            SizeGiven = parsed.GetResult(size) is { Implicit: false },
             Fullscreen = parsed.GetValue(fullscreen),
+            Language = parsed.GetValue(lang),
+            Mute = parsed.GetValue(mute),
+            Kiosk = parsed.GetValue(kiosk),
             LogPath = parsed.GetValue(log)?.FullName,
         };
 
@@ -123,8 +138,10 @@ static class Program
 sealed class RunOptions
 {
     public string DataDir = "";
-    public bool Headless, Fullscreen;
+    public bool Headless, Fullscreen, SizeGiven, Mute, Kiosk;
     public string? Scene, ScriptPath, Autoplay, StatsPath, LogPath;
+    /// <summary>ar, en or es from --lang; null: the remembered language, or the environment's at a first start.</summary>
+    public string? Language;
     public int? Levels, Seed;
     public double? QuitAfter;
     public float ChildAge = 4;

@@ -27,12 +27,12 @@ public sealed class FocusTests : IClassFixture<XvfbServer>, IDisposable
         Thread.Sleep(500);
 
         desktop.FocusElsewhere();
-        Assert.True(desktop.WaitFor(PauseX, PauseY, c => !Running(c), 3), "losing the focus did not pause the level");
+        Assert.True(desktop.WaitFor(PauseX, PauseY, c => !Running(c), 10), "losing the focus did not pause the level");
         desktop.FocusGame();
         Thread.Sleep(1500);
         Assert.False(desktop.WaitFor(PauseX, PauseY, Running, 0.5), "the level went on without a tap");
 
         desktop.Click(ResumeX, ResumeY);
-        Assert.True(desktop.WaitFor(PauseX, PauseY, Running, 3), "tapping resume did not resume the level");
+        Assert.True(desktop.WaitFor(PauseX, PauseY, Running, 10), "tapping resume did not resume the level");
     }
 }

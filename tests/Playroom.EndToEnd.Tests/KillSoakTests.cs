@@ -26,13 +26,17 @@ public sealed class KillSoakTests : IDisposable
         var cleared = new HashSet<string>();
         string? id = null;
         int sessions = 0;
-        for (int kill = 0; kill < Kills; kill++)
+        // On a slow machine the first kills may all come before a level is won: a few longer runs follow then,
+        // so that kills during saves of the player record are made too.
+        int kills = 0;
+        for (int kill = 0; kill < Kills || (cleared.Count == 0 && kill < Kills + 10); kill++)
         {
+            kills++;
             using var game = run.Start(null, "--headless", "--autoplay", "win", "--seed", kill.ToString(),
                 "--data-dir", run.DataDir, "--quit-after", "100000");
             game.StandardOutput.ReadToEndAsync();
             game.StandardError.ReadToEndAsync();
-            int after = random.Next(150, 1800);
+            int after = kill < Kills ? random.Next(150, 1800) : random.Next(1500, 4000);
             bool ended = game.WaitForExit(after);
             if (!ended) { game.Kill(); game.WaitForExit(10_000); }
             Assert.False(ended, $"the game ended by itself before the kill at {after} ms");
@@ -48,7 +52,7 @@ public sealed class KillSoakTests : IDisposable
                 Assert.True(id == null || id == thisId, "the installation id changed");
                 id = thisId;
                 int now = game_.GetProperty("sessions").GetInt32();
-                Assert.InRange(now, Math.Max(sessions, 1), kill + 1);
+                Assert.InRange(now, Math.Max(sessions, 1), kills);
                 sessions = now;
             }
             if (File.Exists(Record("PlayerData")))

@@ -31,10 +31,11 @@ public sealed class PlayroomRun : IDisposable
             var dir = new DirectoryInfo(AppContext.BaseDirectory);
             while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Playroom.sln"))) dir = dir.Parent;
             if (dir == null) throw new InvalidOperationException("Playroom.sln not found above " + AppContext.BaseDirectory);
-            // bin/<Configuration>/<tfm>/ of this test project
-            var tfm = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/')).Name;
-            var config = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/')).Parent!.Name;
-            var exe = Path.Combine(dir.FullName, "src", "Playroom", "bin", config, tfm, "playroom");
+            // The same bin/<Configuration>/<tfm>/<runtime>/ as this test project's
+            var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd('/'));
+            var parts = new List<string>();
+            for (var d = output; d != null && d.Name != "bin"; d = d.Parent) parts.Insert(0, d.Name);
+            var exe = Path.Combine([dir.FullName, "src", "Playroom", "bin", .. parts, "playroom"]);
             if (!File.Exists(exe)) throw new InvalidOperationException("playroom is not built: " + exe);
             return exe;
         }
@@ -67,6 +68,8 @@ public sealed class PlayroomRun : IDisposable
         psi.Environment["HOME"] = Home;
         psi.Environment.Remove("XDG_DATA_HOME");
         psi.Environment.Remove("WAYLAND_DISPLAY");
+        // The first language comes from the locale: runs start from none, unless a test sets one.
+        foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANG" }) psi.Environment.Remove(v);
         if (display != null) psi.Environment["DISPLAY"] = display; else psi.Environment.Remove("DISPLAY");
         foreach (var (name, value) in Environment)
             if (value == null) psi.Environment.Remove(name); else psi.Environment[name] = value;

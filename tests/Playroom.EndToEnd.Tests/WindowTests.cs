@@ -92,7 +92,7 @@ public sealed class WindowTests : IClassFixture<XvfbServer>, IDisposable
         Assert.Equal((1280, 720), (img.Width, img.Height));
         Assert.True(DistinctColours(img) > 200, "the screenshot looks blank");
         // Empty places of the panel, between its icons, the checkbox and the text.
-        foreach (var (x, y) in new[] { (640, 420), (330, 380), (900, 480), (640, 150) })
+        foreach (var (x, y) in new[] { (640, 250), (330, 530), (980, 420), (1000, 300) })
             AssertNear(PanelCream, img.GetPixel(x, y), $"consent panel at {x},{y}");
         // Around it the landscape, dimmed: neither cream nor black.
         foreach (var (x, y) in new[] { (100, 300), (1200, 400) })
@@ -104,6 +104,27 @@ public sealed class WindowTests : IClassFixture<XvfbServer>, IDisposable
         Assert.Equal("Main", Assert.Single(s.Scenes).Name);
         Assert.Empty(s.Errors);
         Assert.Empty(s.Exceptions);
+    }
+
+    [WindowFact]
+    public void The_window_s_size_is_remembered_for_the_next_start_and_the_command_line_wins()
+    {
+        File.WriteAllLines(run.File_("quit.txt"), new[] { "0.5 quit" });
+        var first = run.Run(xvfb.Display, "--size", "900x600", "--script", run.File_("quit.txt"), "--data-dir", run.DataDir);
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}: {first.Stderr}");
+
+        (int, int) SizeOfNextStart(params string[] args)
+        {
+            var shot = run.File_($"next{args.Length}.png");
+            File.WriteAllLines(run.File_("shot.txt"), new[] { $"0.5 screenshot {shot}", "0.6 quit" });
+            var r = run.Run(xvfb.Display, ["--script", run.File_("shot.txt"), "--data-dir", run.DataDir, .. args]);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            using var img = SKBitmap.Decode(shot);
+            return (img.Width, img.Height);
+        }
+        Assert.Equal((900, 600), SizeOfNextStart());
+        Assert.Equal((1000, 700), SizeOfNextStart("--size", "1000x700"));
+        Assert.Equal((1000, 700), SizeOfNextStart());
     }
 
     [WindowFact]

@@ -2,12 +2,18 @@ using System.Diagnostics;
 
 namespace Playroom.EndToEnd.Tests;
 
-/// <summary>A test that needs a display: skipped, with the reason, when Xvfb is not installed.</summary>
+/// <summary>
+/// A test that needs a display: skipped, with the reason, when Xvfb is not installed, except under CI
+/// (<c>CI=true</c>), where the window tests must run and a missing display fails them. The build of this project
+/// also prints the reason as a warning, since a skip alone is not shown at the default verbosity.
+/// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
+    public const string NoXvfb = "Xvfb is not installed (apt-get install xvfb), so the window tests cannot run";
+
     public WindowFactAttribute()
     {
-        if (XvfbServer.Find() == null) Skip = "Xvfb is not installed (apt-get install xvfb), so the window tests cannot run";
+        if (XvfbServer.Find() == null && !XvfbServer.InCI) Skip = NoXvfb;
     }
 }
 
@@ -40,6 +46,9 @@ public sealed class XvfbServer : IDisposable
             else { if (!p.HasExited) p.Kill(); p.Dispose(); }
         }
     }
+
+    /// <summary>Whether the tests run under CI, where a window test may not be skipped.</summary>
+    public static bool InCI => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The DISPLAY value, or null when no server could be started.</summary>
     public string? Display { get; }

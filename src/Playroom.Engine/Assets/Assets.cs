@@ -47,6 +47,8 @@ public sealed class Assets
 {
     /// <summary>Largest picture file drawn; parsing a larger one would stall the window for seconds.</summary>
     public const long MaxSpriteBytes = 2 * 1024 * 1024;
+    /// <summary>Largest data file (JSON) read.</summary>
+    public const long MaxTextBytes = 1024 * 1024;
     /// <summary>Largest sound file played.</summary>
     public const long MaxSoundBytes = 32 * 1024 * 1024;
 
@@ -67,7 +69,14 @@ public sealed class Assets
 
     public bool Exists(string relative) => File.Exists(FullPath(relative));
 
-    public string ReadText(string relative) => File.ReadAllText(FullPath(relative));
+    /// <summary>The text of a content file; one over <see cref="MaxTextBytes"/> is refused with an <see cref="IOException"/>.</summary>
+    public string ReadText(string relative)
+    {
+        var full = FullPath(relative);
+        if (File.Exists(full) && TooLarge(full, MaxTextBytes) is { } size)
+            throw new IOException($"'{relative}' is {size} bytes, over the limit of {MaxTextBytes} for a data file");
+        return File.ReadAllText(full);
+    }
 
     /// <summary>The sprite at <paramref name="path"/>; a missing file logs an error and still gives a sprite (drawn as a placeholder).</summary>
     public Sprite Sprite(string path)

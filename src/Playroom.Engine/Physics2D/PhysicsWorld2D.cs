@@ -185,7 +185,7 @@ public sealed class PhysicsWorld2D : IContactReceiver<Collider2D>
                 {
                     var other = queryHits[j];
                     other.Body.GetTransform(out Transform xfB);
-                    if (!Collision.TestOverlap(f.Shape, 0, other.Shape, 0, ref xfA, ref xfB)) continue;
+                    if (!ShapeOverlap.Test(f.Shape, xfA, other.Shape, xfB)) continue;
                     var a = (Collider2D)f.Tag;
                     var b = (Collider2D)other.Tag;
                     var d = other.Body.Position - body.Position;

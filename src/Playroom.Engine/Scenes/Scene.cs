@@ -70,6 +70,8 @@ public sealed class SceneManager
     public IReadOnlyList<Scene> OpenScenes => open;
     readonly Scene[] open = new Scene[2];
     public IReadOnlyCollection<string> RegisteredNames => builders.Keys;
+    /// <summary>Scenes built so far.</summary>
+    public int LoadCount { get; private set; }
 
     /// <summary>Raised after a scene is built, with the time the build took in milliseconds.</summary>
     public event Action<Scene, double>? SceneLoaded;
@@ -125,6 +127,7 @@ public sealed class SceneManager
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var root in Active.Roots.ToArray()) runtime.DestroyNow(root);
         var scene = new Scene(load.Name, runtime);
+        LoadCount++;
         Active = scene;
         open[0] = scene;
         building = scene;

@@ -120,6 +120,48 @@ public sealed class EventsFile
         }
     }
 
+    /// <summary>Deletes the file: the usage events recorded so far are gone; later events start a new file.</summary>
+    public void Erase()
+    {
+        lock (gate)
+        {
+            try { File.Delete(Path); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Could not erase the usage events '{Path}': {ex.Message}");
+            }
+        }
+    }
+
+    /// <summary>How many events named <paramref name="eventName"/> the file holds; lines that are not events are skipped.</summary>
+    public int Count(string eventName)
+    {
+        int n = 0;
+        lock (gate)
+        {
+            try
+            {
+                if (!File.Exists(Path)) return 0;
+                foreach (var line in File.ReadLines(Path))
+                {
+                    if (!line.Contains(eventName, StringComparison.Ordinal)) continue;
+                    try
+                    {
+                        using var doc = JsonDocument.Parse(line);
+                        if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("event", out var e)
+                            && e.ValueKind == JsonValueKind.String && e.GetString() == eventName) n++;
+                    }
+                    catch (JsonException) { }
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"Could not read the usage events '{Path}': {ex.Message}");
+            }
+        }
+        return n;
+    }
+
     static long DiskFree(string dir)
     {
         try { return new DriveInfo(dir).AvailableFreeSpace; }

@@ -7,7 +7,8 @@ namespace Playroom.Game;
 /// Puts a child's hand between a mini-game's built-in driver and the real input: the driver plays on a private
 /// <see cref="InputState"/> as if its hand were perfect, and what it pressed reaches the game later, the way a
 /// child would do it: each new decision late by <see cref="ChildModel.SteeringLate"/>, each release held too long,
-/// a finger put down off its mark by the tap scatter, and a finger that was moving carried on past its stop.
+/// a finger put down off its mark by the tap scatter, a dragging finger that follows its path like a spring (behind
+/// on the straights, past the corners), and a finger that was moving carried on past its stop.
 /// </summary>
 public sealed class ChildHands
 {
@@ -16,14 +17,16 @@ public sealed class ChildHands
     /// <summary>Held-too-long time is added only while the hand is at most this far behind its plan and delay.</summary>
     const float MaxExtraBehind = 0.6f;
     const float MinGap = 0.05f;
+    /// <summary>A planned press at least this long is a hold, which the child lets go of too late.</summary>
+    const float LongHold = 0.2f;
     static readonly Key[] Keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
     readonly ChildModel child;
     readonly InputState planned = new();
-    readonly Queue<(float at, Snapshot s)> queue = new();
+    readonly List<(float at, Snapshot s)> queue = new();
     Snapshot lastPlanned, applied;
-    float clock, lastChange = float.NegativeInfinity, lag, lastQueued;
-    Vector2 offset, velocity, dragStart;
+    float clock, lastChange = float.NegativeInfinity, lag, lastQueued, pressPlannedAt;
+    Vector2 offset, velocity, dragStart, finger, fingerVelocity;
     bool started, decided;
 
     public ChildHands(ChildModel child) => this.child = child;
@@ -49,7 +52,7 @@ public sealed class ChildHands
         }
         else if (now != lastPlanned) Plan(now);
         driver.DriveAutoplay(true, planned, rng);
-        Apply(real);
+        Apply(real, deltaTime);
     }
 
     /// <summary>Lets go of everything at once (the level ended or the driver went away).</summary>
@@ -74,19 +77,29 @@ public sealed class ChildHands
         else if (presses && clock - lastChange > DecisionGap) lag = child.SteeringLate();
         lastChange = clock;
         float at = clock + lag;
-        if (releases && lastQueued - at < MaxExtraBehind) at += child.HeldTooLong();
+        // A hold is let go too late; a quick dab is not (it is only as short as a finger can be).
+        if (releases && clock - pressPlannedAt >= LongHold && lastQueued - at < MaxExtraBehind) at += child.HeldTooLong();
+        if (presses) pressPlannedAt = clock;
         // Never two changes at once: a press that catches up with a late release still comes after it.
         at = MathF.Max(at, queue.Count > 0 && (presses || releases) ? lastQueued + MinGap : lastQueued);
-        lastQueued = at;
-        queue.Enqueue((at, now));
         lastPlanned = now;
+        // A plan that changes faster than a hand can follow: the hand skips to the latest plan instead of falling
+        // further and further behind.
+        if (queue.Count > 0 && at - (clock + lag) > MaxExtraBehind)
+        {
+            queue[^1] = (queue[^1].at, now);
+            return;
+        }
+        lastQueued = at;
+        queue.Add((at, now));
     }
 
-    void Apply(InputState real)
+    void Apply(InputState real, float deltaTime)
     {
-        while (queue.Count > 0 && queue.Peek().at <= clock)
+        while (queue.Count > 0 && queue[0].at <= clock)
         {
-            var next = queue.Dequeue().s;
+            var next = queue[0].s;
+            queue.RemoveAt(0);
             foreach (var k in Keys)
             {
                 bool want = (next.Keys & Bit(k)) != 0, had = (applied.Keys & Bit(k)) != 0;
@@ -96,24 +109,28 @@ public sealed class ChildHands
             {
                 offset = child.Scatter(next.At, real.Dpi) - next.At;
                 velocity = Vector2.Zero;
-                dragStart = next.At;
+                dragStart = finger = next.At;
+                fingerVelocity = Vector2.Zero;
                 real.SetPointer(0, next.At + offset, true);
             }
-            else if (next.Down)
-            {
-                velocity = next.At - applied.At;
-                real.MovePointer(0, next.At + offset);
-            }
+            else if (next.Down) velocity = next.At - applied.At;
             else if (applied.Down)
             {
                 // A moving finger slides on past where it meant to stop before it lifts.
-                var end = applied.At + offset;
+                var end = finger + offset;
                 if (velocity.LengthSquared() > 0.25f) end += (applied.At - dragStart) * child.DragOvershoot();
                 real.MovePointer(0, end);
                 real.SetPointer(0, end, false);
             }
             applied = next;
         }
+        if (!applied.Down) return;
+        // A held finger follows the planned path like a spring: it lags, swings past corners and settles.
+        float w = 2 * MathF.PI * ChildModel.DragFollowHz, dt = MathF.Min(deltaTime, 0.05f);
+        var accel = w * w * (applied.At - finger) - 2 * child.DragDamping * w * fingerVelocity;
+        fingerVelocity += accel * dt;
+        finger += fingerVelocity * dt;
+        real.MovePointer(0, finger + offset);
     }
 
     static ulong Bit(Key k) => 1UL << (int)k;

@@ -17,6 +17,8 @@ namespace Playroom.Game;
 /// steering late, SD (s)           0.20   0.15   0.12   0.10   0.08
 /// held too long, up to (s)        0.50   0.40   0.30   0.25   0.20   uniform from a quarter of it
 /// drag overshoot (share)          0.20   0.15   0.12   0.10   0.08   of the drag's length, past its end
+/// drag damping                     0.45   0.55   0.60   0.65   0.70   a dragging finger follows its path as a
+///                                                                      1.8 Hz spring: below 1, it swings past turns
 /// </code>
 /// <para>Where the figures come from (estimates rounded from the literature on preschool children; not measured here):
 /// simple and choice reaction times fall steeply over the preschool years, roughly exponentially with age
@@ -43,6 +45,10 @@ public sealed class ChildModel
     static readonly float[] LateSd = { 0.20f, 0.15f, 0.12f, 0.10f, 0.08f };
     static readonly float[] HoldMax = { 0.50f, 0.40f, 0.30f, 0.25f, 0.20f };
     static readonly float[] Overshoot = { 0.20f, 0.15f, 0.12f, 0.10f, 0.08f };
+    static readonly float[] Damping = { 0.45f, 0.55f, 0.60f, 0.65f, 0.70f };
+
+    /// <summary>How quickly a dragging finger follows the path it means (the spring's natural frequency).</summary>
+    public const float DragFollowHz = 1.8f;
 
     readonly Random rng;
 
@@ -89,6 +95,9 @@ public sealed class ChildModel
         float max = At(HoldMax);
         return max * (0.25f + 0.75f * (float)rng.NextDouble());
     }
+
+    /// <summary>Damping of the dragging finger's spring: the lower, the further it swings past a turn.</summary>
+    public float DragDamping => At(Damping);
 
     /// <summary>The share of a drag's length by which the finger goes past where it meant to stop.</summary>
     public float DragOvershoot() => At(Overshoot) * (0.5f + (float)rng.NextDouble());

@@ -12,6 +12,14 @@ public sealed class GameOptions
     public int? Seed;
     /// <summary>win, lose, mixed, random or child; null: no built-in player.</summary>
     public string? Autoplay;
+    /// <summary>The language of a first start (the executable reads it from the locale).</summary>
+    public Language FirstLanguage = Game.Language.Arabic;
+    /// <summary>The language asked for on the command line; stored like a choice made in the menus.</summary>
+    public Language? Language;
+    /// <summary>Start silent, without changing the remembered switches.</summary>
+    public bool Mute;
+    /// <summary>Quitting only through the parental gate, no web links.</summary>
+    public bool Kiosk;
     /// <summary>The simulated child's age in years, with the child player.</summary>
     public float ChildAge = ChildModel.DefaultAge;
 }
@@ -61,24 +69,83 @@ public static class GameSetup
             runtime.Scenes.FallbackScene = failed => failed == StartScene ? null : failed == "Lobby" ? StartScene : "Lobby";
 
             PlayerManager.Store = OpenStore(options.DataDir);
+            PlayerManager.FirstLanguage = options.FirstLanguage;
             Pilu.Environment.Load(options.DataDir);
+            ParentalGate.Kiosk = options.Kiosk;
+            QuitRequested = false;
 
             // Made in the runtime's initial scene, then kept: the services never belong to a scene of the game.
             var services = new GameObject(ServicesObjectName);
             GameObject.DontDestroyOnLoad(services);
             Services = services;
             services.AddBehaviour<EventSystem>();
-            services.AddBehaviour<PlayerManager>();
+            var player = services.AddBehaviour<PlayerManager>();
+            if (options.Language is { } language && language != player.Language) player.ChangeLanguage(language);
+            ApplySettings(runtime, player.settings, options.Mute);
             PresentationServices.AddTo(services, runtime.Assets);
             if (PlayerManager.Store != null) AdsAndAnalytics.AddTo(services, PlayerManager.Store.DataDirectory);
             var controller = services.AddBehaviour<GameController>();
             SpeechSetLoader.Fill(controller, runtime.Assets, MiniGames.All);
             services.AddBehaviour<LevelRecorder>();
             services.AddBehaviour<NavigationController>();
+            services.AddBehaviour<EscapeToQuit>();
             services.AddBehaviour<FocusPause>();
             if (options.Autoplay is { } mode) services.AddBehaviour<Autoplayer>(a => { a.mode = Autoplayer.Parse(mode); a.childAge = options.ChildAge; });
         }
         finally { Runtime.Current = previous ?? runtime; }
+    }
+
+    /// <summary>Set once a parent has confirmed quitting through the gate; the executable then ends the run.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    public static void ResetQuit() => QuitRequested = false;
+
+    /// <summary>The window's close box or Escape: quits once a grown-up has passed the parental gate.</summary>
+    public static void RequestQuit()
+    {
+        if (QuitRequested || ParentalGate.IsOpen) return;
+        ParentalGate.Ask(() => QuitRequested = true);
+    }
+
+    /// <summary>The remembered switches and volume, before the sound controller makes its channels.</summary>
+    static void ApplySettings(Runtime runtime, UserSettings settings, bool mute)
+    {
+        SoundController.sound_on = settings.sound && !mute;
+        SoundController.speech_on = settings.speech && !mute;
+        SoundController.music_on = settings.music;
+        runtime.Audio.MasterVolume = settings.volume;
+    }
+
+    /// <summary>
+    /// The parent's remembered settings read straight from the data directory, for what must be known before the
+    /// game is installed (the window's size); null when there are none or they cannot be read. Nothing is written.
+    /// </summary>
+    public static UserSettings? RememberedSettings(string dataDir)
+    {
+        try
+        {
+            if (!Directory.Exists(dataDir)) return null;
+            var store = new PreferenceStore(dataDir);
+            var text = store.GetString(PlayerManager.SettingsKey);
+            if (string.IsNullOrWhiteSpace(text)) return null;
+            var settings = RecordJson.Deserialize<UserSettings>(text);
+            return settings != null && settings.Invalid() == null ? settings : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException or RecordFormatException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Remembers the window: its size while windowed, and whether it is fullscreen.</summary>
+    public static void RememberWindow(int width, int height, bool fullscreen)
+    {
+        var pm = PlayerManager.instance;
+        if (pm == null) return;
+        pm.settings.fullscreen = fullscreen;
+        if (!fullscreen && width >= UserSettings.MinWidth && height >= UserSettings.MinHeight)
+            (pm.settings.windowWidth, pm.settings.windowHeight) = (width, height);
+        pm.SaveSettings();
     }
 
     /// <summary>The mini-games that can be played, one line each, in the order of their kinds.</summary>
@@ -111,5 +178,14 @@ public static class GameSetup
             Log.Error($"Data directory '{dataDir}' cannot be used ({ex.Message}): progress is not saved");
             return null;
         }
+    }
+}
+
+/// <summary>Escape asks to quit, through the parental gate like the window's close box.</summary>
+public sealed class EscapeToQuit : Behaviour
+{
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Playroom.Engine.Input.Key.Escape)) GameSetup.RequestQuit();
     }
 }

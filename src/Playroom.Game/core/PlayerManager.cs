@@ -17,16 +17,21 @@ public sealed class PlayerManager : Behaviour
 {
     public const string PlayerDataKey = "PlayerData";
     public const string GameDataKey = "GameData";
+    public const string SettingsKey = "Preferences";
     /// <summary>Seconds of real time between two tries of a save that failed.</summary>
     public const float RetrySeconds = 2f;
 
     public static PlayerManager? instance;
     /// <summary>The store a manager uses when its own <see cref="store"/> is not set; made at start-up.</summary>
     public static PreferenceStore? Store;
+    /// <summary>The language of a new player record (a first start): the locale's, set at start-up.</summary>
+    public static Language FirstLanguage = Language.Arabic;
 
     public PreferenceStore? store;
     public PlayerData playerData = new();
     public GameData gameData = new();
+    /// <summary>The parent's settings: switches, volume, window; see <see cref="UserSettings"/>.</summary>
+    public UserSettings settings = new();
 
     public Language Language => playerData.language;
 
@@ -43,7 +48,7 @@ public sealed class PlayerManager : Behaviour
         public bool Failing;
     }
 
-    readonly Slot player = new(PlayerDataKey), game = new(GameDataKey);
+    readonly Slot player = new(PlayerDataKey), game = new(GameDataKey), preferences = new(SettingsKey);
     bool languageChanged;
     Routine? retry;
 
@@ -57,9 +62,19 @@ public sealed class PlayerManager : Behaviour
         if (store == null) Log.Error("No preference store: progress is kept for this session only");
         LoadPlayerData();
         LoadGameData();
+        LoadSettings();
     }
 
-    public void LoadPlayerData() => playerData = Read<PlayerData>(player, CheckPlayerData) ?? new PlayerData();
+    public void LoadPlayerData() => playerData = Read<PlayerData>(player, CheckPlayerData) ?? new PlayerData { language = FirstLanguage };
+
+    public void LoadSettings() => settings = Read<UserSettings>(preferences, s => s.Invalid()) ?? new UserSettings();
+
+    /// <summary>Writes the settings; they are not progress, so a failed write is not tried again.</summary>
+    public void SaveSettings()
+    {
+        preferences.Pending = true;
+        TrySave(preferences, settings, s => s.Invalid(), _ => { });
+    }
 
     public void LoadGameData()
     {

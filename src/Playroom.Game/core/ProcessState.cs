@@ -20,6 +20,9 @@ public static class ProcessState
         GameController.gameActive = false;
         PlayerManager.instance = null;
         PlayerManager.Store = null;
+        PlayerManager.FirstLanguage = Language.Arabic;
+        ParentalGate.Reset();
+        GameSetup.ResetQuit();
         NavigationController.instance = null;
         NavigationController.inProcess = false;
         NavigationController.requests = 0;

@@ -36,7 +36,7 @@ public static class PresentationServices
     public static void ResetStatics()
     {
         SoundController.instance = null;
-        SoundController.sound_on = SoundController.speech_on = true;
+        SoundController.sound_on = SoundController.speech_on = SoundController.music_on = true;
         SoundController.cb_SwitchesChanged = null;
         SO_SpeechAudio.lastRandom_i = 0;
         Common.Controllers.TextController.instance = null;

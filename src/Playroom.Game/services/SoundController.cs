@@ -19,10 +19,12 @@ public sealed class SoundController : Behaviour
     const float SpeechFadeSeconds = 1f;
 
     public static SoundController? instance;
-    /// <summary>Sound switch: ambience, music and effects. Lives for the process only.</summary>
+    /// <summary>Sound switch: ambience, music and effects. Remembered in the parent's settings when flipped.</summary>
     public static bool sound_on = true;
-    /// <summary>Speech switch. Lives for the process only.</summary>
+    /// <summary>Speech switch. Remembered in the parent's settings when flipped.</summary>
     public static bool speech_on = true;
+    /// <summary>Music switch, under the sound switch: music sounds only while both are on.</summary>
+    public static bool music_on = true;
     /// <summary>Called after either switch changed, so every control that shows a switch shows it as it stands.</summary>
     public static Action? cb_SwitchesChanged;
 
@@ -66,7 +68,7 @@ public sealed class SoundController : Behaviour
         ambienceChannel.Play();
 
         audioSource_Music = audio.CreateChannel("music");
-        audioSource_Music.Mute = !sound_on;
+        audioSource_Music.Mute = !sound_on || !music_on;
         audioSource_Music.Loop = false;
         volume_Music = 0.5f;
 
@@ -138,15 +140,52 @@ public sealed class SoundController : Behaviour
     public void ToggleSound()
     {
         sound_on = !sound_on;
-        if (audioSource_Music != null) audioSource_Music.Mute = !sound_on;
-        if (ambienceChannel != null) ambienceChannel.Mute = !sound_on;
-        cb_SwitchesChanged?.Invoke();
+        ApplyMutes();
+        Remember();
     }
 
     public void ToggleSpeech()
     {
         speech_on = !speech_on;
         cb_SwitchesChanged?.Invoke();
+        Remember();
+    }
+
+    public void ToggleMusic()
+    {
+        music_on = !music_on;
+        ApplyMutes();
+        Remember();
+    }
+
+    /// <summary>The master volume, 0 to 1, of every channel.</summary>
+    public float Volume
+    {
+        get => Runtime.Audio.MasterVolume;
+        set
+        {
+            Runtime.Audio.MasterVolume = Math.Clamp(value, 0f, 1f);
+            Remember();
+        }
+    }
+
+    void ApplyMutes()
+    {
+        if (audioSource_Music != null) audioSource_Music.Mute = !sound_on || !music_on;
+        if (ambienceChannel != null) ambienceChannel.Mute = !sound_on;
+        cb_SwitchesChanged?.Invoke();
+    }
+
+    /// <summary>Keeps the switches and the volume in the parent's settings, so the next start begins with them.</summary>
+    void Remember()
+    {
+        var pm = PlayerManager.instance;
+        if (pm == null) return;
+        pm.settings.sound = sound_on;
+        pm.settings.speech = speech_on;
+        pm.settings.music = music_on;
+        pm.settings.volume = Runtime.Audio.MasterVolume;
+        pm.SaveSettings();
     }
 
     // The fades write the volume, wait a frame, then advance by that frame's game time: a fade started during a

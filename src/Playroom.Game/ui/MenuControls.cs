@@ -19,7 +19,8 @@ public sealed class SettingsMenu : Behaviour
     }
 
     public void OpenPopup() => manager?.OpenPopup_Settings();
-    public void OpenRateUsPopup() => manager?.OpenPopup_RateUs();
+    /// <summary>Rate-us leads to the store page, so a grown-up answers the parental gate first.</summary>
+    public void OpenRateUsPopup() => ParentalGate.Ask(() => manager?.OpenPopup_RateUs());
 }
 
 /// <summary>One language button: its language and its button.</summary>
@@ -47,6 +48,8 @@ public sealed class LanguageTag : Behaviour
 public sealed class LanguagesView : Behaviour
 {
     public List<LanguageButton> languageButtons = new();
+    /// <summary>The scene a language change loads; null: the lobby, as from the menus.</summary>
+    public string? sceneAfterChange;
 
     protected override void Start()
     {
@@ -79,6 +82,11 @@ public sealed class LanguagesView : Behaviour
     public void ChangeLanguage(Language language)
     {
         PlayerManager.instance?.ChangeLanguage(language);
+        if (sceneAfterChange != null)
+        {
+            NavigationController.Go(sceneAfterChange, NavigationPoint.LanguageChange);
+            return;
+        }
         var point = Runtime.Scenes.ActiveSceneName == MenuScenes.Main ? NavigationPoint.GameStart : NavigationPoint.LanguageChange;
         NavigationController.Go(MenuScenes.Lobby, point);
     }

@@ -45,6 +45,8 @@ public static class MenuScenes
         var languages = Rect(canvas, "Languages", BottomLeft, new Vector2(250, -100), new Vector2(440, 170));
         AddLanguageButtons(languages);
 
+        AddParentsButton(canvas, new Vector2(1, 1), new Vector2(-85, -85));
+
         var popups = AddPopupsManager();
         canvas.AddBehaviour<LogoScreen>(s => { s.logoAnimator = logoAnim; s.button_Play = play; s.popupsManager = popups; });
         AddSoundButton();
@@ -305,8 +307,8 @@ public static class MenuScenes
         Templates.RegisterDefault(PopupAlert, BuildAlert);
         Templates.RegisterDefault(PopupConsent, BuildConsent);
         Templates.RegisterDefault(PopupRateUs, BuildRateUs);
-        Templates.RegisterDefault(PopupPrivacy, t => BuildInfoPanel(t, "privacy_icon.svg", "Privacy Policy", "سياسة الخصوصية", () => Pilu.Environment.URL_PrivacyPolicy));
-        Templates.RegisterDefault(PopupTerms, t => BuildInfoPanel(t, "terms_icon.svg", null, null, () => Pilu.Environment.URL_TermsOfUse));
+        Templates.RegisterDefault(PopupPrivacy, t => BuildDocumentPanel(t, "privacy_icon.svg", "privacy_title", "privacy_text", () => Pilu.Environment.URL_PrivacyPolicy));
+        Templates.RegisterDefault(PopupTerms, t => BuildDocumentPanel(t, "terms_icon.svg", "terms_title", "terms_text", () => Pilu.Environment.URL_TermsOfUse));
         Templates.RegisterDefault(PopupLevelComplete, t => BuildInfoPanel(t, "button_rate.svg", "Level Complete", "اكتمل المستوى", null));
     }
 
@@ -344,6 +346,14 @@ public static class MenuScenes
         languageTitle.AddBehaviour<MirroredInRightToLeft>();
         languages.AddBehaviour<MirroredInRightToLeft>();
         AddLanguageButtons(languages);
+        AddParentsButton(panel, Centre, new Vector2(-370, -235));
+    }
+
+    /// <summary>The grown-ups' button: the parents' page, behind the parental gate.</summary>
+    static void AddParentsButton(GameObject parent, Vector2 anchor, Vector2 position)
+    {
+        var b = Button<UIButton>(parent, "Button_Parents", anchor, position, new Vector2(120, 120), Ui + "button_parents.svg");
+        b.RegisterEvent(ParentsPage.OpenBehindGate);
     }
 
     /// <summary>A switch with its picture: the child "On" or "Off" is shown by the states "Toggle_On" and "Toggle_Off".</summary>
@@ -371,14 +381,22 @@ public static class MenuScenes
     static void BuildConsent(GameObject root)
     {
         var (panel, popup) = PopupShell<Popup_ParentsConsent>(root, small: false);
-        popup.button_TermsLink = Button<UIButton>(panel, "Button_Terms", Centre, new Vector2(-170, -120), new Vector2(170, 170), Ui + "terms_icon.svg", b => b.doDelay = true);
-        popup.button_PrivacyLink = Button<UIButton>(panel, "Button_Privacy", Centre, new Vector2(170, -120), new Vector2(170, 170), Ui + "privacy_icon.svg", b => b.doDelay = true);
-        Text(panel, "PrivacyTitle", Centre, new Vector2(170, 0), new Vector2(380, 60), "Privacy Policy", "سياسة الخصوصية", 34);
-        var toggle = Rect(panel, "Toggle_Terms", Centre, new Vector2(-120, 155), new Vector2(150, 150));
+        // A sentence for the parent, a label under each document and beside the tick box, and the language buttons.
+        ParentText.Add(Rect(panel, "Sentence", Centre, new Vector2(0, -245), new Vector2(760, 100)), "consent_sentence", 28);
+        popup.button_TermsLink = Button<UIButton>(panel, "Button_Terms", Centre, new Vector2(-170, -125), new Vector2(120, 120), Ui + "terms_icon.svg", b => b.doDelay = true);
+        popup.button_PrivacyLink = Button<UIButton>(panel, "Button_Privacy", Centre, new Vector2(170, -125), new Vector2(120, 120), Ui + "privacy_icon.svg", b => b.doDelay = true);
+        ParentText.Add(Rect(panel, "TermsTitle", Centre, new Vector2(-170, -45), new Vector2(320, 44)), "terms_title", 28);
+        ParentText.Add(Rect(panel, "PrivacyTitle", Centre, new Vector2(170, -45), new Vector2(320, 44)), "privacy_title", 28);
+        var toggle = Rect(panel, "Toggle_Terms", Centre, new Vector2(-300, 40), new Vector2(110, 110));
         Picture(toggle, Ui + "checkbox_empty.svg", raycast: true);
-        var tick = Picture(toggle, "Tick", Centre, Vector2.Zero, new Vector2(150, 150), Ui + "checkbox_ticked.svg");
+        var tick = Picture(toggle, "Tick", Centre, Vector2.Zero, new Vector2(110, 110), Ui + "checkbox_ticked.svg");
         popup.button_TermsToggle = toggle.AddBehaviour<Toggle>(t => t.Checkmark = tick);
-        popup.button_Confirm = Button<UIButton>(panel, "Button_Confirm", Centre, new Vector2(120, 155), new Vector2(170, 170), Ui + "button_confirm.svg", b => b.doDelay = true);
+        ParentText.Add(Rect(panel, "TickLabel", Centre, new Vector2(-50, 40), new Vector2(380, 90)), "consent_tick", 28);
+        popup.button_Confirm = Button<UIButton>(panel, "Button_Confirm", Centre, new Vector2(270, 40), new Vector2(130, 130), Ui + "button_confirm.svg", b => b.doDelay = true);
+        var languages = Rect(panel, "Languages", Centre, new Vector2(0, 180), new Vector2(440, 170));
+        AddLanguageButtons(languages);
+        // On the start-up screen a new language shows the consent again, now in that language.
+        languages.GetBehaviour<LanguagesView>()!.sceneAfterChange = Main;
         popup.button_Confirm.GameObject.SetActive(false);
     }
 
@@ -402,7 +420,22 @@ public static class MenuScenes
         {
             var open = Button<UIButton>(panel, "Button_OpenLink", Centre, new Vector2(0, 170), new Vector2(360, 120), Ui + "button_wide.svg", b => b.doDelay = true);
             Picture(open.GameObject, "Globe", Centre, new Vector2(0, -6), new Vector2(100, 100), Ui + "button_language.svg");
-            open.RegisterEvent(() => WebLink.Open(link()));
+            open.RegisterEvent(() => ParentalGate.OpenLink(link()));
         }
+    }
+
+    /// <summary>The privacy notice or the terms: title and text in the player's language, and the web page behind
+    /// the parental gate (not offered in kiosk mode).</summary>
+    static void BuildDocumentPanel(GameObject root, string icon, string title, string text, Func<string> link)
+    {
+        var (panel, popup) = PopupShell<Popup>(root, small: false);
+        AddClose(panel, popup, new Vector2(900, 630));
+        Picture(panel, "Icon", Centre, new Vector2(-340, -235), new Vector2(110, 110), Ui + icon);
+        ParentText.Add(Rect(panel, "Title", Centre, new Vector2(0, -235), new Vector2(520, 70)), title, 40);
+        ParentText.Add(Rect(panel, "Text", Centre, new Vector2(0, 10), new Vector2(780, 380)), text, 23, paragraph: true);
+        var open = Button<UIButton>(panel, "Button_OpenLink", Centre, new Vector2(0, 245), new Vector2(420, 90), Ui + "button_wide.svg", b => b.doDelay = true);
+        ParentText.Add(Stretch(open.GameObject, "Label"), "open_link", 28);
+        open.RegisterEvent(() => ParentalGate.OpenLink(link()));
+        open.GameObject.AddBehaviour<HiddenInKiosk>();
     }
 }

@@ -187,7 +187,8 @@ public sealed class Popup_RateUs : Popup
 
     public void OnLikeClick()
     {
-        WebLink.Open(Pilu.Environment.URL_StoreLink);
+        // The popup itself is opened only through the parental gate.
+        ParentalGate.OpenLink(Pilu.Environment.URL_StoreLink, askFirst: false);
         SetNextPrompt(Never);
         ClosePopup(null);
     }

@@ -57,15 +57,17 @@ public sealed class DamagedCorpusTests : GameTestBase
     }
 
     [Fact]
-    public void Art_and_sounds_over_the_size_limits_are_refused_unread_with_one_line_each()
+    public void Art_sounds_and_data_files_over_the_size_limits_are_refused_unread()
     {
         var root = TempDir();
         Directory.CreateDirectory(Path.Combine(root, "big"));
         // Sparse files: their length is all the check looks at.
         using (var f = File.Create(Path.Combine(root, "big", "huge.svg"))) f.SetLength(Assets.MaxSpriteBytes + 1);
         using (var f = File.Create(Path.Combine(root, "big", "huge.wav"))) f.SetLength(Assets.MaxSoundBytes + 1);
+        using (var f = File.Create(Path.Combine(root, "big", "huge.json"))) f.SetLength(Assets.MaxTextBytes + 1);
         var assets = new Assets(root);
 
+        Assert.Contains("over the limit", Assert.Throws<IOException>(() => assets.ReadText("big/huge.json")).Message);
         Assert.True(assets.Sprite("big/huge.svg").IsPlaceholder);
         Assert.False(assets.Clip("big/huge.wav").Playable);
 

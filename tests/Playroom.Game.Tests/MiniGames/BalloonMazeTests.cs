@@ -111,22 +111,25 @@ public sealed class BalloonMazeTests : MiniGameTestBase
     {
         Play(MazeLevel(1));
         DragThrough(SafePath);
+        body.GravityScale = -0.5f;   // a pop would set it to 0
         balloon.Position = new Vector3(At.X, At.Y + 3, 0);
         host.Step(3);
         Assert.Equal((1, 0), (won, failed));
         Assert.NotEqual(BalloonObject.PopState, sensor.popAnim!.CurrentState);
-        Assert.NotEqual(0, body.GravityScale);
+        Assert.Equal(-0.5f, body.GravityScale);
     }
 
     [Fact]
-    public void A_released_balloon_rises_by_its_body_and_a_press_on_the_string_stops_it()
+    public void A_released_balloon_hovers_where_it_was_left_and_a_press_on_the_string_stops_it()
     {
         Play(MazeLevel(1));
         DragThrough(new[] { At + new Vector2(2, 0) });
         var letGo = At;
-        host.Run(3);
-        Assert.True(At.Y > letGo.Y + 0.02f, $"rose from {letGo.Y} to {At.Y}");
-        Assert.True(body.Velocity.Y > 0);
+        // Untouched for most of the level, it neither drifts into a wall nor pops.
+        host.Run(30);
+        Assert.True(Vector2.Distance(At, letGo) < 0.05f, $"drifted from {letGo} to {At}");
+        Assert.Equal(0, failed);
+        body.Velocity = new Vector2(0, 0.4f);
         host.PointerDown(Screen(At + Grip));
         host.Step();
         Assert.True(body.Velocity.Length() < 0.01f, $"stopped, at {body.Velocity}");

@@ -57,6 +57,26 @@ public sealed class DoodleJumpTests : MiniGameTestBase
 
     Camera MainCamera => host.Runtime.FindObjectOfType<Camera>()!;
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    public void A_figure_left_alone_on_a_shipped_course_only_hops_on_the_floor_until_the_time_ends(int course)
+    {
+        var level = Level(MiniGame.DoodleJump);
+        level.time = 20;
+        level.createOnStart = Templates.Get(DoodleJumpGame.CourseName(course));
+        GameController.currentGame = new GameRun(level);
+        host.Runtime.Scenes.LoadScene(DoodleJumpGame.SceneName);
+        host.Step();
+        jumper = host.Runtime.FindObjectOfType<DoodleJumpManager>()!.jumper!;
+        float highest = float.MinValue;
+        for (int f = 0; f < 19 * 60; f++) { host.Step(); highest = MathF.Max(highest, jumper.lastBounceY); }
+        Assert.Equal(DoodleJumpScene.Ground, highest, 2);
+        Assert.Equal((0, 0), (won, failed));
+        host.Run(DoodleJumpManager.IntroPause + 2);
+        Assert.Equal((0, 1), (won, failed));
+    }
+
     [Fact]
     public void Play_is_live_at_once_and_the_timer_starts_after_the_pause()
     {

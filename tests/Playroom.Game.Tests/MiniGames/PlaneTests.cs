@@ -44,13 +44,13 @@ public sealed class PlaneTests : MiniGameTestBase
     {
         Play(10, untilLive: false);
         Assert.Equal(55f, CameraAt.Y, 3);
-        Assert.Equal(60.5f, plane.GameObject.Position.Y, 1);
+        Assert.Equal(55f + PlaneScene.PlaneAboveCamera, plane.GameObject.Position.Y, 1);
         var area = game.flightArea!;
         Assert.Equal((11, 10), (area.buildingLeft!.height, area.buildingRight!.height));
         host.Step(2); // the buildings rebuild themselves a frame after they start; old pictures go at the frame's end
         Assert.Equal((11, 10), (area.buildingLeft.markingsContainer!.ChildCount, area.buildingRight.markingsContainer!.ChildCount));
         Assert.Equal(55f, area.buildingLeft.roof!.Position.Y, 3);
-        Assert.Equal(new[] { 12f, 22f, 32f, 42f }, area.obstacles.Select(o => o.Position.Y));
+        Assert.Equal(new[] { 0f, 10f, 20f, 30f }.Select(y => y + PlaneScene.LowestObstacle), area.obstacles.Select(o => o.Position.Y));
         Assert.All(area.obstacles, o => Assert.Contains(o.Position.X, PlaneScene.ObstacleColumns));
 
         var timer = host.Runtime.FindObjectOfType<Timer>()!;
@@ -82,7 +82,7 @@ public sealed class PlaneTests : MiniGameTestBase
         Play(20);
         Assert.Equal(plane.speedMin, plane.speed);
         host.KeyDown(Key.Left);
-        host.Run(1f);
+        host.Run(75f / plane.rotateSpeed + 0.1f);
         Assert.Equal(-75f, plane.GameObject.Rotation, 3);
         Assert.Equal(plane.speedMin, plane.speed, 3);
         host.KeyUp(Key.Left);
@@ -92,12 +92,46 @@ public sealed class PlaneTests : MiniGameTestBase
         Assert.True(plane.GameObject.Position.X < x, "a left bank steers the plane left");
 
         // A finger held on the right half banks back towards level, where the plane is fastest.
+        RemoveWalls();
+        MovePlane(5, plane.GameObject.Position.Y);   // far enough from the left border for the turn back
         host.PointerDown(new Vector2(1000, 400));
         host.Run(75f / plane.rotateSpeed - 0.02f);
         host.PointerUp(new Vector2(1000, 400));
         host.Step();
+        Assert.False(Exploded);
         Assert.InRange(plane.GameObject.Rotation, -3f, 3f);
-        Assert.True(plane.speed > 6.8f && plane.speed <= plane.speedMax, $"speed {plane.speed}");
+        Assert.True(plane.speed > plane.speedMax - 0.3f && plane.speed <= plane.speedMax, $"speed {plane.speed}");
+    }
+
+    [Theory]
+    [InlineData(6, true)]
+    [InlineData(PlaneManager.AssistUpToStoreys, true)]
+    [InlineData(PlaneManager.AssistUpToStoreys + 1, false)]
+    [InlineData(20, false)]
+    public void Only_the_short_first_courses_ease_a_let_go_plane_back_to_level_and_full_speed(int storeys, bool assisted)
+    {
+        Play(storeys);
+        host.KeyDown(Key.Right);
+        host.Run(0.4f);
+        host.KeyUp(Key.Right);
+        host.Step();
+        float banked = plane.GameObject.Rotation;
+        Assert.True(banked > 20);
+        host.Run(0.5f);
+        if (assisted)
+        {
+            Assert.Equal(0f, plane.GameObject.Rotation, 3);
+            Assert.Equal(plane.speedMax, plane.speed, 3);
+        }
+        else
+        {
+            Assert.Equal(banked, plane.GameObject.Rotation, 3);
+            Assert.True(plane.speed < plane.speedMax - 0.5f);
+        }
+        // Left alone from the start, no plane speeds up: the easing only follows a bank.
+        Play(storeys);
+        host.Run(1f);
+        Assert.Equal(plane.speedMin, plane.speed);
     }
 
     [Theory]

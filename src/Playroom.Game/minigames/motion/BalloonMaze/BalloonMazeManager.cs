@@ -59,7 +59,10 @@ public sealed class BalloonMazeManager : MiniGamesManager, IAutoplayDriver
     float listened;
     bool holding, released;
     int nextPoint;
-    Vector2 gripOffset;
+    Vector2 gripOffset, planned;
+
+    /// <summary>The idle hint points at the string: that is where the balloon is taken.</summary>
+    public override GameObject? HintTarget() => FindObjectOfType<StringObject>()?.GameObject;
 
     public void DriveAutoplay(bool win, InputState input, Random rng)
     {
@@ -74,15 +77,18 @@ public sealed class BalloonMazeManager : MiniGamesManager, IAutoplayDriver
         listened += Time.DeltaTime;
         if (listened < AutoplayListen) return;
 
-        var at = new Vector2(balloon.Position.X, balloon.Position.Y);
         if (!holding)
         {
+            // From here on the hand follows the path from where it took hold, not the balloon: a hand that is late
+            // (the simulated child) still draws the path, instead of waiting for the balloon to catch up.
+            planned = new Vector2(balloon.Position.X, balloon.Position.Y);
             gripOffset = AutoplayGrip;
-            input.SetPointer(0, cam.WorldToScreen(at + gripOffset), true);
+            input.SetPointer(0, cam.WorldToScreen(planned + gripOffset), true);
             holding = true;
             nextPoint = 1;
             return;
         }
+        var at = planned;
 
         Vector2 target;
         if (win)
@@ -96,6 +102,7 @@ public sealed class BalloonMazeManager : MiniGamesManager, IAutoplayDriver
         var step = target - at;
         float max = AutoplaySpeed * Time.DeltaTime;
         if (step.Length() > max) step = Vector2.Normalize(step) * max;
-        input.MovePointer(0, cam.WorldToScreen(at + step + gripOffset));
+        planned = at + step;
+        input.MovePointer(0, cam.WorldToScreen(planned + gripOffset));
     }
 }

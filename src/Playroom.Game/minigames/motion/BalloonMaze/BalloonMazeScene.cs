@@ -8,15 +8,19 @@ namespace Playroom.Game;
 
 /// <summary>
 /// Builds "MG_BalloonMaze": the shared mini-game pieces, the balloon with its string, the speaker at the right and
-/// the manager. The maze itself comes with the level. The balloon ("Balloon") carries the 2D body (rising slowly:
-/// a small negative gravity scale and some drag), a trigger circle, <see cref="BalloonObject"/> and the state machine
+/// the manager. The maze itself comes with the level. The balloon ("Balloon") carries the 2D body (hovering when
+/// let go: no gravity, some drag), a trigger circle, <see cref="BalloonObject"/> and the state machine
 /// with "Pop"; its children are "Picture", "String" (the tap area with <see cref="StringObject"/>) and "Pop".
 /// </summary>
 public static class BalloonMazeScene
 {
-    /// <summary>Balloon body settings: it drifts up gently when let go, so a child has time to take it again.</summary>
-    public const float BalloonGravityScale = -0.015f, BalloonDrag = 3f;
-    public const float BalloonRadius = 0.42f;
+    /// <summary>
+    /// Balloon body settings: let go, it hovers where it is (no rise into the wall above it, a loss the child
+    /// never caused), and the drag stops what motion it had.
+    /// </summary>
+    public const float BalloonGravityScale = 0f, BalloonDrag = 3f;
+    /// <summary>The popping circle sits inside the picture, so a narrow corridor still leaves a finger's wobble of room.</summary>
+    public const float BalloonRadius = 0.34f;
     static readonly Vector2 BalloonSize = new(1.1f, 1.35f);
     static readonly Vector2 StringSize = new(0.3f, 0.6f);
     const float StringY = -0.95f;

@@ -95,15 +95,10 @@ public static class CountingScene
         MiniGameSceneKit.Sprite(speaker, "Talk", art + "speaker_talk.svg", SpeakerSize, Vector2.Zero, 30, "Foreground").SetActive(false);
         MiniGameSceneKit.TappableSpeaker(speaker, SpeakerSize);
         float x = SpeakerRest.X, y = SpeakerRest.Y;
-        var states = new AnimatorController { DefaultState = "Offscreen" }
-            .State("Offscreen", new AnimationClip(0.01f).Key(AnimProperty.PositionX, (0, SpeakerOffscreenX)))
+        var states = MiniGameSceneKit.SpeakerStates(SpeakerRest, SpeakerOffscreenX, talks: true)
             .State(Counting.SpeakerEnterState, new AnimationClip(0.6f)
                 .Key(AnimProperty.PositionX, (0, SpeakerOffscreenX), (0.5f, x + 0.15f), (0.6f, x))
-                .Key(AnimProperty.PositionY, (0, y)), next: "Talk")
-            .State("Talk", MiniGameSceneKit.TalkClip(), next: "Idle")
-            .State("Idle", new AnimationClip(2f, loop: true)
-                .Key(AnimProperty.PositionX, (0, x))
-                .Key(AnimProperty.PositionY, (0, y), (1f, y + 0.08f), (2f, y)));
+                .Key(AnimProperty.PositionY, (0, y)), next: "Talk");
         return speaker.AddBehaviour<Animator>(a => a.Controller = states);
     }
 }

@@ -19,6 +19,8 @@ public static class DoodleJumpGame
     public const float PlatformHeight = 0.6f, CatchHeight = 0.3f, CatchOffset = 0.1f;
     /// <summary>The first platform's height; the floor is at <see cref="DoodleJumpScene.Ground"/>.</summary>
     public const float FirstPlatformY = -0.9f;
+    /// <summary>How far the first platform's near edge is beside the figure's start (world units).</summary>
+    public const float FirstStepAside = 1.3f;
     /// <summary>Platform centres stay within this distance of the middle, so every platform is fully on screen.</summary>
     public const float CourseHalfWidth = 6.6f;
 
@@ -42,8 +44,8 @@ public static class DoodleJumpGame
         new(9, 1.8f, 2.3f, 3.1f, 3.5f, 0, Sideways, 0f, 12),
         new(11, 1.9f, 2.5f, 3.0f, 4.0f, 4, Sideways, 0.25f, 13),
         new(13, 2.0f, 2.6f, 2.8f, 4.5f, 3, Mixed, 0.3f, 14),
-        new(15, 2.0f, 2.7f, 2.6f, 5.0f, 2, All, 0.3f, 15),
-        new(18, 2.1f, 2.8f, 2.4f, 5.5f, 2, All, 0.4f, 16),
+        new(15, 2.0f, 2.6f, 2.8f, 4.0f, 3, All, 0.3f, 15),
+        new(17, 2.0f, 2.6f, 2.7f, 4.0f, 3, All, 0.3f, 19),
     };
 
     public static string CourseName(int n) => $"DoodleJump/course_{n}";
@@ -86,7 +88,9 @@ public static class DoodleJumpGame
     public static void BuildCourse(GameObject root, Course c)
     {
         var rng = new Random(c.Seed);
-        float x = 0, y = FirstPlatformY;
+        // The first platform stands to one side of the figure, so the climb starts with steering: a figure left
+        // alone only hops on the floor.
+        float x = (rng.Next(2) == 0 ? -1 : 1) * (c.Width / 2 + FirstStepAside), y = FirstPlatformY;
         for (int n = 0; n < c.Rows; n++)
         {
             bool moving = c.MovingEvery > 0 && n > 0 && n % c.MovingEvery == 0;

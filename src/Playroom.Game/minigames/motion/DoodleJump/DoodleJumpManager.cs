@@ -98,6 +98,15 @@ public sealed class DoodleJumpManager : MiniGamesManager, IAutoplayDriver
 
     static float TopOf(Collider2D c) => c.GameObject.Position.Y + c.Offset.Y;
 
+    /// <summary>The idle hint shows the control: the arrow on the side of the platform to steer to.</summary>
+    public override GameObject? HintTarget()
+    {
+        if (jumper == null || Runtime.MainCamera?.GameObject is not { } cam) return null;
+        int side = SideTowardsNext(jumper);
+        if (side == 0) side = jumper.GameObject.Position.X > 0 ? -1 : 1;
+        return cam.Find(side < 0 ? "HintLeft" : "HintRight");
+    }
+
     int SideTowardsNext(Jumper j)
     {
         var p = j.GameObject.Position;

@@ -13,10 +13,12 @@ namespace Playroom.Game;
 /// </summary>
 public static class DoodleJumpScene
 {
-    // The figure's tuning, world units and seconds. A bounce rises about 3.6 units; steering beats the slow-down.
+    // The figure's tuning, world units and seconds. A bounce rises about 3.6 units; steering beats the slow-down
+    // clearly, and the slow-down is quick, so a figure let go at full speed coasts less than a unit (a third of a
+    // platform): a young child's late letting-go still lands.
     public const float Ground = -2.6f;
     public const float Gravity = -10f, MaxVelocity = 8.5f, JumpForce = 8.5f;
-    public const float HorBoost = 28f, HorDecay = -10f, MaxHorVelocity = 6.5f, HorBorder = 8.3f;
+    public const float HorBoost = 35f, HorDecay = -20f, MaxHorVelocity = 3.5f, HorBorder = 8.3f;
 
     static readonly Vector2 FigureSize = new(1.25f, 1.5f);
 

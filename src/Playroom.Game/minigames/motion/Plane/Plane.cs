@@ -10,7 +10,8 @@ namespace Playroom.Game;
 
 /// <summary>
 /// The plane: it glides down along its own downward axis, which turns with its bank, and the camera follows it
-/// down. Banking left or right steers it sideways and slows it; it never levels out by itself. It moves by
+/// down. Banking left or right steers it sideways and slows it; it never levels out by itself unless the level
+/// gives it the assist (<see cref="levelingRate"/>). It moves by
 /// setting its position each frame: the physics world only reports what it touched.
 /// <para>Start: wait one frame, take the main camera, fly at <see cref="speedMin"/>; 2 seconds later the grace
 /// period is over, and from then on a solid contact, or straying past <see cref="border_x"/> while play is live,
@@ -32,6 +33,11 @@ public sealed class Plane : Behaviour
     public float angleMaxQuat = 0.6087614f;
     public float rotateSpeed = 160f;
     public float border_x = 7.35f;
+    /// <summary>
+    /// The assist of the first levels: degrees per second by which the plane eases back towards level flight (and
+    /// so towards full speed) in a frame in which it is not steered. 0: no assist, the bank stays where it is left.
+    /// </summary>
+    public float levelingRate;
     public float speed;
     public bool isMoving;
     public bool graceisOver;
@@ -55,9 +61,15 @@ public sealed class Plane : Behaviour
         graceisOver = true;
     }
 
+    bool steered;
+
     protected override void Update()
     {
         if (!isMoving) return;
+        // Input events come before this update in a frame (the touch handler runs first), so a frame without a bank
+        // is one in which the child let go.
+        if (!steered && levelingRate > 0 && GameObject.Rotation != 0) EaseTowardsLevel();
+        steered = false;
         MoveDown();
         FollowWithCamera();
         CheckBorder();
@@ -95,16 +107,29 @@ public sealed class Plane : Behaviour
     /// <summary>Banks right (counter-clockwise) while held, up to <see cref="angleMax"/>.</summary>
     public void RotateRight() => Bank(1);
 
+    void EaseTowardsLevel()
+    {
+        float r = GameObject.Rotation, step = levelingRate * Time.DeltaTime;
+        GameObject.Rotation = MathF.Abs(r) <= step ? 0 : r - MathF.Sign(r) * step;
+        SpeedFromBank();
+    }
+
+    void SpeedFromBank()
+    {
+        float level = InverseLerp(angleMaxQuat, 0, MathF.Abs(QuaternionZ));
+        speed = speedMin + (speedMax - speedMin) * level;
+    }
+
     void Bank(int side)
     {
         if (!isMoving) return;
+        steered = true;
         if (QuaternionZ * side < angleMaxQuat)
         {
             GameObject.Rotation += side * rotateSpeed * Time.DeltaTime;
             if (QuaternionZ * side > angleMaxQuat) GameObject.Rotation = side * angleMax;
         }
-        float level = InverseLerp(angleMaxQuat, 0, MathF.Abs(QuaternionZ));
-        speed = speedMin + (speedMax - speedMin) * level;
+        SpeedFromBank();
     }
 
     /// <summary>Stops the plane and shows the explosion; fails the level when play is still live.</summary>

@@ -25,9 +25,10 @@ public static class PlaneGame
     /// <summary>Each obstacle: its art, its drawn size and its collision shape (a circle when radius > 0, else a box).</summary>
     public static readonly (string name, Vector2 size, float radius, Vector2 box)[] Obstacles =
     {
-        ("balloon", new(2.3f, 3.0f), 0f, new(1.9f, 2.5f)),
-        ("blimp", new(4.0f, 1.9f), 0f, new(3.5f, 1.4f)),
-        ("bird", new(2.3f, 1.8f), 0.8f, Vector2.Zero),
+        // The shapes sit a little inside the pictures: a wing tip brushing a balloon's edge is no crash for a child.
+        ("balloon", new(2.1f, 2.75f), 0f, new(1.5f, 2.1f)),
+        ("blimp", new(3.4f, 1.6f), 0f, new(2.7f, 1.0f)),
+        ("bird", new(2.1f, 1.65f), 0.62f, Vector2.Zero),
     };
 
     /// <summary>The window and sign pictures of a storey.</summary>

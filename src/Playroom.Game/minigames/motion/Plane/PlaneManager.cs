@@ -24,6 +24,10 @@ public sealed class PlaneManager : MiniGamesManager, IAutoplayDriver
     public Plane? plane;
     public FlightArea? flightArea;
     public float cameraPlaneOffset = 5.5f;
+    /// <summary>Courses of at most this many storeys (the first levels) give the plane its easing back to level.</summary>
+    public const int AssistUpToStoreys = 9;
+    /// <summary>Degrees per second of that easing.</summary>
+    public const float AssistLevelingRate = 150f;
 
     protected override void Start() => StartRoutine(StartGame());
 
@@ -52,6 +56,7 @@ public sealed class PlaneManager : MiniGamesManager, IAutoplayDriver
         }
         int storeys = currentScenario.amount_A;
         flightArea?.CreateArea(storeys);
+        if (plane != null) plane.levelingRate = storeys <= AssistUpToStoreys ? AssistLevelingRate : 0;
 
         float h = CameraStart(storeys);
         if (PlaneGame.MainCamera(Runtime) is { } cam)

@@ -27,6 +27,11 @@ public static class PlaneScene
     public static readonly Vector2 PlaneSize = new(2.0f, 2.0f);
     public const float PlaneRadius = 0.5f;
     public static readonly float[] ObstacleColumns = { -4.2f, 0f, 4.2f };
+    // Tuned for young children: the plane flies in from higher up and the obstacles start lower, so an untouched
+    // plane meets the first one only after the intro line; level flight is fast and banking gentle, so a child's
+    // late and long steering still makes it down in time. The slowest speed stays, so a plane never steered
+    // runs out of time.
+    public const float LowestObstacle = 8f, PlaneAboveCamera = 7f, LevelSpeed = 9f, BankRate = 70f;
 
     // Drawing order on the Default layer, back to front.
     const int BuildingOrder = 2, PlaneOrder = 10, BurstOrder = 11;
@@ -53,13 +58,14 @@ public static class PlaneScene
             f.buildingLeft = left; f.buildingRight = right;
             foreach (var o in PlaneGame.Obstacles) f.obstacleCandidates.Add(Templates.Get(PlaneGame.TemplateName(o.name)));
             f.obstaclePositions_x.AddRange(ObstacleColumns);
+            f.start_y = LowestObstacle;
         });
 
         new GameObject("TouchHandler").AddBehaviour<TouchHandler>(t => t.leftRightHold = true);
 
         new GameObject("PlaneManager").AddBehaviour<PlaneManager>(m =>
         {
-            m.plane = plane; m.flightArea = area;
+            m.plane = plane; m.flightArea = area; m.cameraPlaneOffset = PlaneAboveCamera;
             m.scenarios.Add(PlaneGame.FallbackLevel());
         });
     }
@@ -116,6 +122,10 @@ public static class PlaneScene
             .State("Burst", new AnimationClip(0.5f).Scale((0, 0.2f), (0.2f, 1.25f), (0.35f, 0.9f), (0.5f, 1f)), next: "Glow")
             .State("Glow", Anim.Pulse(1f, 0.8f)));
         ps.SetActive(false);
-        return root.AddBehaviour<Plane>(p => p.clip_Explode = assets.Clip(PlaneGame.AudioFolder + "crash.wav"));
+        return root.AddBehaviour<Plane>(p =>
+        {
+            p.clip_Explode = assets.Clip(PlaneGame.AudioFolder + "crash.wav");
+            p.speedMax = LevelSpeed; p.rotateSpeed = BankRate;
+        });
     }
 }

@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using SkiaSharp;
+
+namespace Playroom.EndToEnd.Tests;
+
+/// <summary>A test that drives the real window with xdotool: skipped, with the reason, when a tool is missing.</summary>
+public sealed class DesktopFactAttribute : FactAttribute
+{
+    public DesktopFactAttribute()
+    {
+        if (XvfbServer.Find() == null) Skip = "Xvfb is not installed (apt-get install xvfb), so the window tests cannot run";
+        else if (Desktop.FindTool("xdotool") == null || Desktop.FindTool("import") == null)
+            Skip = "xdotool or ImageMagick's import is not installed (apt-get install xdotool imagemagick)";
+    }
+}
+
+/// <summary>The game running in a window under Xvfb, clicked with xdotool and looked at through screenshots.</summary>
+public sealed class Desktop : IDisposable
+{
+    readonly PlayroomRun run;
+    readonly string display;
+    readonly Process game;
+    int shots;
+    readonly List<string> errors = new();
+
+    public Desktop(PlayroomRun run, string display, params string[] args)
+    {
+        this.run = run;
+        this.display = display;
+        game = run.Start(display, [.. args, "--data-dir", run.DataDir, "--quit-after", "120"]);
+        game.OutputDataReceived += (_, _) => { };
+        game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.Add(e.Data); };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+    }
+
+    public static string? FindTool(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    public void Tool(params string[] args)
+    {
+        var psi = new ProcessStartInfo(args[0]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args.Skip(1)) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        var err = p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(20000)) { p.Kill(); throw new TimeoutException(string.Join(' ', args)); }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{string.Join(' ', args)}: exit {p.ExitCode}: {err}");
+    }
+
+    /// <summary>A plain click: press and release sent back to back, as a quick finger or a touchpad tap does.</summary>
+    public void Click(int x, int y, int times = 1) =>
+        Tool("xdotool", "mousemove", x.ToString(), y.ToString(), "click", "--repeat", times.ToString(), "--delay", "40", "1");
+
+    /// <summary>Gives the keyboard focus to the root window (another program's, as far as the game can tell).</summary>
+    public void FocusElsewhere() => Tool("sh", "-c", "xdotool windowfocus --sync $(xdotool search --maxdepth 0 --name '')");
+
+    /// <summary>Gives the keyboard focus back to the game's window.</summary>
+    public void FocusGame() => Tool("sh", "-c", "xdotool windowfocus --sync $(xdotool search --name '^Playroom$' | head -1)");
+
+    public SKBitmap Screenshot()
+    {
+        if (game.HasExited)
+            lock (errors) Assert.Fail($"the game has ended, exit {game.ExitCode}: {string.Join(" | ", errors.TakeLast(5))}");
+        var file = run.File_($"desktop-{shots++}.png");
+        Tool("import", "-window", "root", file);
+        return SKBitmap.Decode(file) ?? throw new InvalidOperationException("unreadable screenshot " + file);
+    }
+
+    /// <summary>Takes screenshots until the pixel matches, at most <paramref name="seconds"/>; returns whether it did.</summary>
+    public bool WaitFor(int x, int y, Func<SKColor, bool> match, double seconds = 5)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        do
+        {
+            using var shot = Screenshot();
+            if (match(shot.GetPixel(x, y))) return true;
+            Thread.Sleep(50);
+        } while (DateTime.UtcNow < until);
+        return false;
+    }
+
+    public void Dispose()
+    {
+        if (!game.HasExited) { game.Kill(); game.WaitForExit(5000); }
+        game.Dispose();
+    }
+}
