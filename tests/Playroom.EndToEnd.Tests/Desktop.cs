@@ -76,8 +76,12 @@ public sealed class Desktop : IDisposable
         var until = DateTime.UtcNow.AddSeconds(seconds);
         do
         {
-            using var shot = Screenshot();
-            if (match(shot.GetPixel(x, y))) return true;
+            SKBitmap? shot = null;
+            // A busy display may refuse one screenshot; the next try decides.
+            try { shot = Screenshot(); }
+            catch (InvalidOperationException) when (DateTime.UtcNow < until && !game.HasExited) { }
+            using (shot)
+                if (shot != null && match(shot.GetPixel(x, y))) return true;
             Thread.Sleep(50);
         } while (DateTime.UtcNow < until);
         return false;
