@@ -40,19 +40,19 @@ internal sealed class Renderer : IDisposable
     {
         Rlgl.DisableBackfaceCulling();
         var screen = new Rect(0, 0, screenWidth, screenHeight);
-        if (clips == null) { RL.ClearBackground(Raylib_cs.Color.Black); RenderClipped(list, screen, clipped: false); return; }
+        if (clips == null) { RL.ClearBackground(Raylib_cs.Color.Black); RenderClipped(list, screen); return; }
         foreach (var clip in clips)
         {
             var c = DamageTracker.Intersect(clip, screen);
             if (c.Width <= 0 || c.Height <= 0) continue;
             RL.BeginScissorMode((int)c.X, (int)c.Y, (int)c.Width, (int)c.Height);
             RL.ClearBackground(Raylib_cs.Color.Black);
-            RenderClipped(list, c, clipped: true);
+            RenderClipped(list, c);
             RL.EndScissorMode();
         }
     }
 
-    void RenderClipped(DrawList list, Rect clip, bool clipped)
+    void RenderClipped(DrawList list, Rect clip)
     {
         for (int i = 0; i < list.PassCount; i++)
         {
@@ -69,8 +69,14 @@ internal sealed class Renderer : IDisposable
             foreach (var cmd in pass.Commands) DrawItem(cmd, cmd.Transform * toScreen, yUp: true);
             RL.EndScissorMode();
         }
-        if (clipped) RL.BeginScissorMode((int)clip.X, (int)clip.Y, (int)clip.Width, (int)clip.Height);
+        // The UI stays inside the view it was laid out in: a label scrolled half out of a pillarboxed view is cut
+        // at the view's edge, not drawn over the bar.
+        var area = list.OverlayArea.Width > 0 && list.OverlayArea.Height > 0 ? DamageTracker.Intersect(list.OverlayArea, clip) : clip;
+        if (area.Width <= 0 || area.Height <= 0) return;
+        int ax = (int)MathF.Round(area.X), ay = (int)MathF.Round(area.Y);
+        RL.BeginScissorMode(ax, ay, (int)MathF.Round(area.XMax) - ax, (int)MathF.Round(area.YMax) - ay);
         foreach (var cmd in list.Overlay) DrawItem(cmd, cmd.Transform, yUp: false);
+        RL.EndScissorMode();
     }
 
     /// <summary>The frame's sprites at their drawn sizes, handed to the cache at once so new ones are made in parallel.</summary>

@@ -50,6 +50,8 @@ public sealed class DrawList
     public int PassCount { get; private set; }
     public readonly List<DrawCommand> Overlay = new();
     public Vector2 ScreenSize;
+    /// <summary>The window rectangle the canvases were laid out in; the overlay draws only inside it.</summary>
+    public Rect OverlayArea;
     /// <summary>The active scene's <see cref="Scene.MaxDrawRate"/>: how often a window need draw changes (0: every frame).</summary>
     public float MaxDrawRate;
     /// <summary>How many scenes were loaded before this frame's: a backend's caches tell the open scene's pictures by it.</summary>

@@ -296,6 +296,7 @@ public sealed partial class Runtime
         var dl = DrawList;
         dl.Clear();
         dl.ScreenSize = Input.ScreenSize;
+        dl.OverlayArea = UIPass.CanvasArea(this);
         dl.MaxDrawRate = Scenes.Active.MaxDrawRate;
         dl.SceneLoads = Scenes.LoadCount;
         spriteScratch.Clear();

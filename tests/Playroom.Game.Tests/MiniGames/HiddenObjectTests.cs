@@ -38,6 +38,24 @@ public sealed class HiddenObjectTests : MiniGameTestBase
     static void Near(Vector2 expected, Vector3 actual) =>
         Assert.True(Vector2.Distance(expected, new Vector2(actual.X, actual.Y)) < 1e-3f, $"expected {expected}, got {actual}");
 
+    static Sprite? PictureOf(GameObject o) => o.GetBehaviourInChildren<SpriteRenderer>()?.Sprite;
+    static Sprite? ShapeIn(GameObject slot) => slot.Find("Silhouette") is { ActiveSelf: true } s ? s.GetBehaviour<SpriteRenderer>()!.Sprite : null;
+
+    [Fact]
+    public void The_dark_slots_show_the_silhouettes_of_what_is_still_to_find()
+    {
+        Play(HiddenLevel("room_3"));
+        Assert.Equal(Objects.Select(PictureOf), Enumerable.Range(0, 3).Select(i => ShapeIn(Slot(i))));
+        Assert.All(Enumerable.Range(0, 3), i => Assert.True(Slot(i).Find("Silhouette")!.GetBehaviour<SpriteRenderer>()!.Color.A < 1));
+
+        // Found out of order: the middle one fills the first slot, the two dark ones show the other two.
+        var middle = Objects[1];
+        host.TapWorld(middle);
+        host.Run(HiddenObjectManager.FlightSeconds + 0.4f);
+        Assert.Null(ShapeIn(Slot(0)));
+        Assert.Equal(new[] { PictureOf(Objects[0]), PictureOf(Objects[2]) }, new[] { ShapeIn(Slot(1)), ShapeIn(Slot(2)) });
+    }
+
     [Theory]
     [InlineData("room_3", 3)]
     [InlineData("beach_8", 8)]

@@ -64,11 +64,11 @@ public sealed class SpokenHelpTests : MiniGameTestBase
         host.Run(0.5f);
         Assert.True(Speaking);
         Assert.True(Hand.ActiveSelf);
-        // The fingertip is just above the right copy's middle.
+        // The hand is just above the right copy's middle, its fingertip pointing down at it.
         var target = MiniGameSceneKit.ScreenPointOf(game.correctOption!.GameObject);
         var handAt = Hand.GetBehaviour<Playroom.Engine.UI.UIRect>()!.ScreenCenter;
         Assert.InRange(target.X - handAt.X, -2, 2);
-        Assert.InRange(target.Y - handAt.Y, 40, 110);
+        Assert.InRange(target.Y - handAt.Y, 90, 150);
 
         // Once: a long quiet spell afterwards brings no second nudge.
         host.Run(SpokenHelp.HandSeconds + 0.2f);

@@ -70,6 +70,24 @@ public sealed class Inventory : Behaviour
         if (picture != null && NextSlot()?.Find("Item")?.GetBehaviour<SpriteRenderer>() is { } r) r.Sprite = picture;
     }
 
+    /// <summary>
+    /// Shows what is still to be found: the dark slots from the next one on get the given pictures, in order, as
+    /// silhouettes (their "Silhouette" child); dark slots beyond the list show none. Slots without such a child are
+    /// left as they are.
+    /// </summary>
+    public void ShowSilhouettes(IReadOnlyList<Sprite?> stillToFind)
+    {
+        if (overviewBg == null) return;
+        var slots = overviewBg.GameObject;
+        for (int i = itemsFound; i < slots.ChildCount; i++)
+        {
+            if (slots.GetChild(i).Find("Silhouette") is not { } shape) continue;
+            var picture = i - itemsFound < stillToFind.Count ? stillToFind[i - itemsFound] : null;
+            if (shape.GetBehaviour<SpriteRenderer>() is { } r && picture != null) r.Sprite = picture;
+            shape.SetActive(picture != null);
+        }
+    }
+
     GameObject? NextSlot()
     {
         if (overviewBg == null) return null;

@@ -13,7 +13,7 @@ namespace Playroom.Game;
 /// is being played and no line is spoken; a touch or a key starts it again and takes the hand away. One nudge per
 /// quiet spell: after it, only new input lets another one come.
 /// </summary>
-/// <remarks>Lives on the mini-game canvas; the hand is a UI object laid out from the canvas's top-left corner.</remarks>
+/// <remarks>Lives on the mini-game canvas; the hand is a UI object laid out from its parent's top-left corner.</remarks>
 public sealed class SpokenHelp : Behaviour
 {
     public const float IdleSeconds = 6f;
@@ -89,14 +89,18 @@ public sealed class SpokenHelp : Behaviour
         if (hand is { ActiveSelf: true }) hand.SetActive(false);
     }
 
-    /// <summary>The hand's fingertip just above the target's middle, bobbing.</summary>
+    /// <summary>The fingertip stops this many canvas units above the target's middle, so the hand does not hide it.</summary>
+    const float Above = 30f;
+
+    /// <summary>The hand's fingertip just above the target, bobbing.</summary>
     void PlaceHand(GameObject target)
     {
-        if (hand?.GetBehaviour<UIRect>() is not { } rect) return;
-        float scale = GetBehaviour<Canvas>() is { ScaleFactor: > 0 } c ? c.ScaleFactor : 1;
-        var at = MiniGameSceneKit.ScreenPointOf(target) / scale;
+        if (hand?.GetBehaviour<UIRect>() is not { } rect || hand.Parent?.GetBehaviour<UIRect>() is not { } parent) return;
+        // Window pixels into the parent's own units: the canvas may be scaled and sit inside a letterboxed view.
+        if (!Matrix3x2.Invert(parent.ScreenMatrix, out var toParent)) return;
+        var at = Vector2.Transform(MiniGameSceneKit.ScreenPointOf(target), toParent);
         float bob = Bob * (0.5f + 0.5f * MathF.Sin((float)Time.UnscaledTime * MathF.PI * 4));
-        rect.AnchoredPosition = new Vector2(at.X, at.Y - rect.SizeDelta.Y / 2 - bob);
+        rect.AnchoredPosition = new Vector2(at.X, at.Y - rect.SizeDelta.Y / 2 - Above - bob);
     }
 }
 

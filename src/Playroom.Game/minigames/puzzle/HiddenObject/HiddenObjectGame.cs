@@ -20,6 +20,8 @@ public static class HiddenObjectGame
     public const string ArtFolder = Folder + "/art/";
     public const string AudioFolder = Folder + "/audio/";
     public const string SlotTemplate = "HiddenObject/slot";
+    /// <summary>Multiplied into an object's picture for its slot's silhouette: a dark, half-clear shape.</summary>
+    public static readonly Engine.Color SilhouetteTint = new(0.22f, 0.16f, 0.32f, 0.7f);
 
     /// <summary>Most hidden objects a layout may hold: the inventory strip (one unit a slot) must fit the screen.</summary>
     public const int MaxObjects = 12;
@@ -137,6 +139,10 @@ public static class HiddenObjectGame
     {
         const float land = HiddenObjectManager.FlightSeconds;
         MiniGameSceneKit.Sprite(root, "Dark", ArtFolder + "slot.svg", new Vector2(0.9f), Vector2.Zero, 2, "Foreground");
+        // What this slot waits for, as a dark shape of its picture (the inventory fills in the picture).
+        var shape = MiniGameSceneKit.Sprite(root, "Silhouette", ArtFolder + "obj_star.svg", new Vector2(0.68f), Vector2.Zero, 3, "Foreground");
+        shape.GetBehaviour<Engine.Drawing.SpriteRenderer>()!.Color = SilhouetteTint;
+        shape.SetActive(false);
         MiniGameSceneKit.Sprite(root, "Lit", ArtFolder + "slot_on.svg", new Vector2(0.9f), Vector2.Zero, 3, "Foreground").SetActive(false);
         MiniGameSceneKit.Sprite(root, "Item", ArtFolder + "obj_star.svg", new Vector2(0.68f), Vector2.Zero, 4, "Foreground").SetActive(false);
         MiniGameSceneKit.Sprite(root, "Tick", ArtFolder + "found_tick.svg", new Vector2(0.36f), new Vector2(0.3f, -0.3f), 5, "Foreground").SetActive(false);
@@ -144,6 +150,7 @@ public static class HiddenObjectGame
             .State("Off", new AnimationClip(0.01f))
             .State(Inventory.OnState, new AnimationClip(land + 0.35f)
                 .Key("Lit", AnimProperty.Active, (0, 1))
+                .Key("Silhouette", AnimProperty.Active, (0, 0))
                 .Key("Item", AnimProperty.Active, (0, 0), (land, 1))
                 .Key("Tick", AnimProperty.Active, (0, 0), (land, 1))
                 .Scale((0, 1), (land, 1), (land + 0.15f, 1.25f), (land + 0.35f, 1)));

@@ -58,7 +58,21 @@ public sealed class HiddenObjectManager : MiniGamesManager
         if (!built) yield break; // nothing to find: no level to play
         GameController.gameActive = true;
         StartTimer(s!.time);
-        if (inventory != null && coinUI != null) inventory.Initialize(coinUI, hiddenObjects!.ChildCount);
+        if (inventory != null && coinUI != null)
+        {
+            inventory.Initialize(coinUI, hiddenObjects!.ChildCount);
+            ShowWhatIsLeft();
+        }
+    }
+
+    /// <summary>The dark slots show the silhouettes of the objects not yet found, so a child who cannot read knows what to look for.</summary>
+    void ShowWhatIsLeft()
+    {
+        if (inventory == null || hiddenObjects == null) return;
+        var left = new List<Engine.Sprite?>();
+        foreach (var o in hiddenObjects.Children)
+            if (o.GetBehaviour<SpriteButton>() is { buttonActive: true }) left.Add(o.GetBehaviourInChildren<Engine.Drawing.SpriteRenderer>()?.Sprite);
+        inventory.ShowSilhouettes(left);
     }
 
     bool Build(Scenario s)
@@ -99,6 +113,7 @@ public sealed class HiddenObjectManager : MiniGamesManager
         }
         foundObjects++;
         inventory?.FindItem();
+        ShowWhatIsLeft();
         if (foundObjects >= needToFind)
         {
             speakerAnim?.Restart(FoundState);
