@@ -115,7 +115,8 @@ sealed class GameRunner
             runtime.Scenes.SceneLoaded += stats.SceneLoaded;
             runtime.Scenes.LoadSceneAsync(first);
             Loop(runtime, window, stats);
-            if (window != null) GameSetup.RememberWindow(window.WindowedWidth, window.WindowedHeight, window.IsFullscreen);
+            // A kiosk's fullscreen is the kiosk's, not a choice to keep for the next ordinary start.
+            if (window != null && !options.Kiosk) GameSetup.RememberWindow(window.WindowedWidth, window.WindowedHeight, window.IsFullscreen);
             // A save that failed gets one last try, so progress won just before quitting on a disk that has room
             // again is not lost. (A record only waiting to be read has said so already.)
             if (PlayerManager.instance?.SavePending() == false)

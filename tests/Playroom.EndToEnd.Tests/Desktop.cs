@@ -3,11 +3,13 @@ using SkiaSharp;
 
 namespace Playroom.EndToEnd.Tests;
 
-/// <summary>A test that drives the real window with xdotool: skipped, with the reason, when a tool is missing.</summary>
+/// <summary>A test that drives the real window with xdotool: skipped, with the reason, when a tool is missing,
+/// except under CI, where it runs and a missing tool fails it.</summary>
 public sealed class DesktopFactAttribute : FactAttribute
 {
     public DesktopFactAttribute()
     {
+        if (XvfbServer.InCI) return;
         if (XvfbServer.Find() == null) Skip = "Xvfb is not installed (apt-get install xvfb), so the window tests cannot run";
         else if (Desktop.FindTool("xdotool") == null || Desktop.FindTool("import") == null)
             Skip = "xdotool or ImageMagick's import is not installed (apt-get install xdotool imagemagick)";
@@ -74,8 +76,12 @@ public sealed class Desktop : IDisposable
         var until = DateTime.UtcNow.AddSeconds(seconds);
         do
         {
-            using var shot = Screenshot();
-            if (match(shot.GetPixel(x, y))) return true;
+            SKBitmap? shot = null;
+            // A busy display may refuse one screenshot; the next try decides.
+            try { shot = Screenshot(); }
+            catch (InvalidOperationException) when (DateTime.UtcNow < until && !game.HasExited) { }
+            using (shot)
+                if (shot != null && match(shot.GetPixel(x, y))) return true;
             Thread.Sleep(50);
         } while (DateTime.UtcNow < until);
         return false;

@@ -45,8 +45,8 @@ public static class ParentTexts
             "To go on, tap the numbers {0}, in this order.",
             "للمتابعة، اضغط على الأرقام {0} بهذا الترتيب.",
             "Para continuar, toca los números {0}, en este orden."),
-        ["gate_wrong"] = ("Not quite. Here are new numbers.", "ليس تمامًا. هذه أرقام جديدة.", "No es así. Aquí hay números nuevos."),
-        ["gate_rest"] = ("Please wait a moment, then try again.", "يرجى الانتظار قليلًا ثم المحاولة مرة أخرى.", "Espere un momento y vuelva a intentarlo."),
+        ["gate_wrong"] = ("Not quite. Here are new numbers.", "ليس تماما. هذه أرقام جديدة.", "No es así. Aquí hay números nuevos."),
+        ["gate_rest"] = ("Please wait a moment, then try again.", "يرجى الانتظار قليلا ثم المحاولة مرة أخرى.", "Espere un momento y vuelva a intentarlo."),
         ["parents_title"] = ("For parents", "للوالدين", "Para padres"),
         ["sound"] = ("Sound", "الصوت", "Sonido"),
         ["speech"] = ("Speech", "الكلام", "Voz"),
@@ -80,8 +80,8 @@ public static class ParentTexts
             + "The files can be read by your user alone. You can erase the progress and the usage record on the parents' page, "
             + "or delete the folder.",
             "يحفظ Playroom كل شيء على هذا الحاسوب. يخزن المستويات التي أكملها طفلك، واللغة المختارة، وإعدادات الصوت والنافذة، "
-            + "وموافقتك على هذه الشروط، وسجلًا بما لُعب (events.jsonl)، في مجلد بيانات اللعبة (‎~/.local/share/playroom‎ ما لم تختر غيره). "
-            + "لا يُرسل أي شيء عبر الشبكة: لا حسابات ولا إعلانات من الخارج ولا تتبع. "
+            + "وموافقتك على هذه الشروط، وسجلا بما لعب (events.jsonl)، في مجلد بيانات اللعبة (المجلد playroom داخل local/share في مجلدك الشخصي، ما لم تختر غيره). "
+            + "لا يرسل أي شيء عبر الشبكة: لا حسابات ولا إعلانات من الخارج ولا تتبع. "
             + "لا يقرأ الملفات إلا مستخدمك. يمكنك مسح التقدم وسجل الاستخدام من صفحة الوالدين، أو حذف المجلد.",
             "Playroom guarda todo en este ordenador. Almacena los niveles que su hijo ha superado, el idioma elegido, "
             + "los ajustes de sonido y de ventana, si ha aceptado estas condiciones y un registro de lo jugado "
@@ -95,10 +95,10 @@ public static class ParentTexts
             + "It comes without any warranty. The pretend video that gives an extra heart is played by the game itself "
             + "and shows no outside advert. Links to web pages open only after the grown-ups' question, "
             + "and never in kiosk mode. Quitting also asks that question.",
-            "Playroom برنامج حر للأطفال من ثلاث إلى سبع سنوات، يُلعب بوجود شخص كبير قريب. "
+            "Playroom برنامج حر للأطفال من ثلاث إلى سبع سنوات، يلعب بوجود شخص كبير قريب. "
             + "يمكنك استخدامه ونسخه ومشاركته وفق رخصته (ملف LICENSE المرفق به). "
-            + "يأتي دون أي ضمان. الفيديو التمثيلي الذي يمنح قلبًا إضافيًا تعرضه اللعبة نفسها ولا يعرض إعلانًا من الخارج. "
-            + "لا تُفتح روابط صفحات الويب إلا بعد سؤال الكبار، ولا تُفتح أبدًا في وضع الكشك. والخروج أيضًا يطرح هذا السؤال.",
+            + "يأتي دون أي ضمان. الفيديو التمثيلي الذي يمنح قلبا إضافيا تعرضه اللعبة نفسها ولا يعرض إعلانا من الخارج. "
+            + "لا تفتح روابط صفحات الويب إلا بعد سؤال الكبار، ولا تفتح أبدا في وضع الكشك. والخروج أيضا يطرح هذا السؤال.",
             "Playroom es software libre para niños de tres a siete años, para jugar con un adulto cerca. "
             + "Puede usarlo, copiarlo y compartirlo según su licencia (el archivo LICENSE que lo acompaña). "
             + "Se ofrece sin ninguna garantía. El vídeo simulado que da un corazón extra lo muestra el propio juego "

@@ -149,7 +149,7 @@ public sealed class ParentsPage : Behaviour, IAutoplayScreen
         (page.musicValue, page.musicImage) = SwitchRow("music", -55, s => s.ToggleMusic());
 
         RowLabel(panel, "volume", new Vector2(labelX, 20));
-        ParentalGate.TextButton(panel, "Volume_Down", new Vector2(controlX - 100, 20), new Vector2(70, 62), "−", 40, TabColour).Clicked += () => page.ChangeVolume(-VolumeStep);
+        ParentalGate.TextButton(panel, "Volume_Down", new Vector2(controlX - 100, 20), new Vector2(70, 62), "-", 44, TabColour).Clicked += () => page.ChangeVolume(-VolumeStep);
         page.volumeValue = ParentalGate.TextBox(panel, "Volume_Value", new Vector2(controlX, 20), new Vector2(120, 62), "", 30);
         ParentalGate.TextButton(panel, "Volume_Up", new Vector2(controlX + 100, 20), new Vector2(70, 62), "+", 40, TabColour).Clicked += () => page.ChangeVolume(VolumeStep);
 
@@ -159,7 +159,7 @@ public sealed class ParentsPage : Behaviour, IAutoplayScreen
         for (int i = 0; i < names.Length; i++)
         {
             var (language, name) = names[i];
-            var b = ParentalGate.TextButton(panel, "Language_" + language, new Vector2(-320 + i * 125, 95), new Vector2(118, 58), name, 24, language == current ? OnColour : OffColour);
+            var b = ParentalGate.TextButton(panel, "Language_" + language, new Vector2(-298 + i * 121, 95), new Vector2(114, 58), name, 24, language == current ? OnColour : OffColour);
             b.GameObject.GetBehavioursInChildren<Label>()[0].RightToLeft = language == Language.Arabic;
             b.Clicked += () => page.ChangeLanguage(language);
         }

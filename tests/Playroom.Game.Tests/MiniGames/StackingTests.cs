@@ -111,6 +111,23 @@ public sealed class StackingTests : MiniGameTestBase
     }
 
     [Fact]
+    public void A_double_tap_that_would_throw_the_next_block_beside_the_tower_drops_only_the_first()
+    {
+        Play(StackLevel());
+        Moving.Position = new Vector3(Top.Position.X, Moving.Position.Y, 0);
+        host.PressKey(Key.Space);
+        var next = Moving;
+        host.PressKey(Key.Space);   // two frames later, with the new block still at the side
+        Assert.Equal(1, game.placed);
+        Assert.Same(next, game.currentSpawn);
+        Assert.Equal(0, failed);
+        // Later, the same drop beside the tower is a miss.
+        host.Run(StackingManager.DoubleTapSeconds);
+        DropAt(BlockWidth + 0.5f);
+        Assert.Equal(1, failed);
+    }
+
+    [Fact]
     public void A_block_that_misses_the_tower_falls_and_fails_the_level_once()
     {
         Play(StackLevel());

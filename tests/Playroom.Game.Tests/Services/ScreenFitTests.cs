@@ -61,6 +61,23 @@ public sealed class CameraCropTests : GameTestBase
     }
 
     [Fact]
+    public void The_fit_follows_the_window_when_it_changes_size()
+    {
+        var host = new HeadlessHost(null, 1920, 1080);
+        var cam = LoadCroppedScene(host);
+        Assert.Equal(Rect.Unit, cam.Viewport);
+        host.Runtime.Input.ScreenWidth = 2048;
+        host.Runtime.Input.ScreenHeight = 1536;
+        host.Step();
+        Assert.Equal(0.125f, cam.Viewport.Y, 3);
+        Assert.NotNull(host.Runtime.Find(CameraCrop.BackgroundCameraName));
+        host.Runtime.Input.ScreenWidth = 1280;
+        host.Runtime.Input.ScreenHeight = 720;
+        host.Step();
+        Assert.Equal(Rect.Unit, cam.Viewport);
+    }
+
+    [Fact]
     public void A_scene_without_a_camera_logs_and_changes_nothing()
     {
         var host = NewHost();

@@ -28,6 +28,11 @@ public sealed class StackingManager : MiniGamesManager, IAutoplayDriver
     public const float CameraLead = 1.2f, CameraFollow = 3f;
     /// <summary>How long a cut-off piece or a missed block falls before it is cleared away, seconds.</summary>
     public const float FallSeconds = 1.6f;
+    /// <summary>
+    /// A press this soon after a drop that would throw the new block beside the tower is taken for a small hand's
+    /// double tap and ignored, seconds; a second quick press that lands on the tower still counts.
+    /// </summary>
+    public const float DoubleTapSeconds = 0.25f;
 
     /// <summary>The top block of the tower: the base block at first, then each placed block in turn.</summary>
     public GameObject? lastSpawn;
@@ -130,11 +135,14 @@ public sealed class StackingManager : MiniGamesManager, IAutoplayDriver
     {
         if (currentSpawn == null || lastSpawn == null) return;
         var block = currentSpawn;
-        currentSpawn = null;
         var (l, r) = Edges(block);
         var (L, R) = Edges(lastSpawn);
+        bool miss = MathF.Min(r, R) - MathF.Max(l, L) < MinWidth;
+        if (miss && Time.Time - lastDrop < DoubleTapSeconds) return;
+        lastDrop = Time.Time;
+        currentSpawn = null;
         // What would be left is too thin to stand on: the block misses the tower and falls.
-        if (MathF.Min(r, R) - MathF.Max(l, L) < MinWidth)
+        if (miss)
         {
             PlaySound(clip_Miss);
             StartRoutine(Fall(block, 0));
@@ -162,6 +170,8 @@ public sealed class StackingManager : MiniGamesManager, IAutoplayDriver
         if (placed >= goal) WinGame();
         else SpawnNew();
     }
+
+    double lastDrop = double.NegativeInfinity;
 
     /// <summary>Cuts the moving block to the part that lies over the block below.</summary>
     public void CutSpawn() { if (currentSpawn != null) CutSpawn(currentSpawn); }

@@ -44,7 +44,7 @@ public sealed class TimeTap
         x = goRight ? xMin : xMax;
     }
 
-    /// <summary>Advances the sweep by this frame's game time and answers where the marker is.</summary>
+    /// <summary>Advances the sweep by this frame's game time (of the current runtime) and answers where the marker is.</summary>
     public float CountTimer() => CountTimer(Runtime.Current?.Clock.DeltaTime ?? 0);
 
     /// <summary>Advances the sweep by <paramref name="deltaTime"/> seconds and answers where the marker is.</summary>

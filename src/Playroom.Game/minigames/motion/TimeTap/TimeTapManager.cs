@@ -132,7 +132,7 @@ public sealed class TimeTapManager : MiniGamesManager, IAutoplayDriver
         foreach (var (tap, trolley) in timeTapObjectMap)
         {
             var p = trolley.LocalPosition;
-            trolley.LocalPosition = new Vector3(tap.CountTimer(), p.Y, p.Z);
+            trolley.LocalPosition = new Vector3(tap.CountTimer(Time.DeltaTime), p.Y, p.Z);
         }
     }
 
