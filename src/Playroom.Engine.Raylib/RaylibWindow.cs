@@ -233,12 +233,21 @@ public sealed class RaylibWindow : IDisposable
         copyPending = false;
         RL.EndTextureMode();
         RL.BeginDrawing();
-        // A plain copy: the canvas's alpha is not the window's business.
-        Rlgl.SetBlendFactors(1, 0, 0x8006); // GL_ONE, GL_ZERO, GL_FUNC_ADD
-        RL.BeginBlendMode(BlendMode.Custom);
-        RL.DrawTextureRec(canvas.Texture, new Rectangle(0, 0, Width, -Height), Vector2.Zero, Raylib_cs.Color.White);
-        RL.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        // A framebuffer copy rather than drawing the canvas as a textured quad: a software renderer copies rows of
+        // pixels several times faster than it samples a texture over the whole window.
+        Rlgl.BindFramebuffer(GlReadFramebuffer, canvas.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, canvas.Texture.Width, canvas.Texture.Height, 0, 0, canvas.Texture.Width, canvas.Texture.Height, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
     }
+
+    // Raylib-cs binds this rlgl function without its parameters.
+    [System.Runtime.InteropServices.DllImport(Raylib_cs.Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
+    const int GlColorBufferBit = 0x4000;
 
     /// <summary>Saves what <see cref="Render"/> drew to a PNG file.</summary>
     public void SaveScreenshot(string path)

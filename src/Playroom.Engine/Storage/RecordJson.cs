@@ -18,7 +18,20 @@ namespace Playroom.Engine.Storage;
 /// </remarks>
 public static class RecordJson
 {
-    static readonly JsonSerializerOptions Options = CreateOptions();
+    static JsonSerializerOptions Options = CreateOptions(null, Array.Empty<JsonConverter>());
+
+    /// <summary>
+    /// Reads and writes records through contracts generated at compile time (a <see cref="JsonSerializerContext"/>
+    /// naming every record type) instead of building them by reflection: faster at start-up, and kept whole by a
+    /// trimmed or ahead-of-time compiled build. <paramref name="enums"/> are the records' enums, each as a
+    /// <see cref="DefinedEnumConverter{TEnum}"/>. Call once at start-up, before the first record is read; the text
+    /// written and accepted stays the same.
+    /// </summary>
+    public static void UseGenerated(IJsonTypeInfoResolver generated, params JsonConverter[] enums)
+    {
+        ArgumentNullException.ThrowIfNull(generated);
+        Options = CreateOptions(generated, enums);
+    }
 
     /// <summary>The record as compact JSON.</summary>
     public static string Serialize<T>(T record)
@@ -55,7 +68,7 @@ public static class RecordJson
         return path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] : path.TrimStart('$');
     }
 
-    static JsonSerializerOptions CreateOptions()
+    static JsonSerializerOptions CreateOptions(IJsonTypeInfoResolver? generated, JsonConverter[] enums)
     {
         var options = new JsonSerializerOptions
         {
@@ -65,9 +78,11 @@ public static class RecordJson
             DefaultIgnoreCondition = JsonIgnoreCondition.Never,
             NumberHandling = JsonNumberHandling.Strict,
             RespectNullableAnnotations = true,
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
+            TypeInfoResolver = (generated ?? new DefaultJsonTypeInfoResolver()).WithAddedModifier(FieldsOnly),
         };
-        options.Converters.Add(new DefinedEnumConverterFactory());
+        foreach (var e in enums) options.Converters.Add(e);
+        // Generated contracts name their enums; the reflection path makes a converter for any enum it meets.
+        if (generated == null) options.Converters.Add(new DefinedEnumConverterFactory());
         options.MakeReadOnly();
         return options;
     }
@@ -105,41 +120,41 @@ public static class RecordJson
         public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options) =>
             (JsonConverter)Activator.CreateInstance(typeof(DefinedEnumConverter<>).MakeGenericType(typeToConvert))!;
     }
+}
 
-    /// <summary>Enums as their integer value; on reading, a value outside a non-[Flags] enum is a format error.</summary>
-    sealed class DefinedEnumConverter<TEnum> : JsonConverter<TEnum> where TEnum : struct, Enum
+/// <summary>Enums as their integer value; on reading, a value outside a non-[Flags] enum is a format error.</summary>
+public sealed class DefinedEnumConverter<TEnum> : JsonConverter<TEnum> where TEnum : struct, Enum
+{
+    static readonly bool IsFlags = typeof(TEnum).IsDefined(typeof(FlagsAttribute), inherit: false);
+    static readonly bool IsUnsigned = Type.GetTypeCode(Enum.GetUnderlyingType(typeof(TEnum))) is
+        TypeCode.Byte or TypeCode.UInt16 or TypeCode.UInt32 or TypeCode.UInt64;
+
+    public override TEnum Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {
-        static readonly bool IsFlags = typeof(TEnum).IsDefined(typeof(FlagsAttribute), inherit: false);
-        static readonly bool IsUnsigned = Type.GetTypeCode(Enum.GetUnderlyingType(typeof(TEnum))) is
-            TypeCode.Byte or TypeCode.UInt16 or TypeCode.UInt32 or TypeCode.UInt64;
-
-        public override TEnum Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        if (reader.TokenType != JsonTokenType.Number)
+            throw new JsonException($"Expected a number for {typeof(TEnum).Name}, found {reader.TokenType}");
+        TEnum value;
+        if (IsUnsigned)
         {
-            if (reader.TokenType != JsonTokenType.Number)
-                throw new JsonException($"Expected a number for {typeof(TEnum).Name}, found {reader.TokenType}");
-            TEnum value;
-            if (IsUnsigned)
-            {
-                if (!reader.TryGetUInt64(out var u)) throw OutOfRange();
-                value = (TEnum)Enum.ToObject(typeof(TEnum), u);
-                if (Convert.ToUInt64(value) != u) throw OutOfRange();
-            }
-            else
-            {
-                if (!reader.TryGetInt64(out var s)) throw OutOfRange();
-                value = (TEnum)Enum.ToObject(typeof(TEnum), s);
-                if (Convert.ToInt64(value) != s) throw OutOfRange();
-            }
-            if (!IsFlags && !Enum.IsDefined(value)) throw OutOfRange();
-            return value;
+            if (!reader.TryGetUInt64(out var u)) throw OutOfRange();
+            value = (TEnum)Enum.ToObject(typeof(TEnum), u);
+            if (Convert.ToUInt64(value) != u) throw OutOfRange();
         }
-
-        public override void Write(Utf8JsonWriter writer, TEnum value, JsonSerializerOptions options)
+        else
         {
-            if (IsUnsigned) writer.WriteNumberValue(Convert.ToUInt64(value));
-            else writer.WriteNumberValue(Convert.ToInt64(value));
+            if (!reader.TryGetInt64(out var s)) throw OutOfRange();
+            value = (TEnum)Enum.ToObject(typeof(TEnum), s);
+            if (Convert.ToInt64(value) != s) throw OutOfRange();
         }
-
-        static JsonException OutOfRange() => new($"Not a defined value of {typeof(TEnum).Name}");
+        if (!IsFlags && !Enum.IsDefined(value)) throw OutOfRange();
+        return value;
     }
+
+    public override void Write(Utf8JsonWriter writer, TEnum value, JsonSerializerOptions options)
+    {
+        if (IsUnsigned) writer.WriteNumberValue(Convert.ToUInt64(value));
+        else writer.WriteNumberValue(Convert.ToInt64(value));
+    }
+
+    static JsonException OutOfRange() => new($"Not a defined value of {typeof(TEnum).Name}");
 }

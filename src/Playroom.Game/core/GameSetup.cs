@@ -128,6 +128,7 @@ public static class GameSetup
             var store = new PreferenceStore(dataDir);
             var text = store.GetString(PlayerManager.SettingsKey);
             if (string.IsNullOrWhiteSpace(text)) return null;
+            RecordContracts.Install();
             var settings = RecordJson.Deserialize<UserSettings>(text);
             return settings != null && settings.Invalid() == null ? settings : null;
         }

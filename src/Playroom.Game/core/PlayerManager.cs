@@ -15,6 +15,8 @@ namespace Playroom.Game;
 /// </summary>
 public sealed class PlayerManager : Behaviour
 {
+    static PlayerManager() => RecordContracts.Install();
+
     public const string PlayerDataKey = "PlayerData";
     public const string GameDataKey = "GameData";
     public const string SettingsKey = "Preferences";

@@ -1,0 +1,18 @@
+using System.Text.Json.Serialization;
+using Playroom.Engine.Storage;
+
+namespace Playroom.Game;
+
+/// <summary>
+/// The JSON contracts of every record the game stores, generated at compile time, so reading the records at
+/// start-up builds nothing by reflection and a trimmed build keeps them whole. A new record type is added here.
+/// </summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(PlayerData))]
+[JsonSerializable(typeof(GameData))]
+[JsonSerializable(typeof(UserSettings))]
+internal sealed partial class RecordContracts : JsonSerializerContext
+{
+    /// <summary>Makes <see cref="RecordJson"/> use these contracts.</summary>
+    public static void Install() => RecordJson.UseGenerated(Default, new DefinedEnumConverter<Language>());
+}
