@@ -82,6 +82,9 @@ public sealed class RaylibWindow : IDisposable
     public string? FontPath => renderer.Text.FontPath;
     public int RasterisedSprites => renderer.Sprites.RasterisedCount;
 
+    /// <summary>Parses the SVG pictures of these sprites ahead of the first frame; safe on any thread before it.</summary>
+    public static void PreparseSprites(IReadOnlyList<Sprite> sprites, Assets assets) => SpriteCache.Preparse(sprites, assets);
+
     public static void ToggleFullscreen() => RL.ToggleBorderlessWindowed();
 
     public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
