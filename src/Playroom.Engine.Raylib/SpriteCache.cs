@@ -122,8 +122,9 @@ internal sealed class SpriteCache : IDisposable
         scene = sceneLoads;
         wanted.Clear();
         pending.Clear();
-        foreach (var r in requests)
+        for (int i = 0; i < requests.Count; i++)
         {
+            var r = requests[i];
             var e = EntryOf(r.Sprite);
             Touch(e);
             if (e.Missing) continue;
