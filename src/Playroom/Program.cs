@@ -28,11 +28,11 @@ static class Program
         var stats = new Option<FileInfo>("--stats") { Description = "On exit, write the run's figures as JSON", HelpName = "FILE" };
         var size = new Option<(int W, int H)>("--size")
         {
-            Description = "Window size in pixels (default 1280x720)", HelpName = "WxH",
+            Description = "Window size in pixels (default: the size it had last time, else 1280x720)", HelpName = "WxH",
             DefaultValueFactory = _ => (1280, 720),
             CustomParser = ParseSize,
         };
-        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start fullscreen (F11 toggles)" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start fullscreen (F11 toggles; remembered)" };
         var log = new Option<FileInfo>("--log") { Description = "Also write the log to this file", HelpName = "FILE" };
         var lang = new Option<string>("--lang") { Description = "The language (default: from LANG/LC_ALL when one of the three, else Arabic); remembered", HelpName = "ar|en|es" };
         lang.AcceptOnlyFromAmong("ar", "en", "es");
