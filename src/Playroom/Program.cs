@@ -18,21 +18,17 @@ static class Program
         var script = new Option<FileInfo>("--script") { Description = "Timed input events, through the same input path as a real pointer", HelpName = "FILE" };
         var autoplay = new Option<string>("--autoplay") { Description = "A built-in player: win, lose, mixed, random (taps, drags and keys anywhere), or child (plays like a young child)", HelpName = "MODE" };
         autoplay.AcceptOnlyFromAmong("win", "lose", "mixed", "random", "child");
-        var childAge = new Option<float?>("--child-age") { Description = "With --autoplay child: the child's age in years, 3 to 7 (default 4)", HelpName = "YEARS" };
-        childAge.Validators.Add(r => { if (r.GetValueOrDefault<float?>() is { } a && !(a >= 3 && a <= 7)) r.AddError("--child-age must be from 3 to 7 years"); });
-        var levels = new Option<int?>("--levels") { Description = "With --autoplay: quit after N levels were decided", HelpName = "N" };
-        levels.Validators.Add(r => { if (r.GetValueOrDefault<int?>() is <= 0) r.AddError("--levels must be a positive number"); });
-        var quitAfter = new Option<double?>("--quit-after") { Description = "Quit after this much game time", HelpName = "SECONDS" };
-        quitAfter.Validators.Add(r => { if (r.GetValueOrDefault<double?>() is { } s && (s <= 0 || !double.IsFinite(s))) r.AddError("--quit-after must be a positive number of seconds"); });
-        var seed = new Option<int?>("--seed") { Description = "Seed every random draw (default: from the clock)", HelpName = "N" };
+        var childAge = new Option<float?>("--child-age") { Description = "With --autoplay child: the child's age in years, 3 to 7 (default 4)", HelpName = "YEARS", CustomParser = r => Number<float>(r, "a number of years", a => a >= 3 && a <= 7, "--child-age must be from 3 to 7 years") };
+        var levels = new Option<int?>("--levels") { Description = "With --autoplay: quit after N levels were decided", HelpName = "N", CustomParser = r => Number<int>(r, "a whole number", n => n > 0, "--levels must be a positive number") };
+        var quitAfter = new Option<double?>("--quit-after") { Description = "Quit after this much game time", HelpName = "SECONDS", CustomParser = r => Number<double>(r, "a number of seconds", s => s > 0 && double.IsFinite(s), "--quit-after must be a positive number of seconds") };
+        var seed = new Option<int?>("--seed") { Description = "Seed every random draw (default: from the clock)", HelpName = "N", CustomParser = r => Number<int>(r, "a whole number") };
         var stats = new Option<FileInfo>("--stats") { Description = "On exit, write the run's figures as JSON", HelpName = "FILE" };
         var size = new Option<(int W, int H)>("--size")
         {
-            Description = "Window size in pixels (default 1280x720)", HelpName = "WxH",
-            DefaultValueFactory = _ => (1280, 720),
+            Description = "Window size in pixels (default: the size it had last time, else 1280x720)", HelpName = "WxH",
             CustomParser = ParseSize,
         };
-        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start fullscreen (F11 toggles)" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start fullscreen (F11 toggles; remembered)" };
         var log = new Option<FileInfo>("--log") { Description = "Also write the log to this file", HelpName = "FILE" };
         var lang = new Option<string>("--lang") { Description = "The language (default: from LANG/LC_ALL when one of the three, else Arabic); remembered", HelpName = "ar|en|es" };
         lang.AcceptOnlyFromAmong("ar", "en", "es");
@@ -82,9 +78,9 @@ static class Program
             QuitAfter = parsed.GetValue(quitAfter),
             Seed = parsed.GetValue(seed),
             StatsPath = parsed.GetValue(stats)?.FullName,
-            Width = parsed.GetValue(size).W,
-            Height = parsed.GetValue(size).H,
-            SizeGiven = parsed.GetResult(size) is { Implicit: false },
+            Width = parsed.GetResult(size) != null ? parsed.GetValue(size).W : DefaultWidth,
+            Height = parsed.GetResult(size) != null ? parsed.GetValue(size).H : DefaultHeight,
+            SizeGiven = parsed.GetResult(size) != null,
             Fullscreen = parsed.GetValue(fullscreen),
             Language = parsed.GetValue(lang),
             Mute = parsed.GetValue(mute),
@@ -103,6 +99,22 @@ static class Program
             }
         }
         return new GameRunner(options, timed, wall).Run();
+    }
+
+    const int DefaultWidth = 1280, DefaultHeight = 720;
+
+    /// <summary>A number option's value, with a plain error line naming the option when the text is not one.</summary>
+    static T? Number<T>(ArgumentResult result, string what, Func<T, bool>? inRange = null, string? rangeError = null) where T : struct, IParsable<T>
+    {
+        var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+        if (!T.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, out var value))
+        {
+            var name = (result.Parent as OptionResult)?.Option.Name ?? "the option";
+            result.AddError($"{name} wants {what} (got '{text}')");
+            return null;
+        }
+        if (inRange != null && !inRange(value)) { result.AddError(rangeError!); return null; }
+        return value;
     }
 
     static (int, int) ParseSize(ArgumentResult result)

@@ -56,4 +56,18 @@ public sealed class AutoplayTests : IDisposable
             Assert.Equal(1, DataDirRecords.Parameter(e, "sessions").GetInt32());
         }
     }
+
+    [Fact]
+    public void The_built_in_player_spins_the_wheel_and_plays_the_campaign_it_chose()
+    {
+        var statsPath = run.File_("stats.json");
+        var r = run.Run(null, "--headless", "--scene", "Wheel", "--autoplay", "win", "--levels", "1", "--seed", "2",
+            "--quit-after", "300", "--data-dir", run.DataDir, "--stats", statsPath);
+        var s = Stats.AssertCleanRun(r, statsPath);
+        output.WriteLine(s.Summary());
+
+        Assert.Equal(new[] { "Wheel", "Progress" }, s.Scenes.Take(2).Select(v => v.Name));
+        var level = Assert.Single(s.Levels);
+        Assert.Equal(("campaign", "won"), (level.Run, level.Outcome));
+    }
 }

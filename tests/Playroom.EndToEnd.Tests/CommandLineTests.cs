@@ -49,6 +49,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--autoplay", "win", "--levels", "0")]
     [InlineData("--autoplay", "child", "--child-age", "2")]
     [InlineData("--autoplay", "win", "--child-age", "5")]
+    [InlineData("--autoplay", "win", "--levels", "2.5")]
+    [InlineData("--autoplay", "child", "--child-age", "old")]
     [InlineData("--scene", "Nowhere")]
     [InlineData("--script", "/nonexistent/script.txt")]
     public void Bad_arguments_exit_with_2_and_say_why(params string[] args)
@@ -56,6 +58,7 @@ public sealed class CommandLineTests : IDisposable
         var r = run.Run(null, ["--headless", "--quit-after", "1", "--data-dir", run.DataDir, .. args]);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("playroom:", r.Stderr);
+        Assert.DoesNotContain("System.", r.Stderr); // the line is for a person, not a type name
     }
 
     [Theory]

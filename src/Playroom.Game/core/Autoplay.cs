@@ -202,6 +202,8 @@ public sealed class Autoplayer : Behaviour
 
     GameObject? NextTarget()
     {
+        // The parental gate lies over every screen: a child can only leave it, so that comes first.
+        if (ParentalGate.Current is { } gate) return gate.NextAutoplayTarget(winThisLevel, rng);
         screens.Clear();
         Runtime.CollectActive(screens);
         foreach (var s in screens)

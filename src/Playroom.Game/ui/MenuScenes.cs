@@ -46,6 +46,9 @@ public static class MenuScenes
         AddLanguageButtons(languages);
 
         AddParentsButton(canvas, new Vector2(1, 1), new Vector2(-85, -85));
+        // A way out that shows in fullscreen too; like the close box and Escape it asks a grown-up first.
+        var exit = Button<UIButton>(canvas, "Button_Exit", TopLeft, new Vector2(85, 85), new Vector2(120, 120), Ui + "button_exit.svg");
+        exit.RegisterEvent(GameSetup.RequestQuit);
 
         var popups = AddPopupsManager();
         canvas.AddBehaviour<LogoScreen>(s => { s.logoAnimator = logoAnim; s.button_Play = play; s.popupsManager = popups; });

@@ -47,9 +47,10 @@ public sealed class DroppingTests : MiniGameTestBase
     }
 
     [Theory]
-    [InlineData(3, 5, 2, 1f, 5, 2, 2f, 14f)]
-    [InlineData(4, 2, 3, 2f, 4, 3, 1f, 7f)]   // fewer wanted thrown than needed: raised, so a full basket is possible
-    [InlineData(1, 0, 0, 0.5f, 1, 0, 4f, 4f)]
+    // The time runs to the end of the last throw's flight (4.2 s at speed 1), so the last object can be caught.
+    [InlineData(3, 5, 2, 1f, 5, 2, 2f, 16.2f)]
+    [InlineData(4, 2, 3, 2f, 4, 3, 1f, 8.1f)]   // fewer wanted thrown than needed: raised, so a full basket is possible
+    [InlineData(1, 0, 0, 0.5f, 1, 0, 4f, 8.4f)]
     public void The_level_record_counts_throws_interval_and_time(int a, int b, int c, float speed, int good, int bad, float interval, float time)
     {
         var level = DropLevel(a, b, c, speed);
@@ -158,9 +159,9 @@ public sealed class DroppingTests : MiniGameTestBase
     public void Letting_the_time_run_out_fails_the_level()
     {
         Play(DropLevel(a: 2, b: 2, c: 1, speed: 2f));
-        host.Run(2.9f);
+        host.Run(3.9f);
         Assert.Equal(0, failed);
-        host.Run(0.2f); // 3 throws at 1 s each
+        host.Run(0.2f); // 3 throws at 1 s each, the last one flying 2.1 s
         Assert.Equal((0, 1, 1), (won, failed, timeEnded));
         Assert.False(GameController.gameActive);
     }

@@ -45,7 +45,7 @@ public static class DoodleJumpGame
         new(11, 1.9f, 2.5f, 3.0f, 4.0f, 4, Sideways, 0.25f, 13),
         new(13, 2.0f, 2.6f, 2.8f, 4.5f, 3, Mixed, 0.3f, 14),
         new(15, 2.0f, 2.6f, 2.8f, 4.0f, 3, All, 0.3f, 15),
-        new(17, 2.0f, 2.6f, 2.7f, 4.0f, 3, All, 0.3f, 19),
+        new(16, 2.0f, 2.5f, 2.8f, 4.0f, 3, All, 0.3f, 15),
     };
 
     public static string CourseName(int n) => $"DoodleJump/course_{n}";

@@ -20,7 +20,7 @@ public sealed class Scenario_Dropping
     public int itemsFound;
     /// <summary>One entry per throw, true for a wanted object, in throwing order.</summary>
     public List<bool> itemsOrder = new();
-    /// <summary>The level time: one interval per throw (the scenario's own time is not used).</summary>
+    /// <summary>The level time: one interval per throw but the last, then the last throw's flight (the scenario's own time is not used).</summary>
     public float time;
 
     /// <summary>Wanted objects thrown are raised to the number to collect, so a full basket is always possible.</summary>
@@ -33,7 +33,8 @@ public sealed class Scenario_Dropping
         for (int i = 0; i < goodItems; i++) itemsOrder.Add(true);
         for (int i = 0; i < badItems; i++) itemsOrder.Add(false);
         Utilities.Shuffle(itemsOrder);
-        time = SecondsPerThrow / s.speed * (goodItems + badItems);
+        // Up to the last throw, and then that throw's whole flight: the last object can be caught all the way across.
+        time = timePerItems * Math.Max(0, goodItems + badItems - 1) + DroppingGame.ThrowSeconds / s.speed;
     }
 }
 

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Playroom.Engine.Drawing;
+using Playroom.Engine.UI;
+
+namespace Playroom.Engine;
+
+// The frame's draw list: cameras, sprites, shapes and the UI overlay, sorted.
+public sealed partial class Runtime
+{
+    void CollectCameras()
+    {
+        cameraScratch.Clear();
+        CollectActive(cameraScratch);
+        cameraScratch.Sort(cameraOrder);
+        MainCamera = null;
+        foreach (var c in cameraScratch) if (c.GameObject.Tag == "MainCamera") { MainCamera = c; break; }
+        if (MainCamera == null && cameraScratch.Count > 0) MainCamera = cameraScratch[0];
+    }
+
+    void Draw()
+    {
+        CollectCameras();
+        if (!BuildDrawing) { ui.Build(this, null); return; }
+        var dl = DrawList;
+        dl.Clear();
+        dl.ScreenSize = Input.ScreenSize;
+        dl.OverlayArea = UIPass.CanvasArea(this);
+        dl.MaxDrawRate = Scenes.Active.MaxDrawRate;
+        dl.SceneLoads = Scenes.LoadCount;
+        spriteScratch.Clear();
+        shapeScratch.Clear();
+        CollectActive(spriteScratch);
+        CollectActive(shapeScratch);
+        foreach (var cam in cameraScratch)
+        {
+            var pass = dl.AddPass();
+            pass.PixelViewport = cam.PixelRect;
+            pass.Clear = cam.ClearFlags;
+            pass.ClearColor = cam.BackgroundColor;
+            var cp = cam.GameObject.Position;
+            pass.Center = new Vector2(cp.X, cp.Y);
+            pass.UnitsPerPixel = cam.UnitsPerPixel;
+            int seq = 0;
+            foreach (var s in spriteScratch)
+            {
+                if (!s.Enabled || s.Color.A <= 0 || (cam.CullingMask & (1 << s.GameObject.Layer)) == 0) continue;
+                var size = s.DrawnSize;
+                pass.Commands.Add(new DrawCommand
+                {
+                    Kind = DrawKind.Sprite, Sprite = s.Sprite, Color = s.Color, FlipX = s.FlipX, FlipY = s.FlipY,
+                    Transform = Matrix3x2.CreateScale(size) * Matrix3x2.CreateTranslation(-s.Pivot * size) * s.GameObject.WorldMatrix,
+                    SortKey0 = s.sortingLayerIndex, SortKey1 = s.SortingOrder, Sequence = seq++, BoxSize = size,
+                });
+            }
+            foreach (var s in shapeScratch)
+            {
+                if (!s.Enabled || s.Color.A <= 0 || (cam.CullingMask & (1 << s.GameObject.Layer)) == 0) continue;
+                pass.Commands.Add(new DrawCommand
+                {
+                    Kind = s.Shape switch { ShapeRenderer.ShapeKind.Ellipse => DrawKind.Ellipse, ShapeRenderer.ShapeKind.RoundedRectangle => DrawKind.RoundedRectangle, _ => DrawKind.Rectangle },
+                    Color = s.Color,
+                    Transform = Matrix3x2.CreateScale(s.Size) * Matrix3x2.CreateTranslation(-s.Pivot * s.Size) * s.GameObject.WorldMatrix,
+                    SortKey0 = s.sortingLayerIndex, SortKey1 = s.SortingOrder, Sequence = seq++, BoxSize = s.Size,
+                });
+            }
+            pass.Commands.Sort(commandOrder);
+        }
+        ui.Build(this, dl);
+    }
+
+    static int CompareCommands(DrawCommand a, DrawCommand b)
+    {
+        int c = a.SortKey0.CompareTo(b.SortKey0);
+        if (c != 0) return c;
+        c = a.SortKey1.CompareTo(b.SortKey1);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    }
+}
