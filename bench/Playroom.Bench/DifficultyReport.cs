@@ -184,34 +184,12 @@ static class DifficultyReport
 
     static (HeadlessHost host, string dataDir) Install(string? autoplay, int seed, float? age)
     {
-        ResetProcessState();
+        ProcessState.Reset();
         Log.ToStandardError = false;
         var dataDir = Directory.CreateTempSubdirectory("playroom-difficulty-").FullName;
         var host = new HeadlessHost(Path.Combine(AppContext.BaseDirectory, "content"));
         GameSetup.Install(host.Runtime, new GameOptions { DataDir = dataDir, Seed = seed, Autoplay = autoplay, ChildAge = age ?? ChildModel.DefaultAge });
         return (host, dataDir);
-    }
-
-    /// <summary>What a fresh process starts with: the game keeps its services and run in statics.</summary>
-    static void ResetProcessState()
-    {
-        Log.Reset();
-        EventsHandler.Reset();
-        GameEvents.Reset();
-        GameController.instance = null;
-        GameController.currentGame = null;
-        GameController.gameActive = false;
-        PlayerManager.instance = null;
-        NavigationController.instance = null;
-        NavigationController.inProcess = false;
-        PresentationServices.ResetStatics();
-        AdsAndAnalytics.ResetStatics();
-        GameSetup.DecidedLevels.Clear();
-        PlayerManager.Store = null;
-        Templates.Reset();
-        MiniGames.Reset();
-        ScenarioRules.Reset();
-        ContentCatalog.Reset();
     }
 
     static void TryDelete(string dir)

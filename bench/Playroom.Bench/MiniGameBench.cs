@@ -13,7 +13,7 @@ namespace Playroom.Bench;
 /// </summary>
 static class MiniGameBench
 {
-    const int Warmup = 60; static readonly int Frames = int.TryParse(Environment.GetEnvironmentVariable("BENCH_FRAMES"), out var f) ? f : 1200;
+    const int Warmup = 60, Frames = 1200;
 
     /// <summary>The registered "MG_" scenes, one a line.</summary>
     public static int List()
@@ -51,8 +51,9 @@ static class MiniGameBench
             bytes[f] = GC.GetAllocatedBytesForCurrentThread() - a0;
         }
         long total = bytes.Sum();
+        double framesPerSecond = Frames / (ms.Sum() / 1000);
         Array.Sort(ms); Array.Sort(bytes);
-        Console.WriteLine($"headless {name} ({objects} objects): build {buildMs:F1} ms, load to first frame done {firstFrameMs:F1} ms; frame CPU p50 {ms[Frames / 2]:F3} ms, p99 {ms[Frames * 99 / 100]:F3} ms; allocated after {Warmup} frames p50 {bytes[Frames / 2]} B, p99 {bytes[Frames * 99 / 100]} B, mean {total / Frames} B per frame");
+        Console.WriteLine($"headless {name} ({objects} objects): build {buildMs:F1} ms, load to first frame done {firstFrameMs:F1} ms; frame CPU p50 {ms[Frames / 2]:F3} ms, p99 {ms[Frames * 99 / 100]:F3} ms; allocated after {Warmup} frames p50 {bytes[Frames / 2]} B, p99 {bytes[Frames * 99 / 100]} B, mean {total / Frames} B per frame (target 0); {framesPerSecond:F0} frames/s (target over 10,000)");
         listener?.Print();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
         return 0;

@@ -38,7 +38,7 @@ try
 {
     Console.WriteLine("Playroom bench (figures only)");
     if (string.IsNullOrEmpty(display)) Console.WriteLine("no display and no Xvfb: window figures skipped");
-    else Window.Run(display);
+    else Window.Run(display, args.Contains("--soak"));
     Headless.Run();
 }
 finally
@@ -53,44 +53,102 @@ namespace Playroom.Bench
     {
         const int Runs = 5;
 
-        public static void Run(string display)
+        public static void Run(string display, bool soak)
         {
             var exe = Find("src/Playroom/bin/Release/net10.0/linux-x64/playroom") ?? Find("src/Playroom/bin/Debug/net10.0/linux-x64/playroom");
             var self = Environment.ProcessPath!;
             var home = Directory.CreateTempSubdirectory("playroom-bench-").FullName;
             File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+            // Without a sound device, as a player's machine without speakers: the ALSA null device keeps the mixer's
+            // thread spinning, which is the device's cost and not the game's.
+            var quiet = Directory.CreateTempSubdirectory("playroom-bench-quiet-").FullName;
             try
             {
-                var blank = Enumerable.Range(0, Runs).Select(_ => ReadFigures(RunChild(self, "--blank-window", display, home))).ToList();
-                Console.WriteLine($"blank Raylib-cs window 1280x720: first frame {Median(blank, 0):F0} ms, peak RSS {Median(blank, 1) / 1e6:F0} MB (median of {Runs})");
-                if (exe == null) Console.WriteLine("playroom is not built (dotnet build -c Release src/Playroom): start-up skipped");
-                else
+                // Rounds interleave the blank window and the game, so both see the same load on a shared machine.
+                var blank = new List<double[]>();
+                var real = new List<double[]>();
+                for (int i = 0; i < Runs; i++)
                 {
-                    var real = new List<double[]>();
-                    for (int i = 0; i < Runs; i++)
-                    {
-                        var stats = Path.Combine(home, $"stats{i}.json");
-                        RunChild(exe, $"--quit-after 0.1 --data-dir {home}/data --stats {stats}", display, home);
-                        using var j = JsonDocument.Parse(File.ReadAllText(stats));
-                        real.Add(new[] { j.RootElement.GetProperty("startupMs").GetDouble(), j.RootElement.GetProperty("peakWorkingSetBytes").GetDouble() });
-                    }
-                    double s = Median(real, 0), m = Median(real, 1);
-                    Console.WriteLine($"playroom ({Path.GetFileName(Path.GetDirectoryName(Path.GetDirectoryName(exe)))}): first frame {s:F0} ms ({s / Median(blank, 0):F2}x blank), peak RSS {m / 1e6:F0} MB ({m / Median(blank, 1):F2}x blank)");
+                    blank.Add(ReadFigures(RunChild(self, "--blank-window", display, home)));
+                    if (exe == null) continue;
+                    var stats = Path.Combine(home, $"stats{i}.json");
+                    RunChild(exe, $"--quit-after 0.1 --data-dir {home}/data --stats {stats}", display, home);
+                    using var j = JsonDocument.Parse(File.ReadAllText(stats));
+                    real.Add(new[] { j.RootElement.GetProperty("startupMs").GetDouble(), j.RootElement.GetProperty("peakWorkingSetBytes").GetDouble() });
                 }
-                Console.WriteLine(RunChild(self, "--sprite-scene 600", display, home).Trim());
-                if (exe != null)
-                    foreach (var scene in MiniGameNames(self))
+                double b0 = Median(blank, 0), b1 = Median(blank, 1);
+                Console.WriteLine($"blank Raylib-cs window 1280x720: first frame {b0:F0} ms, peak RSS {b1 / 1e6:F0} MB (median of {Runs})");
+                if (exe == null) { Console.WriteLine("playroom is not built (dotnet build -c Release src/Playroom): window figures skipped"); return; }
+                double s = Median(real, 0), m = Median(real, 1);
+                Console.WriteLine($"playroom first frame {s:F0} ms = {s / b0:F2}x blank (target at most 1.20x, {1.2 * b0:F0} ms); peak RSS at start {m / 1e6:F0} MB = {m / b1:F2}x blank");
+
+                var idle = new List<double[]>();
+                for (int i = 0; i < IdleRuns; i++)
+                    idle.Add(new[]
                     {
-                        var stats = Path.Combine(home, $"{scene}.json");
-                        RunChild(exe, $"--scene {scene} --quit-after 20 --seed 1 --data-dir {home}/data --stats {stats}", display, home);
+                        CpuShare(self, $"--blank-idle {IdleWarm + IdleMeasure + 2}", display, quiet),
+                        CpuShare(exe, $"--data-dir {quiet}/data-main", display, quiet),
+                        CpuShare(exe, $"--scene Lobby --data-dir {quiet}/data-lobby", display, quiet),
+                    });
+                double bi = Median(idle, 0);
+                Console.WriteLine($"CPU over {IdleMeasure} s after {IdleWarm} s, no sound device (median of {IdleRuns}): blank window at 60 frames/s {bi:F1} % of a core; "
+                    + $"playroom's first screen, idle animations running {Median(idle, 1):F1} % (target at most the blank window's); "
+                    + $"the lobby standing still {Median(idle, 2):F1} % (target under 5 %)");
+
+                Console.WriteLine(RunChild(self, "--sprite-scene 600", display, home).Trim());
+                foreach (var scene in MiniGameNames(self))
+                {
+                    var stats = Path.Combine(home, $"{scene}.json");
+                    RunChild(exe, $"--scene {scene} --quit-after 20 --seed 1 --data-dir {home}/data --stats {stats}", display, home);
+                    using var j = JsonDocument.Parse(File.ReadAllText(stats));
+                    var r = j.RootElement;
+                    var f = r.GetProperty("frameMs");
+                    var a = r.GetProperty("allocatedBytesPerFrame");
+                    double fps = r.GetProperty("frames").GetDouble() / Math.Max(1e-9, r.GetProperty("wallSeconds").GetDouble());
+                    Console.WriteLine($"playroom --scene {scene}, 20 s in the window: load {r.GetProperty("scenes")[0].GetProperty("loadMs").GetDouble():F1} ms, "
+                        + $"{fps:F1} frames/s with start-up (target 60 while things move), frame CPU p50 {f.GetProperty("p50").GetDouble():F2} ms (target under 1), "
+                        + $"p99 {f.GetProperty("p99").GetDouble():F2} ms, max {f.GetProperty("max").GetDouble():F0} ms (target 33 after the first screen), "
+                        + $"allocated p50 {a.GetProperty("p50").GetDouble():F0} B, p99 {a.GetProperty("p99").GetDouble():F0} B per frame, peak RSS {r.GetProperty("peakWorkingSetBytes").GetDouble() / 1e6:F0} MB");
+                }
+
+                if (soak)
+                {
+                    // Memory over a long play: the peak after 5 and after 30 levels decided, against the blank window.
+                    var peaks = new[] { 5, 30 }.Select(n =>
+                    {
+                        var stats = Path.Combine(home, $"soak{n}.json");
+                        RunChild(exe, $"--autoplay win --levels {n} --seed 7 --data-dir {home}/soak{n} --stats {stats}", display, quiet);
                         using var j = JsonDocument.Parse(File.ReadAllText(stats));
-                        var r = j.RootElement;
-                        var f = r.GetProperty("frameMs");
-                        var a = r.GetProperty("allocatedBytesPerFrame");
-                        Console.WriteLine($"playroom --scene {scene}, 20 s in the window: load {r.GetProperty("scenes")[0].GetProperty("loadMs").GetDouble():F1} ms, frame CPU p50 {f.GetProperty("p50").GetDouble():F2} ms, p99 {f.GetProperty("p99").GetDouble():F2} ms, allocated p50 {a.GetProperty("p50").GetDouble():F0} B, p99 {a.GetProperty("p99").GetDouble():F0} B per frame, peak RSS {r.GetProperty("peakWorkingSetBytes").GetDouble() / 1e6:F0} MB");
-                    }
+                        return j.RootElement.GetProperty("peakWorkingSetBytes").GetDouble();
+                    }).ToArray();
+                    Console.WriteLine($"autoplay peak RSS: after 5 levels {peaks[0] / 1e6:F0} MB, after 30 levels {peaks[1] / 1e6:F0} MB = {peaks[1] / b1:F2}x blank (target at most 1.30x), "
+                        + $"{100 * (peaks[1] / peaks[0] - 1):F1} % above the 5-level peak (target within 10 %)");
+                }
             }
-            finally { Directory.Delete(home, true); }
+            finally { Directory.Delete(home, true); Directory.Delete(quiet, true); }
+        }
+
+        const int IdleRuns = 3, IdleWarm = 4, IdleMeasure = 6;
+
+        /// <summary>Percent of one core the child used over <see cref="IdleMeasure"/> seconds, after <see cref="IdleWarm"/> seconds to settle.</summary>
+        static double CpuShare(string exe, string args, string display, string home)
+        {
+            var psi = new ProcessStartInfo(exe, args) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.Environment["DISPLAY"] = display;
+            psi.Environment["HOME"] = home;
+            using var p = Process.Start(psi)!;
+            p.OutputDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            Thread.Sleep(IdleWarm * 1000);
+            var t0 = p.TotalProcessorTime;
+            var w = Stopwatch.StartNew();
+            Thread.Sleep(IdleMeasure * 1000);
+            double share = 100 * (p.TotalProcessorTime - t0).TotalSeconds / w.Elapsed.TotalSeconds;
+            p.Kill();
+            p.WaitForExit();
+            return share;
         }
 
         public static IEnumerable<string> MiniGameNames(string self) =>

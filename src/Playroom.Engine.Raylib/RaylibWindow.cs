@@ -82,6 +82,9 @@ public sealed class RaylibWindow : IDisposable
     public string? FontPath => renderer.Text.FontPath;
     public int RasterisedSprites => renderer.Sprites.RasterisedCount;
 
+    /// <summary>Parses the SVG pictures of these sprites ahead of the first frame; safe on any thread before it.</summary>
+    public static void PreparseSprites(IReadOnlyList<Sprite> sprites, Assets assets) => SpriteCache.Preparse(sprites, assets);
+
     public static void ToggleFullscreen() => RL.ToggleBorderlessWindowed();
 
     public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -155,7 +158,7 @@ public sealed class RaylibWindow : IDisposable
         // a release here, which the key's state alone would not show.
         for (int raylibKey = RL.GetKeyPressed(); raylibKey != 0; raylibKey = RL.GetKeyPressed())
         {
-            int i = Array.FindIndex(KeyMap, m => (int)m.raylib == raylibKey);
+            int i = KeyIndex(raylibKey);
             if (i < 0 || keyWasDown[i] || RL.IsKeyDown(KeyMap[i].raylib)) continue;
             input.SetKey(KeyMap[i].key, true);
             input.SetKey(KeyMap[i].key, false);
@@ -287,6 +290,13 @@ public sealed class RaylibWindow : IDisposable
         if (canvas.Id != 0) RL.UnloadRenderTexture(canvas);
         renderer.Dispose();
         RL.CloseWindow();
+    }
+
+    /// <summary>The key's place in <see cref="KeyMap"/>, or -1; a loop, as a lambda over the loop's variable would allocate every frame.</summary>
+    static int KeyIndex(int raylibKey)
+    {
+        for (int i = 0; i < KeyMap.Length; i++) if ((int)KeyMap[i].raylib == raylibKey) return i;
+        return -1;
     }
 
     static (KeyboardKey, Key)[] BuildKeyMap()

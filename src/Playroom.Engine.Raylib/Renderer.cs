@@ -41,9 +41,9 @@ internal sealed class Renderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         var screen = new Rect(0, 0, screenWidth, screenHeight);
         if (clips == null) { RL.ClearBackground(Raylib_cs.Color.Black); RenderClipped(list, screen); return; }
-        foreach (var clip in clips)
+        for (int i = 0; i < clips.Count; i++)
         {
-            var c = DamageTracker.Intersect(clip, screen);
+            var c = DamageTracker.Intersect(clips[i], screen);
             if (c.Width <= 0 || c.Height <= 0) continue;
             RL.BeginScissorMode((int)c.X, (int)c.Y, (int)c.Width, (int)c.Height);
             RL.ClearBackground(Raylib_cs.Color.Black);

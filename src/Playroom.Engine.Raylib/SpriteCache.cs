@@ -53,6 +53,8 @@ internal sealed class SpriteCache : IDisposable
         public Page? Page;
         public long Bytes, LastUsed;
         public int Scene = -1;
+        /// <summary>In this cache's list (a picture parsed before the cache existed is listed when first drawn).</summary>
+        public bool Listed;
     }
 
     long frame;
@@ -120,8 +122,9 @@ internal sealed class SpriteCache : IDisposable
         scene = sceneLoads;
         wanted.Clear();
         pending.Clear();
-        foreach (var r in requests)
+        for (int i = 0; i < requests.Count; i++)
         {
+            var r = requests[i];
             var e = EntryOf(r.Sprite);
             Touch(e);
             if (e.Missing) continue;
@@ -204,11 +207,30 @@ internal sealed class SpriteCache : IDisposable
 
     Entry EntryOf(Sprite sprite)
     {
-        if (sprite.BackendHandle is Entry e) return e;
-        e = new Entry();
+        if (sprite.BackendHandle is Entry e)
+        {
+            if (!e.Listed) { e.Listed = true; entries.Add(e); }
+            return e;
+        }
+        e = new Entry { Listed = true };
         sprite.BackendHandle = e;
         entries.Add(e);
         return e;
+    }
+
+    /// <summary>
+    /// Parses the SVG pictures of <paramref name="sprites"/> in parallel, before any cache or window exists (while
+    /// the window opens), so the first frame only rasterises them. Call before the first frame, never during one.
+    /// </summary>
+    public static void Preparse(IReadOnlyList<Sprite> sprites, Assets assets)
+    {
+        Parallel.ForEach(sprites, sprite =>
+        {
+            if (sprite.BackendHandle != null || sprite.Path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return;
+            var e = new Entry();
+            Load(sprite, e, assets);
+            sprite.BackendHandle = e;
+        });
     }
 
     static readonly int[] Buckets = MakeBuckets();
@@ -228,7 +250,9 @@ internal sealed class SpriteCache : IDisposable
     }
 
     /// <summary>Reads the sprite's file; an SVG is parsed (safe on a worker thread), a PNG waits for <see cref="LoadPng"/>.</summary>
-    void Load(Sprite sprite, Entry e)
+    void Load(Sprite sprite, Entry e) => Load(sprite, e, assets);
+
+    static void Load(Sprite sprite, Entry e, Assets assets)
     {
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         e.Loaded = true;

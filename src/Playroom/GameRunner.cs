@@ -79,41 +79,60 @@ sealed class GameRunner
             runtime.Input.ScreenHeight = options.Height;
             // No browser for a run without a window: a monkey's tap on a link is logged, not opened.
             if (options.Headless) Playroom.Engine.Storage.WebLink.Opener = link => { Log.Info($"Link not opened in a headless run: {link}"); return true; };
+            var gameOptions = new GameOptions
+            {
+                DataDir = options.DataDir, Seed = options.Seed, Autoplay = options.Autoplay, ChildAge = options.ChildAge,
+                FirstLanguage = LocaleLanguage.FromEnvironment(), Language = LocaleLanguage.FromCode(options.Language), Mute = options.Mute, Kiosk = options.Kiosk,
+            };
+            // The command line wins over what was remembered; a kiosk is always fullscreen.
+            var remembered = options.Headless ? null : GameSetup.RememberedSettings(options.DataDir);
+            int width = options.Width, height = options.Height;
+            if (!options.SizeGiven && remembered is { HasWindowSize: true }) (width, height) = (remembered.windowWidth, remembered.windowHeight);
+            runtime.Input.ScreenWidth = width;
+            runtime.Input.ScreenHeight = height;
+            runtime.Scenes.SceneLoaded += stats.SceneLoaded;
+            var first = options.Scene ?? GameSetup.StartScene;
+            // With a window, the game is set up (content, records, services), its first scene built and that
+            // scene's pictures parsed on a worker while the window opens: none of it needs the window, and opening
+            // one takes about as long. No frame runs before both are done.
+            bool firstBuilt = false;
+            void SetUp()
+            {
+                GameSetup.Install(runtime, gameOptions);
+                // The backend's own test screen: shapes, art, text in the three languages and a sound button.
+                Demo.DemoScene.Register(runtime, "Demo");
+                if (options.Headless || !runtime.Scenes.IsRegistered(first)) return;
+                runtime.Scenes.LoadScene(first);
+                firstBuilt = true;
+                RaylibWindow.PreparseSprites(assets.LoadedSprites.ToArray(), assets);
+            }
+            var setup = options.Headless ? Task.CompletedTask : Task.Run(SetUp);
+            if (options.Headless) SetUp();
             if (!options.Headless)
             {
-                // The command line wins over what was remembered; a kiosk is always fullscreen.
-                var remembered = GameSetup.RememberedSettings(options.DataDir);
-                int width = options.Width, height = options.Height;
-                if (!options.SizeGiven && remembered is { HasWindowSize: true }) (width, height) = (remembered.windowWidth, remembered.windowHeight);
                 bool fullscreen = options.Kiosk || options.Fullscreen || (remembered?.fullscreen ?? false);
                 window = new RaylibWindow(assets, width, height, fullscreen, iconPath: assets.FullPath("content/art/icon/playroom-64.png"))
                 {
                     FullscreenKey = !options.Kiosk,
                 };
-                runtime.Input.ScreenWidth = window.Width;
-                runtime.Input.ScreenHeight = window.Height;
                 Trace("window open");
                 audio = RaylibAudio.TryOpen(assets);
                 Trace("sound device open");
+            }
+            setup.GetAwaiter().GetResult();
+            Trace("game set up");
+            if (window != null)
+            {
+                runtime.Input.ScreenWidth = window.Width;
+                runtime.Input.ScreenHeight = window.Height;
                 runtime.Audio.Backend = audio;
             }
-
-            Trace("runtime made");
-            GameSetup.Install(runtime, new GameOptions
-            {
-                DataDir = options.DataDir, Seed = options.Seed, Autoplay = options.Autoplay, ChildAge = options.ChildAge,
-                FirstLanguage = LocaleLanguage.FromEnvironment(), Language = LocaleLanguage.FromCode(options.Language), Mute = options.Mute, Kiosk = options.Kiosk,
-            });
-            // The backend's own test screen: shapes, art, text in the three languages and a sound button.
-            Demo.DemoScene.Register(runtime, "Demo");
-            var first = options.Scene ?? GameSetup.StartScene;
             if (!runtime.Scenes.IsRegistered(first))
             {
                 Console.Error.WriteLine($"playroom: there is no scene '{first}' (scenes: {string.Join(", ", runtime.Scenes.RegisteredNames.Order())})");
                 return exit = 2;
             }
-            runtime.Scenes.SceneLoaded += stats.SceneLoaded;
-            runtime.Scenes.LoadSceneAsync(first);
+            if (!firstBuilt) runtime.Scenes.LoadSceneAsync(first);
             Loop(runtime, window, stats);
             // A kiosk's fullscreen is the kiosk's, not a choice to keep for the next ordinary start.
             if (window != null && !options.Kiosk) GameSetup.RememberWindow(window.WindowedWidth, window.WindowedHeight, window.IsFullscreen);

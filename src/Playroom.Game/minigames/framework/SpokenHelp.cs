@@ -10,7 +10,7 @@ namespace Playroom.Game;
 /// wired to <see cref="MiniGamesManager.RepeatInstruction"/>) says the level's instruction again, and after
 /// <see cref="IdleSeconds"/> of play without a touch or a key the instruction is said once more and a hand points at
 /// what the mini-game names with <see cref="MiniGamesManager.HintTarget"/>. The idle time counts only while the level
-/// is being played and no line is spoken; a touch or a key starts it again and takes the hand away. One nudge per
+/// is being played, from the end of the last spoken line; a touch or a key starts it again and takes the hand away. One nudge per
 /// quiet spell: after it, only new input lets another one come.
 /// </summary>
 /// <remarks>Lives on the mini-game canvas; the hand is a UI object laid out from its parent's top-left corner.</remarks>
@@ -60,7 +60,9 @@ public sealed class SpokenHelp : Behaviour
             if (handLeft <= 0 || pointedAt is not { IsDestroyed: false, ActiveInHierarchy: true }) HideHand();
             else PlaceHand(pointedAt);
         }
-        if (MiniGamesManager.IsSpeaking || Nudged) return;
+        // The quiet time counts from the end of the last spoken line.
+        if (MiniGamesManager.IsSpeaking) { idle = 0; return; }
+        if (Nudged) return;
         idle += Time.DeltaTime;
         if (idle < IdleSeconds) return;
         Nudged = true;
