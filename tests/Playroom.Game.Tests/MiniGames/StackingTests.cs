@@ -182,6 +182,25 @@ public sealed class StackingTests : MiniGameTestBase
         if (win) Assert.Equal(5, exact);
     }
 
+    [Fact]
+    public void The_built_in_player_presses_once_for_a_block_while_its_late_press_is_still_on_the_way()
+    {
+        // A child's hand carries the press a little later: the block is still over the tower when the driver
+        // looks again, and a second press would drop the next block beside it.
+        Play(StackLevel(speed: 2));
+        game.speed = 0;
+        Moving.Position = new Vector3(Top.Position.X, Moving.Position.Y, 0);
+        var hand = new InputState { ScreenWidth = 1280, ScreenHeight = 720 };
+        int presses = 0;
+        for (int f = 0; f < 30; f++)
+        {
+            game.DriveAutoplay(true, hand, new Random(0));
+            hand.BeginFrame();
+            if (hand.GetMouseButtonDown(0)) presses++;
+        }
+        Assert.Equal(1, presses);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(3)]

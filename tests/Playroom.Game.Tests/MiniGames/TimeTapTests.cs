@@ -179,6 +179,29 @@ public sealed class TimeTapTests : MiniGameTestBase
         Assert.Equal(win ? (1, 0) : (0, 1), (won, failed));
     }
 
+    [Fact]
+    public void The_built_in_player_taps_a_trolley_once_while_its_late_tap_is_still_on_the_way()
+    {
+        // Two trolleys run together: a second tap meant for the first, arriving after it stopped, would stop the
+        // other one wherever it is.
+        Play(TapLevel(oneByOne: false, targetX: 1.5f, width: 2f,
+            new TimeTap(3f, -6f, 6f) { yPos = 2f, pingPong = true },
+            new TimeTap(3f, -6f, 6f) { yPos = 0.2f, pingPong = true, goRight = false }));
+        Marker(0).speed = Marker(1).speed = 0;
+        Marker(0).x = 1.5f;
+        host.Step();
+        var hand = new InputState { ScreenWidth = 1280, ScreenHeight = 720 };
+        int presses = 0;
+        for (int f = 0; f < 30; f++)
+        {
+            game.DriveAutoplay(true, hand, new Random(0));
+            hand.BeginFrame();
+            if (hand.GetMouseButtonDown(0)) presses++;
+        }
+        Assert.Equal(1, presses);
+        Assert.False(Marker(0).isEnded || Marker(1).isEnded);
+    }
+
     // ---- level files ----
 
     [Theory]

@@ -52,5 +52,5 @@ public static class StackingGame
     }
 
     /// <summary>The level played when the scene is opened without a run (straight from the command line).</summary>
-    public static Scenario FallbackLevel() => new() { miniGame = MiniGame.Stacking, id = 0, amount_A = 4, speed = 3.5f, time = 60 };
+    public static Scenario FallbackLevel() => new() { miniGame = MiniGame.Stacking, id = 0, amount_A = 4, speed = 2f, time = 60 };
 }

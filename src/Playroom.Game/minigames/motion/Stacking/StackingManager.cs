@@ -21,7 +21,7 @@ public sealed class StackingManager : MiniGamesManager, IAutoplayDriver
     public const float BuildPause = 0.6f, IntroPause = 1.6f;
     public const float Introduction = BuildPause + IntroPause;
     /// <summary>A drop whose edges are this close to those of the block below counts as exact, world units: a child's tap is not frame-exact.</summary>
-    public const float ExactTolerance = 0.22f;
+    public const float ExactTolerance = 0.35f;
     /// <summary>Narrowest block that still stands: what is left of a drop narrower than this is a miss.</summary>
     public const float MinWidth = 0.12f;
     /// <summary>The camera keeps the top of the tower this far below the screen's middle, and follows at this rate (1/s).</summary>
@@ -277,17 +277,21 @@ public sealed class StackingManager : MiniGamesManager, IAutoplayDriver
     // ---- built-in player ----
 
     bool autoplayPressed;
+    /// <summary>The block last pressed for: one press a block, even when the hand that carries it is slow.</summary>
+    GameObject? autoplayDropped;
 
     /// <summary>
     /// Drops like a careful child: to win, when the moving block is over the block below (within the exact window,
     /// or at its nearest); to lose, as soon as the block appears, far to the side. The press goes through the
-    /// pointer, in the middle of the screen, and is let go on the next frame.
+    /// pointer, in the middle of the screen, and is let go on the next frame. Each block gets one press: a child's
+    /// late hand may still be on its way when the block passes the tower again.
     /// </summary>
     public void DriveAutoplay(bool win, InputState input, Random rng)
     {
         var centre = new Vector2(input.ScreenWidth / 2, input.ScreenHeight * 0.55f);
         if (autoplayPressed) { input.SetPointer(0, centre, false); autoplayPressed = false; return; }
         if (!GameController.gameActive || hasWon || hasLost || currentSpawn == null || lastSpawn == null) return;
+        if (currentSpawn == autoplayDropped) return;
         float dx = currentSpawn.Position.X - lastSpawn.Position.X;
         float step = speed * Time.DeltaTime;
         bool drop = win
@@ -296,5 +300,6 @@ public sealed class StackingManager : MiniGamesManager, IAutoplayDriver
         if (!drop) return;
         input.SetPointer(0, centre, true);
         autoplayPressed = true;
+        autoplayDropped = currentSpawn;
     }
 }

@@ -234,11 +234,14 @@ public sealed class TimeTapManager : MiniGamesManager, IAutoplayDriver
 
     bool autoplayPressed;
     Vector2 autoplayAt;
+    /// <summary>The markers already tapped: one tap each, even when the hand that carries it is slow.</summary>
+    readonly HashSet<TimeTap> autoplayTapped = new();
 
     /// <summary>
     /// Taps like a careful child: to win, on a moving trolley once it is over the basket (near its middle, or at its
     /// nearest in a frame); to lose, on a trolley while it is beside the basket. Through the pointer, released on
-    /// the next frame.
+    /// the next frame. Each trolley gets one tap: a child's late hand may still be on its way while the trolley
+    /// is over the basket, and a second tap would stop another one.
     /// </summary>
     public void DriveAutoplay(bool win, InputState input, Random rng)
     {
@@ -246,7 +249,7 @@ public sealed class TimeTapManager : MiniGamesManager, IAutoplayDriver
         if (!GameController.gameActive || hasWon || hasLost || level == null || Runtime.MainCamera is not { } cam) return;
         foreach (var (tap, trolley) in markers)
         {
-            if (tap.isEnded || !timeTapObjectMap.ContainsKey(tap)) continue;
+            if (tap.isEnded || !timeTapObjectMap.ContainsKey(tap) || autoplayTapped.Contains(tap)) continue;
             float dx = tap.x - level.droppingObjectX;
             float step = tap.speed * Time.DeltaTime;
             float next = dx + (tap.goRight ? step : -step);
@@ -258,6 +261,7 @@ public sealed class TimeTapManager : MiniGamesManager, IAutoplayDriver
             autoplayAt = cam.WorldToScreen(new Vector2(p.X, p.Y - RopeLength / 2));
             input.SetPointer(0, autoplayAt, true);
             autoplayPressed = true;
+            autoplayTapped.Add(tap);
             return;
         }
     }
