@@ -206,6 +206,8 @@ public sealed class PlaneTests : MiniGameTestBase
         Assert.True(plane.GameObject.Position.Y > PlaneScene.FinishY);
         host.Run(10);
         Assert.Equal((0, 1), (won, failed));
+        // The cross is the end: the plane does not fly on over the finish line after it.
+        Assert.True(plane.GameObject.Position.Y > PlaneScene.FinishY, "the plane flew on to the finish after the time ran out");
     }
 
     [Theory]
