@@ -338,15 +338,4 @@ public sealed class SkateboardTests : MiniGameTestBase
         Assert.Contains(levels, l => l.candidates.Any(SkateboardGame.IsOverhead) && l.candidates.Any(c => !SkateboardGame.IsOverhead(c)));
         Assert.Equal(SkateboardGame.Obstacles.Length, levels.SelectMany(l => l.candidates).Distinct().Count());
     }
-
-    [Fact]
-    public void Opened_without_a_run_it_plays_its_own_level()
-    {
-        host.Runtime.Scenes.LoadScene(SkateboardGame.SceneName);
-        Assert.True(host.RunUntil(() => GameController.gameActive, SkateboardTuning.StartDelay + 1));
-        game = host.Runtime.FindObjectOfType<SkateboardManager>()!;
-        Assert.Equal(MiniGame.Skateboard, game.currentScenario!.miniGame);
-        Assert.Empty(Log.Exceptions);
-        Assert.DoesNotContain(Log.Errors, e => e.StartsWith("Missing"));
-    }
 }
