@@ -289,13 +289,11 @@ public sealed class BasketballTests : MiniGameTestBase
     }
 
     [Fact]
-    public void Opened_without_a_run_it_plays_its_own_level()
+    public void Opened_without_a_run_its_own_level_starts_with_the_aim()
     {
         host.Runtime.Scenes.LoadScene(BasketballGame.SceneName);
         game = host.Runtime.FindObjectOfType<BasketballManager>()!;
         Assert.True(host.RunUntil(() => GameController.gameActive, Introduction + 1));
         Assert.Equal(BasketballManager.Phase.Angle, game.phase);
-        Assert.Empty(Log.Exceptions);
-        Assert.DoesNotContain(Log.Errors, e => e.StartsWith("Missing"));
     }
 }

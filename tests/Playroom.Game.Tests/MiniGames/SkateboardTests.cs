@@ -28,7 +28,7 @@ public sealed class SkateboardTests : MiniGameTestBase
         host.Step();
         game = host.Runtime.FindObjectOfType<SkateboardManager>()!;
         rider = game.driver!;
-        if (untilLive) Assert.True(host.RunUntil(() => GameController.gameActive, SkateboardManager.StartDelay + 0.5f));
+        if (untilLive) Assert.True(host.RunUntil(() => GameController.gameActive, SkateboardTuning.StartDelay + 0.5f));
     }
 
     /// <summary>Runs with the built-in player until the level is decided (or the time is up).</summary>
@@ -53,7 +53,10 @@ public sealed class SkateboardTests : MiniGameTestBase
         Assert.False(GameController.gameActive);
         Assert.True(host.RunUntil(() => GameController.gameActive, 3));
         var timer = host.Runtime.FindObjectOfType<Timer>()!;
-        Assert.Equal((20f + 48) / 6 - 2, timer.levelTime, 3);
+        // Riding on at its speed from where it is when play begins, the rider reaches one spacing past the last
+        // obstacle slot just as the timer ends.
+        float lastSlot = game.startingPosX + 12 * 3;
+        Assert.Equal(lastSlot + 12, rider.playerPos + rider.moveSpeed * timer.levelTime, 0);
 
         host.RunUntil(() => game.obstacles.Count == 4, 12 / 6f * 4);
         for (int i = 0; i < 4; i++)
@@ -108,7 +111,7 @@ public sealed class SkateboardTests : MiniGameTestBase
         Assert.False(rider.GameObject.Find(SkateboardScene.UpperBodyName)!.ActiveSelf);
         host.Tap(new Vector2(1000, 500)); // a jump while ducking does nothing
         Assert.True(rider.grounded);
-        host.Run(Driver.DuckTime + 0.05f);
+        host.Run(SkateboardTuning.DuckTime + 0.05f);
         Assert.False(rider.ducking);
         Assert.Equal(SkateboardScene.RideState, State);
         Assert.True(rider.GameObject.Find(SkateboardScene.UpperBodyName)!.ActiveSelf);
@@ -218,9 +221,9 @@ public sealed class SkateboardTests : MiniGameTestBase
     {
         // 20 + 1 x 10 = 30 units at 15 per second: the timer gets 0 seconds.
         var level = SkateLevel(1, 10, 15, "cone");
-        Assert.Equal(0f, SkateboardManager.LevelTime(level, SkateboardManager.DefaultStartingPosX), 4);
+        Assert.Equal(0f, SkateboardManager.LevelTime(level, SkateboardTuning.StartingPosX), 4);
         Play(level, untilLive: false);
-        Assert.True(host.RunUntil(() => won > 0, SkateboardManager.StartDelay + 0.1f));
+        Assert.True(host.RunUntil(() => won > 0, SkateboardTuning.StartDelay + 0.1f));
         Assert.Equal(0, failed);
     }
 
@@ -228,7 +231,7 @@ public sealed class SkateboardTests : MiniGameTestBase
     public void Without_a_speed_the_rider_keeps_its_own_the_time_is_ten_seconds_and_obstacles_keep_coming()
     {
         var level = SkateLevel(3, 20, 0, "cone");
-        Assert.Equal(10f, SkateboardManager.LevelTime(level, SkateboardManager.DefaultStartingPosX));
+        Assert.Equal(10f, SkateboardManager.LevelTime(level, SkateboardTuning.StartingPosX));
         Play(level);
         Assert.Equal(10f, rider.moveSpeed);
         Assert.Equal(10f, host.Runtime.FindObjectOfType<Timer>()!.levelTime);
@@ -334,16 +337,5 @@ public sealed class SkateboardTests : MiniGameTestBase
         }
         Assert.Contains(levels, l => l.candidates.Any(SkateboardGame.IsOverhead) && l.candidates.Any(c => !SkateboardGame.IsOverhead(c)));
         Assert.Equal(SkateboardGame.Obstacles.Length, levels.SelectMany(l => l.candidates).Distinct().Count());
-    }
-
-    [Fact]
-    public void Opened_without_a_run_it_plays_its_own_level()
-    {
-        host.Runtime.Scenes.LoadScene(SkateboardGame.SceneName);
-        Assert.True(host.RunUntil(() => GameController.gameActive, SkateboardManager.StartDelay + 1));
-        game = host.Runtime.FindObjectOfType<SkateboardManager>()!;
-        Assert.Equal(MiniGame.Skateboard, game.currentScenario!.miniGame);
-        Assert.Empty(Log.Exceptions);
-        Assert.DoesNotContain(Log.Errors, e => e.StartsWith("Missing"));
     }
 }

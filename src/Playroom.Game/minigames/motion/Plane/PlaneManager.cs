@@ -36,7 +36,14 @@ public sealed class PlaneManager : MiniGamesManager, IAutoplayDriver
         base.OnDestroy();
         EventsHandler.input_ButtonHeld_Left -= RotateLeft;
         EventsHandler.input_ButtonHeld_Right -= RotateRight;
+        EventsHandler.cb_LevelFailed -= StopFlying;
         ReleaseAutoplayKeys();
+    }
+
+    // A lost level ends the flight where it is: flying on over the finish line under the cross would look like a win.
+    void StopFlying()
+    {
+        if (plane != null) plane.isMoving = false;
     }
 
     public static float CameraStart(int storeys) => UnitsPerStorey * storeys + CameraBase;
@@ -47,6 +54,7 @@ public sealed class PlaneManager : MiniGamesManager, IAutoplayDriver
         EventsHandler.input_ButtonHeld_Left += RotateLeft;
         EventsHandler.input_ButtonHeld_Right += RotateRight;
         LoseWhenTimeEnds();
+        EventsHandler.cb_LevelFailed += StopFlying;
         GameController.gameActive = false;
         if (currentScenario == null) yield break;
         if (PlaneGame.CheckScenario(currentScenario) is { } field)

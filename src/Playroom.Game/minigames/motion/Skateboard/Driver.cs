@@ -19,8 +19,6 @@ public sealed class Driver : Behaviour
 {
     public const string GroundTag = "Ground", LoseTag = "Lose";
     public const string JumpState = "Jump", DuckState = "Duck", HitState = "Hit", FallenState = "Fallen";
-    /// <summary>How long a duck lasts, seconds of game time.</summary>
-    public const float DuckTime = 0.8f;
 
     public Action? cb_HitObstacle;
     /// <summary>Raised on touching the ground; nothing in the game listens to it.</summary>
@@ -33,11 +31,11 @@ public sealed class Driver : Behaviour
     public bool ducking;
     public bool hasLost;
     public bool isMoving = true;
-    public float moveSpeed = 10f;
+    public float moveSpeed = SkateboardTuning.RiderSpeed;
     /// <summary>The camera's x is <see cref="playerPos"/> minus this: a negative value keeps the camera ahead.</summary>
-    public float camOffset = -2.5f;
+    public float camOffset = SkateboardTuning.CameraLead;
     public float playerPos;
-    public float jumpForce = 75f;
+    public float jumpForce = SkateboardTuning.JumpImpulse;
 
     /// <summary>Optional sounds of the moves (not part of the rules).</summary>
     public AudioClip? clip_Jump, clip_Duck, clip_Hit;
@@ -100,7 +98,7 @@ public sealed class Driver : Behaviour
         ducking = true;
         Play(DuckState);
         if (clip_Duck != null) SoundController.Play_SFX(clip_Duck);
-        yield return Wait.Seconds(DuckTime);
+        yield return Wait.Seconds(SkateboardTuning.DuckTime);
         ducking = false;
     }
 

@@ -22,11 +22,6 @@ public static class SkateboardGame
     /// <summary>Top of the overhead obstacles' areas: above the highest jump, so they cannot be jumped over.</summary>
     const float OverheadTop = 3.4f;
 
-    // Level rules. A rider needs about one second in the air; two obstacles closer than this in time leave a
-    // child no chance to land and react, and a faster ride gives less than a second to see what comes.
-    public const float MinGapSeconds = 1.6f;
-    public const float MaxSpeed = 9f;
-    public const int MaxObstacles = 30;
     /// <summary>How far the rider's front and an obstacle's near edge reach towards each other, at most.</summary>
     const float ContactReach = 1.2f;
 
@@ -72,12 +67,12 @@ public static class SkateboardGame
     /// <summary>The first field of a skateboard level that breaks the game's rules, or null when it can be played.</summary>
     public static string? CheckScenario(Scenario s)
     {
-        if (s.amount_A is < 0 or > MaxObstacles) return "amount_A";
-        if (!(s.speed > 0 && s.speed <= MaxSpeed)) return "speed";
-        if (s.amount_B <= 0 || s.amount_B / s.speed < MinGapSeconds) return "amount_B";
+        if (s.amount_A is < 0 or > SkateboardTuning.MaxObstacles) return "amount_A";
+        if (!(s.speed > 0 && s.speed <= SkateboardTuning.MaxSpeed)) return "speed";
+        if (s.amount_B <= 0 || s.amount_B / s.speed < SkateboardTuning.MinGapSeconds) return "amount_B";
         // The first obstacle must come after play begins, or a crash during the introduction would not count.
-        float firstContact = (SkateboardManager.DefaultStartingPosX - 0.1f * s.amount_B - ContactReach) / s.speed;
-        if (firstContact <= SkateboardManager.StartDelay) return "amount_B";
+        float firstContact = (SkateboardTuning.StartingPosX - 0.1f * s.amount_B - ContactReach) / s.speed;
+        if (firstContact <= SkateboardTuning.StartDelay) return "amount_B";
         if (s.amount_A > 0 && s.candidates.Count == 0) return "candidates";
         foreach (var c in s.candidates)
             if (c == null || LoseArea(c) == null) return "candidates";

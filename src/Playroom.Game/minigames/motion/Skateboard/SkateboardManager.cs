@@ -8,26 +8,51 @@ using Playroom.Engine.UI;
 namespace Playroom.Game;
 
 /// <summary>
+/// The skateboard run's tuning, every number in one place with its unit. The level files set the rest: the speed,
+/// the obstacles and their spacing.
+/// </summary>
+public static class SkateboardTuning
+{
+    /// <summary>From the start of the level to live play, seconds (the rider already rolls meanwhile).</summary>
+    public const float StartDelay = 2f;
+    /// <summary>The level time, seconds, when the level sets no speed.</summary>
+    public const float DefaultLevelTime = 10f;
+    /// <summary>The rider's speed, units per second, when the level sets none.</summary>
+    public const float RiderSpeed = 10f;
+    /// <summary>World x of the first obstacle slot, units, unless the spoken intro needs more road.</summary>
+    public const float StartingPosX = 20f;
+    /// <summary>Seconds between the end of the longest intro line and the rider reaching the first obstacle.</summary>
+    public const float FirstObstacleMargin = 1.5f;
+    /// <summary>How long a duck lasts, seconds of game time (a rule of the game, not a free choice).</summary>
+    public const float DuckTime = 0.8f;
+    /// <summary>The rider's body: mass (physics units), gravity scale, and the jump's upward impulse (mass × units/s).</summary>
+    public const float RiderMass = 5.4f, RiderGravityScale = 1.6f, JumpImpulse = 54f;
+    /// <summary>The camera's x is the rider's minus this, units: a negative value keeps the camera ahead.</summary>
+    public const float CameraLead = -5f;
+
+    // Level rules. A rider needs about one second in the air; two obstacles closer than this in time leave a
+    // child no chance to land and react, and a faster ride gives less than a second to see what comes.
+    /// <summary>The shortest time between two obstacles a level may ask for, seconds.</summary>
+    public const float MinGapSeconds = 1.6f;
+    /// <summary>The fastest a level may ride, units per second.</summary>
+    public const float MaxSpeed = 9f;
+    /// <summary>The most obstacles a level may have.</summary>
+    public const int MaxObstacles = 30;
+}
+
+/// <summary>
 /// The skateboard run: the rider rolls to the right while obstacles are placed ahead of it one after another; a
 /// tap on the right half (or the right arrow) jumps, on the left half (or the left arrow) ducks. Touching an
 /// obstacle loses; still riding when the level timer runs out wins.
 /// <para>Start routine: subscribe → set the rider's speed → start placing obstacles → intro line → wait
-/// <see cref="StartDelay"/> → play is live and the timer runs for the level time. The level time is worked out
+/// <see cref="SkateboardTuning.StartDelay"/> → play is live and the timer runs for the level time. The level time is worked out
 /// so that the timer ends when the rider is one obstacle spacing past the last obstacle slot.</para>
 /// </summary>
 public sealed class SkateboardManager : MiniGamesManager, IAutoplayDriver
 {
-    public const float DefaultStartingPosX = 20f;
-    /// <summary>From the start of the level to live play, seconds (the rider already rolls meanwhile).</summary>
-    public const float StartDelay = 2f;
-    /// <summary>The level time when the scenario sets no speed.</summary>
-    public const float DefaultLevelTime = 10f;
-
     public Driver? driver;
     /// <summary>World x of the first obstacle slot.</summary>
-    public float startingPosX = DefaultStartingPosX;
-    /// <summary>Seconds between the end of the longest intro line and the rider reaching the first obstacle.</summary>
-    public const float FirstObstacleMargin = 1.5f;
+    public float startingPosX = SkateboardTuning.StartingPosX;
 
     /// <summary>The obstacles placed so far, in order (they stay until the scene is unloaded).</summary>
     public readonly List<GameObject> obstacles = new();
@@ -57,24 +82,24 @@ public sealed class SkateboardManager : MiniGamesManager, IAutoplayDriver
         if (s.speed > 0 && driver != null) driver.moveSpeed = s.speed;
         // The first obstacle comes only once the instruction has been heard and there was time to act on it.
         if (s.speed > 0 && speechAudio is { clips_Intro.Length: > 0 } speech)
-            startingPosX = MathF.Max(startingPosX, s.speed * (SpeechDelay + speech.clips_Intro.Max(c => c.Length) + FirstObstacleMargin));
+            startingPosX = MathF.Max(startingPosX, s.speed * (SpeechDelay + speech.clips_Intro.Max(c => c.Length) + SkateboardTuning.FirstObstacleMargin));
         StartRoutine(CreateObstacles(s));
         PlaySpeech_Intro();
         float levelTime = LevelTime(s, startingPosX);
-        yield return Wait.Seconds(StartDelay);
+        yield return Wait.Seconds(SkateboardTuning.StartDelay);
         GameController.gameActive = true;
         StartTimer(levelTime);
     }
 
     /// <summary>
     /// Seconds on the timer: until the rider (starting at x = 0) is one spacing past the last obstacle slot, less
-    /// the <see cref="StartDelay"/> before the timer starts; <see cref="DefaultLevelTime"/> without a speed.
+    /// the <see cref="SkateboardTuning.StartDelay"/> before the timer starts; <see cref="SkateboardTuning.DefaultLevelTime"/> without a speed.
     /// </summary>
     public static float LevelTime(Scenario s, float startingPosX)
     {
-        if (!(s.speed > 0)) return DefaultLevelTime;
+        if (!(s.speed > 0)) return SkateboardTuning.DefaultLevelTime;
         int slots = s.amount_A * s.amount_B;
-        return (startingPosX + slots) / s.speed - StartDelay;
+        return (startingPosX + slots) / s.speed - SkateboardTuning.StartDelay;
     }
 
     /// <summary>Places obstacle i near <c>startingPosX + i × amount_B</c>, one every <c>amount_B / speed</c> seconds.</summary>
@@ -84,7 +109,7 @@ public sealed class SkateboardManager : MiniGamesManager, IAutoplayDriver
         // Without a speed of its own the level is paced by the rider's actual speed: dividing by a speed of 0
         // would never place the second obstacle.
         float v = scenario.speed > 0 ? scenario.speed : driver?.moveSpeed ?? 0;
-        if (!(v > 0)) v = DefaultSpeedOfRider;
+        if (!(v > 0)) v = SkateboardTuning.RiderSpeed;
         var candidates = scenario.candidates;
         for (int i = 0; i < scenario.amount_A; i++)
         {
@@ -100,8 +125,6 @@ public sealed class SkateboardManager : MiniGamesManager, IAutoplayDriver
             yield return Wait.Seconds(d / v);
         }
     }
-
-    const float DefaultSpeedOfRider = 10f;
 
     /// <summary>Right-half tap or right arrow.</summary>
     public void Jump()
@@ -170,7 +193,7 @@ public sealed class SkateboardManager : MiniGamesManager, IAutoplayDriver
             float half = UpperBodyHalfWidth();
             float passage = (area.Size.X + 2 * half) / v;
             float toContact = (centre - area.Size.X / 2 - half - x) / v;
-            lead = toContact - MathF.Max(0.05f, (Driver.DuckTime - passage) / 2);
+            lead = toContact - MathF.Max(0.05f, (SkateboardTuning.DuckTime - passage) / 2);
         }
         else lead = (centre - x) / v - AirTime() / 2;
         if (lead > 0) return;

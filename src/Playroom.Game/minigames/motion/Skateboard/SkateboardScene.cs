@@ -24,8 +24,6 @@ public static class SkateboardScene
     const float GroundY = SkateboardGame.GroundTop;
     const float WheelRadius = 0.45f, WheelDrop = 0.75f;
     // A floaty jump: about 3.2 high and 1.3 s long, so a child's early or late tap still clears a box.
-    const float RiderMass = 5.4f, RiderGravityScale = 1.6f, JumpImpulse = 54f;
-    const float CameraLead = -5f;
     static readonly Vector2 RiderArt = new(2.2f, 2.6f);
     static readonly Vector2 RiderArtOffset = new(0, 0.1f);
     static readonly Vector2 UpperBodySize = new(0.8f, 1.2f), UpperBodyOffset = new(0, 0.45f);
@@ -90,7 +88,7 @@ public static class SkateboardScene
         upper.AddBehaviour<BoxCollider2D>(c => { c.Size = UpperBodySize; c.Offset = UpperBodyOffset; c.Friction = 0; });
         upper.AddBehaviour<RiderPart>();
 
-        rider.AddBehaviour<Rigidbody2D>(rb => { rb.Mass = RiderMass; rb.GravityScale = RiderGravityScale; rb.FreezeRotation = true; });
+        rider.AddBehaviour<Rigidbody2D>(rb => { rb.Mass = SkateboardTuning.RiderMass; rb.GravityScale = SkateboardTuning.RiderGravityScale; rb.FreezeRotation = true; });
         rider.AddBehaviour<CircleCollider2D>(c => { c.Radius = WheelRadius; c.Offset = new Vector2(0, -WheelDrop); c.Friction = 0; });
 
         var states = new AnimatorController { DefaultState = RideState }
@@ -98,7 +96,7 @@ public static class SkateboardScene
                 .Key("Ride", AnimProperty.PositionY, (0, RiderArtOffset.Y), (0.3f, RiderArtOffset.Y + 0.04f), (0.6f, RiderArtOffset.Y), (0.9f, RiderArtOffset.Y + 0.04f), (1.2f, RiderArtOffset.Y)))
             .State(Driver.JumpState, Pose("Jump", JumpPoseTime, upper: true)
                 .Key("Jump", AnimProperty.Rotation, (0, 0), (0.2f, 8), (0.7f, -6), (JumpPoseTime, 0)), next: RideState)
-            .State(Driver.DuckState, Pose("Duck", Driver.DuckTime, upper: false), next: RideState)
+            .State(Driver.DuckState, Pose("Duck", SkateboardTuning.DuckTime, upper: false), next: RideState)
             .State(Driver.HitState, Pose("Hit", HitPoseTime, upper: true)
                 .Key("Hit", AnimProperty.Rotation, (0, 0), (0.15f, 14), (0.3f, -10), (0.45f, 6), (0.6f, 0)), next: Driver.FallenState)
             // A rider who hit something never rides on: it tips over forwards and lies by the obstacle.
@@ -106,7 +104,7 @@ public static class SkateboardScene
                 .Key("Hit", AnimProperty.Rotation, (0, 0), (FallTime, -80))
                 .Key("Hit", AnimProperty.PositionY, (0, RiderArtOffset.Y), (FallTime, RiderArtOffset.Y - 0.55f)));
         rider.AddBehaviour<Animator>(a => a.Controller = states);
-        rider.AddBehaviour<Driver>(d => { d.camOffset = CameraLead; d.jumpForce = JumpImpulse; });
+        rider.AddBehaviour<Driver>();
         return rider;
     }
 
