@@ -19,8 +19,8 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 {
     /// <summary>Clips longer than this stream instead of being decoded whole.</summary>
     const float StreamAbove = 10f;
-    /// <summary>Bytes of decoded clips kept; about a minute of sound at 48 kHz.</summary>
-    public const long DecodedBudget = 24L << 20;
+    /// <summary>Bytes of decoded clips kept: some 40 seconds of sound at 48 kHz, more than a scene's lines.</summary>
+    public const long DecodedBudget = 16L << 20;
 
     readonly Assets assets;
     readonly Dictionary<string, Sound?> decoded = new(StringComparer.Ordinal);

@@ -66,6 +66,7 @@ public sealed class RaylibWindow : IDisposable
         if (fullscreen) ToggleFullscreen();
         renderer = new Renderer(assets);
         renderer.LoadFont();
+        damage.OpaquePart = renderer.Sprites.OpaquePart;
         warmUp.Wait();
     }
 

@@ -23,7 +23,7 @@ internal sealed class SpriteCache : IDisposable
     const int AtlasBucket = 256, PageSize = 1024, Gap = 2;
 
     /// <summary>Bytes of texture kept for sprites the open scene does not draw, so a scene visited again often starts drawn.</summary>
-    public const long Budget = 48L << 20;
+    public const long Budget = 16L << 20;
 
     internal sealed class Page
     {
@@ -53,6 +53,8 @@ internal sealed class SpriteCache : IDisposable
         public Page? Page;
         public long Bytes, LastUsed;
         public int Scene = -1;
+        /// <summary>Where the picture is fully opaque, from its last rasterisation.</summary>
+        public Engine.Drawing.Rect Opaque;
         /// <summary>In this cache's list (a picture parsed before the cache existed is listed when first drawn).</summary>
         public bool Listed;
     }
@@ -298,7 +300,7 @@ internal sealed class SpriteCache : IDisposable
     }
 
     /// <summary>Straight-alpha RGBA pixels in native memory, freed by <see cref="Upload"/>.</summary>
-    readonly record struct Pixels(SKBitmap? Data, int Width, int Height, int Bucket);
+    readonly record struct Pixels(SKBitmap? Data, int Width, int Height, int Bucket, Engine.Drawing.Rect Opaque);
 
     /// <summary>Draws the picture at <paramref name="bucket"/> pixels on its longer side; safe on a worker thread.</summary>
     static unsafe Pixels Rasterise(Entry e, int bucket)
@@ -317,9 +319,49 @@ internal sealed class SpriteCache : IDisposable
             canvas.Translate(-e.Bounds.Left, -e.Bounds.Top);
             canvas.DrawPicture(e.Picture);
         }
-        unsafe { Unpremultiply(new Span<byte>((void*)bitmap.GetPixels(), w * h * 4)); }
-        return new Pixels(bitmap, w, h, bucket);
+        var px = new Span<byte>((void*)bitmap.GetPixels(), w * h * 4);
+        Unpremultiply(px);
+        return new Pixels(bitmap, w, h, bucket, OpaqueInterior(px, w, h));
     }
+
+    /// <summary>
+    /// A rectangle about the picture's centre where every pixel is fully opaque, in 0..1 of its width and height
+    /// (v down), kept two pixels inside its edges; empty when the centre is not opaque. A window redraws nothing
+    /// that such a part of a picture drawn above it hides.
+    /// </summary>
+    internal static Engine.Drawing.Rect OpaqueInterior(ReadOnlySpan<byte> px, int w, int h)
+    {
+        int cx = w / 2, cy = h / 2;
+        if (w < 8 || h < 8 || !Opaque(px, w, cx, cy)) return default;
+        int x0 = cx, x1 = cx, y0 = cy, y1 = cy;
+        while (x0 > 0 && Opaque(px, w, x0 - 1, cy)) x0--;
+        while (x1 < w - 1 && Opaque(px, w, x1 + 1, cy)) x1++;
+        while (y0 > 0 && Opaque(px, w, cx, y0 - 1)) y0--;
+        while (y1 < h - 1 && Opaque(px, w, cx, y1 + 1)) y1++;
+        // The cross's extent holds rounded corners and holes too; shrink towards the centre until all of it is opaque.
+        for (int tries = 0; tries < 6; tries++)
+        {
+            bool all = true;
+            for (int y = y0; y <= y1 && all; y++)
+                for (int x = x0; x <= x1; x++)
+                    if (!Opaque(px, w, x, y)) { all = false; break; }
+            if (all)
+            {
+                const int Inset = 2;
+                x0 += Inset; y0 += Inset; x1 -= Inset; y1 -= Inset;
+                if (x1 <= x0 || y1 <= y0) return default;
+                return new Engine.Drawing.Rect((float)x0 / w, (float)y0 / h, (float)(x1 + 1 - x0) / w, (float)(y1 + 1 - y0) / h);
+            }
+            int dx = Math.Max(1, (x1 - x0) / 10), dy = Math.Max(1, (y1 - y0) / 10);
+            x0 = Math.Min(cx, x0 + dx); x1 = Math.Max(cx, x1 - dx); y0 = Math.Min(cy, y0 + dy); y1 = Math.Max(cy, y1 - dy);
+        }
+        return default;
+    }
+
+    static bool Opaque(ReadOnlySpan<byte> px, int w, int x, int y) => px[(y * w + x) * 4 + 3] == 255;
+
+    /// <summary>The fully opaque part of a sprite's picture as last rasterised (see <see cref="OpaqueInterior"/>), or empty.</summary>
+    public Engine.Drawing.Rect OpaquePart(Sprite sprite) => sprite.BackendHandle is Entry { Missing: false } e ? e.Opaque : default;
 
     /// <summary>Raylib blends straight alpha: turns Skia's premultiplied RGBA into straight RGBA in place.</summary>
     internal static void Unpremultiply(Span<byte> px)
@@ -360,6 +402,7 @@ internal sealed class SpriteCache : IDisposable
             TextureBytes += e.Bytes;
         }
         e.Bucket = px.Bucket;
+        e.Opaque = px.Opaque;
         Touch(e);
         RasterisedCount++;
     }

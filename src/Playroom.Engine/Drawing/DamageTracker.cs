@@ -12,7 +12,8 @@ namespace Playroom.Engine.Drawing;
 /// <see cref="StillPixels"/> at every corner and whose colour changed by less than <see cref="StillColor"/> counts
 /// as unchanged, and what is recorded for it stays what was drawn, so slow motion is drawn once it adds up to a
 /// visible step: a menu's gentle idle animation costs a fraction of the frames, while motion faster than about
-/// twenty pixels a second is drawn every frame.
+/// twenty pixels a second is drawn every frame. With <see cref="OpaquePart"/>, a change hidden under the opaque part
+/// of an unchanged picture drawn above it (a popup's panel over the menu's idle animation) is not drawn at all.
 /// </summary>
 public sealed class DamageTracker
 {
@@ -89,6 +90,9 @@ public sealed class DamageTracker
             next.Passes.Add(new PassHeader { Viewport = p.PixelViewport, Clear = p.Clear, ClearColor = p.ClearColor, Center = p.Center, UnitsPerPixel = p.UnitsPerPixel });
         }
         bool full = !valid || screenSize != shown.Screen || list.PassCount != shown.Passes.Count;
+        overlayLayer = list.PassCount;
+        changed.Clear();
+        occluders.Clear();
         for (int i = 0; !full && i < list.PassCount; i++) full = !next.Passes[i].SameAs(shown.Passes[i]);
         if (!full)
         {
@@ -96,9 +100,10 @@ public sealed class DamageTracker
             {
                 var p = list.Pass(i);
                 var m = p.UnitsPerPixel > 0 ? p.WorldToPixels : Matrix3x2.Identity;
-                CompareCommands(shown.PassCommands(i), p.Commands, next.PassCommands(i), m, p.PixelViewport);
+                CompareCommands(i, shown.PassCommands(i), p.Commands, next.PassCommands(i), m, p.PixelViewport);
             }
-            CompareCommands(shown.Overlay, list.Overlay, next.Overlay, Matrix3x2.Identity, new Rect(0, 0, screenSize.X, screenSize.Y));
+            CompareCommands(list.PassCount, shown.Overlay, list.Overlay, next.Overlay, Matrix3x2.Identity, new Rect(0, 0, screenSize.X, screenSize.Y));
+            AddUnhidden();
             float area = 0;
             foreach (var r in damage) area += r.Width * r.Height;
             full = area > FullShare * screenSize.X * screenSize.Y;
@@ -122,28 +127,103 @@ public sealed class DamageTracker
     /// <paramref name="record"/> with what the screen will show once the damage is drawn: the new item, or the
     /// old one where the change was too small to draw.
     /// </summary>
-    void CompareCommands(List<DrawCommand> old, List<DrawCommand> now, List<DrawCommand> record, Matrix3x2 toPixels, Rect clip)
+    void CompareCommands(int layer, List<DrawCommand> old, List<DrawCommand> now, List<DrawCommand> record, Matrix3x2 toPixels, Rect clip)
     {
         record.Clear();
         if (old.Count == now.Count)
         {
             for (int i = 0; i < now.Count; i++)
             {
-                if (Same(old[i], now[i], toPixels)) { record.Add(old[i]); continue; }
+                long order = Order(layer, i);
+                if (Same(old[i], now[i], toPixels)) { record.Add(old[i]); AddOccluder(now[i], toPixels, clip, order); continue; }
                 record.Add(now[i]);
-                AddBounds(old[i], toPixels, clip);
-                AddBounds(now[i], toPixels, clip);
+                AddChanged(old[i], toPixels, clip, order);
+                AddChanged(now[i], toPixels, clip, order);
             }
             return;
         }
         int n = Math.Min(old.Count, now.Count), begin = 0, end = 0;
         while (begin < n && Same(old[begin], now[begin], toPixels)) begin++;
         while (end < n - begin && Same(old[old.Count - 1 - end], now[now.Count - 1 - end], toPixels)) end++;
-        for (int i = 0; i < begin; i++) record.Add(old[i]);
+        for (int i = 0; i < begin; i++) { record.Add(old[i]); AddOccluder(now[i], toPixels, clip, Order(layer, i)); }
         for (int i = begin; i < now.Count - end; i++) record.Add(now[i]);
         for (int i = old.Count - end; i < old.Count; i++) record.Add(old[i]);
-        for (int i = begin; i < old.Count - end; i++) AddBounds(old[i], toPixels, clip);
-        for (int i = begin; i < now.Count - end; i++) AddBounds(now[i], toPixels, clip);
+        for (int i = now.Count - end; i < now.Count; i++) AddOccluder(now[i], toPixels, clip, Order(layer, i));
+        for (int i = begin; i < old.Count - end; i++) AddChanged(old[i], toPixels, clip, Order(layer, i));
+        for (int i = begin; i < now.Count - end; i++) AddChanged(now[i], toPixels, clip, Order(layer, i));
+    }
+
+    /// <summary>
+    /// The fully opaque part of a sprite's picture, in its unit square (x right, y down from the picture's top), or
+    /// an empty rectangle; set by a backend that knows its pixels. Unchanged items drawn above a change hide it there.
+    /// </summary>
+    public Func<Sprite, Rect>? OpaquePart { get; set; }
+
+    /// <summary>Drawing order across the frame: passes in order, then the overlay; within each, the list's order.</summary>
+    static long Order(int layer, int index) => ((long)layer << 32) | (uint)index;
+
+    readonly List<(Rect Box, long Order)> changed = new(), occluders = new();
+
+    void AddChanged(in DrawCommand c, Matrix3x2 toPixels, Rect clip, long order)
+    {
+        var r = Intersect(Bounds(c, toPixels), clip);
+        if (r.Width > 0 && r.Height > 0 && float.IsFinite(r.Width + r.Height + r.X + r.Y)) changed.Add((r, order));
+    }
+
+    /// <summary>An unchanged sprite drawn unturned, unflipped and fully opaque: what it covers of its opaque part, in pixels.</summary>
+    void AddOccluder(in DrawCommand c, Matrix3x2 toPixels, Rect clip, long order)
+    {
+        if (OpaquePart == null || c.Kind != DrawKind.Sprite || c.Sprite == null || c.Color.A < 1f || c.FlipX || c.FlipY) return;
+        var m = c.Transform * toPixels;
+        if (MathF.Abs(m.M12) > 1e-6f || MathF.Abs(m.M21) > 1e-6f) return;
+        var o = OpaquePart(c.Sprite);
+        if (o.Width <= 0 || o.Height <= 0) return;
+        // World passes draw the picture's top at the unit square's y = 1 (y up), the overlay at y = 0.
+        bool yUp = (order >> 32) < overlayLayer;
+        var a = Vector2.Transform(new Vector2(o.X, yUp ? 1 - o.Y : o.Y), m);
+        var b = Vector2.Transform(new Vector2(o.XMax, yUp ? 1 - o.YMax : o.YMax), m);
+        var min = Vector2.Min(a, b);
+        var max = Vector2.Max(a, b);
+        // Whole pixels inside, so an edge pixel only partly covered is never taken as hidden.
+        var r = new Rect(MathF.Ceiling(min.X), MathF.Ceiling(min.Y), MathF.Floor(max.X) - MathF.Ceiling(min.X), MathF.Floor(max.Y) - MathF.Ceiling(min.Y));
+        r = Intersect(r, clip);
+        if (r.Width > 0 && r.Height > 0) occluders.Add((r, order));
+    }
+
+    int overlayLayer;
+    readonly List<Rect> pieces = new(), split = new();
+
+    /// <summary>Damages what changed, less what unchanged opaque pictures drawn above it hide.</summary>
+    void AddUnhidden()
+    {
+        foreach (var (box, order) in changed)
+        {
+            pieces.Clear();
+            pieces.Add(box);
+            foreach (var (cover, above) in occluders)
+            {
+                if (above <= order) continue;
+                split.Clear();
+                foreach (var p in pieces) Subtract(p, cover, split);
+                pieces.Clear();
+                pieces.AddRange(split);
+                if (pieces.Count == 0) break;
+            }
+            foreach (var p in pieces) AddRect(p);
+        }
+        changed.Clear();
+        occluders.Clear();
+    }
+
+    /// <summary>The parts of <paramref name="a"/> outside <paramref name="b"/>: up to four strips.</summary>
+    static void Subtract(Rect a, Rect b, List<Rect> into)
+    {
+        var i = Intersect(a, b);
+        if (i.Width <= 0 || i.Height <= 0) { into.Add(a); return; }
+        if (i.Y > a.Y) into.Add(new Rect(a.X, a.Y, a.Width, i.Y - a.Y));
+        if (i.YMax < a.YMax) into.Add(new Rect(a.X, i.YMax, a.Width, a.YMax - i.YMax));
+        if (i.X > a.X) into.Add(new Rect(a.X, i.Y, i.X - a.X, i.Height));
+        if (i.XMax < a.XMax) into.Add(new Rect(i.XMax, i.Y, a.XMax - i.XMax, i.Height));
     }
 
     /// <summary>Whether <paramref name="b"/> looks like <paramref name="a"/> on screen: the same picture or text, moved and recoloured too little to see.</summary>
@@ -188,10 +268,9 @@ public sealed class DamageTracker
         return new Rect(min.X - pad, min.Y - pad, max.X - min.X + 2 * pad, max.Y - min.Y + 2 * pad);
     }
 
-    void AddBounds(in DrawCommand c, Matrix3x2 toPixels, Rect clip)
+    void AddRect(Rect r)
     {
-        var r = Intersect(Bounds(c, toPixels), clip);
-        if (r.Width <= 0 || r.Height <= 0 || !float.IsFinite(r.Width + r.Height + r.X + r.Y)) return;
+        if (r.Width <= 0 || r.Height <= 0) return;
         r = Snap(r);
         for (int i = 0; i < damage.Count;)
         {

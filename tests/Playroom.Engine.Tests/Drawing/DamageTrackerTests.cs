@@ -108,4 +108,43 @@ public class DamageTrackerTests
         Assert.True(r.X <= 500 && r.XMax >= 800, $"{r}");
         Assert.True(r.Y <= 20 && r.YMax >= 50 && r.YMax < 200, $"{r}");
     }
+
+    [Fact]
+    public void An_unchanged_opaque_picture_drawn_above_a_change_hides_it_but_not_what_is_drawn_above_it()
+    {
+        var panel = new Sprite("panel.svg", 4f / 3);
+        DrawList Scene(Vector2 under, float panelAlpha, float labelX)
+        {
+            var list = Frame("Hi", under);
+            // A 400x300 panel in the middle of the window, opaque but for a 10 % border, and a label above it.
+            list.Overlay.Add(new DrawCommand { Kind = DrawKind.Sprite, Sprite = panel, Color = new Color(1, 1, 1, panelAlpha), Transform = Matrix3x2.CreateScale(400, 300) * Matrix3x2.CreateTranslation(440, 210) });
+            list.Overlay.Add(new DrawCommand { Kind = DrawKind.Rectangle, Color = new Color(0, 0, 1), Transform = Matrix3x2.CreateScale(20, 20) * Matrix3x2.CreateTranslation(labelX, 300) });
+            return list;
+        }
+        DamageTracker Tracker(DrawList first)
+        {
+            var t = Shown(first);
+            t.OpaquePart = s => ReferenceEquals(s, panel) ? new Rect(0.1f, 0.1f, 0.8f, 0.8f) : default;
+            return t;
+        }
+
+        // The square under the panel's middle moves: nothing to draw.
+        var t = Tracker(Scene(new Vector2(0, 0), 1, 600));
+        Assert.False(t.Compare(Scene(new Vector2(0.5f, 0), 1, 600), Screen));
+
+        // The square above the panel moves: drawn, though it lies over the panel.
+        t = Tracker(Scene(new Vector2(0, 0), 1, 600));
+        Assert.True(t.Compare(Scene(new Vector2(0, 0), 1, 610), Screen));
+        var r = Assert.Single(t.Damage);
+        Assert.InRange(r.X, 590, 600);
+
+        // A panel not fully opaque hides nothing.
+        t = Tracker(Scene(new Vector2(0, 0), 0.9f, 600));
+        Assert.True(t.Compare(Scene(new Vector2(0.5f, 0), 0.9f, 600), Screen));
+
+        // A square reaching past the panel's opaque part is drawn where it shows.
+        t = Tracker(Scene(new Vector2(0, 0), 1, 600));
+        Assert.True(t.Compare(Scene(new Vector2(2.2f, 0), 1, 600), Screen));
+        Assert.All(t.Damage, d => Assert.True(d.XMax > 440 + 400 * 0.9f - 1, $"{d}"));
+    }
 }
