@@ -147,9 +147,12 @@ public sealed class StackingTests : MiniGameTestBase
         Assert.Equal((0, 1), (won, failed));
     }
 
-    [Fact]
-    public void Reaching_the_goal_height_wins_once_and_the_camera_rises_with_the_tower()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]   // the level opened again: the camera of the scene before is gone
+    public void Reaching_the_goal_height_wins_once_and_the_camera_rises_with_the_tower(int plays)
     {
+        for (int i = 1; i < plays; i++) { Play(StackLevel(goal: 6)); host.Run(0.5f); }
         Play(StackLevel(goal: 6));
         for (int i = 0; i < 6; i++) { DropAt(0); host.Step(); }
         host.Run(2);
