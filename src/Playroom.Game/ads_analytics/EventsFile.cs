@@ -133,8 +133,11 @@ public sealed class EventsFile
         }
     }
 
-    /// <summary>How many events named <paramref name="eventName"/> the file holds; lines that are not events are skipped.</summary>
-    public int Count(string eventName)
+    /// <summary>
+    /// How many events of <paramref name="service"/> named one of <paramref name="eventNames"/> the file holds; lines
+    /// that are not events are skipped.
+    /// </summary>
+    public int Count(string service, IReadOnlyCollection<string> eventNames)
     {
         int n = 0;
         lock (gate)
@@ -144,12 +147,14 @@ public sealed class EventsFile
                 if (!File.Exists(Path)) return 0;
                 foreach (var line in File.ReadLines(Path))
                 {
-                    if (!line.Contains(eventName, StringComparison.Ordinal)) continue;
+                    if (!eventNames.Any(name => line.Contains(name, StringComparison.Ordinal))) continue;
                     try
                     {
                         using var doc = JsonDocument.Parse(line);
-                        if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("event", out var e)
-                            && e.ValueKind == JsonValueKind.String && e.GetString() == eventName) n++;
+                        var root = doc.RootElement;
+                        if (root.ValueKind == JsonValueKind.Object
+                            && root.TryGetProperty("event", out var e) && e.ValueKind == JsonValueKind.String && eventNames.Contains(e.GetString())
+                            && root.TryGetProperty("service", out var sv) && sv.ValueKind == JsonValueKind.String && sv.GetString() == service) n++;
                     }
                     catch (JsonException) { }
                 }

@@ -18,6 +18,16 @@ public sealed class LevelsMenu : Behaviour, IAutoplayScreen
 
     public static SO_Area? currentArea;
 
+    /// <summary>
+    /// Seconds the level buttons wait, once the menu shows and the screen takes taps, before a tap starts a level:
+    /// a child still tapping where the last game's targets were, as the lobby comes back with this menu open, or
+    /// tapping twice on an area, must not start a level nobody chose.
+    /// </summary>
+    public const float SettleTime = 0.8f;
+
+    /// <summary>When the shown menu began to take taps (unscaled seconds); negative while it waits for a scene change.</summary>
+    double liveSince = -1;
+
     public GameObject? popupContainer;
     public GameObject? buttonsContainer;
     public Image? areaImage;
@@ -34,8 +44,17 @@ public sealed class LevelsMenu : Behaviour, IAutoplayScreen
         else CloseMenu();
     }
 
+    /// <summary>Whether a tap on a level button counts now.</summary>
+    public bool AcceptsTaps => liveSince >= 0 && Time.UnscaledTime - liveSince >= SettleTime;
+
+    protected override void Update()
+    {
+        if (liveSince < 0 && currentArea != null && !NavigationController.inProcess) liveSince = Time.UnscaledTime;
+    }
+
     public void OpenMenu(SO_Area area)
     {
+        liveSince = NavigationController.inProcess ? -1 : Time.UnscaledTime;
         currentArea = area;
         popupContainer?.SetActive(true);
         if (areaImage != null) areaImage.Sprite = area.bgImage;
@@ -173,6 +192,7 @@ public sealed class LevelButton : UIButton
 
     protected override IEnumerator<Wait> Click_Delayed()
     {
+        if (FindObjectOfType<LevelsMenu>() is { AcceptsTaps: false }) yield break;
         OnButtonClick();
         if (doDelay) yield return Wait.Seconds(clickDelay);
         cb_buttonClicked?.Invoke();

@@ -14,8 +14,13 @@ public sealed class ParentsPage : Behaviour, IAutoplayScreen
 {
     public const int SortingOrder = 1900;
     public const float VolumeStep = 0.1f;
-    /// <summary>The usage event that every level start writes; the page counts them as levels played.</summary>
-    public const string LevelStartEvent = "OnMiniGameStart";
+    /// <summary>
+    /// The usage events a level start writes: one of the two, campaign or single level (the names are the analytics
+    /// contract, crossed on purpose). Each is written once for the engine's service and once for the SDK's; the
+    /// page counts the SDK's as levels played.
+    /// </summary>
+    public static readonly string[] LevelStartEvents = { "OnMiniGameStart", "OnCampaignLevelStart" };
+    public const string CountedService = "sdk";
 
     public Label? soundValue, speechValue, musicValue, volumeValue, levelsValue, document, status;
     public Image? soundImage, speechImage, musicImage;
@@ -62,7 +67,7 @@ public sealed class ParentsPage : Behaviour, IAutoplayScreen
         if (volumeValue != null) volumeValue.Text = $"{MathF.Round(Runtime.Audio.MasterVolume * 100):0} %";
         if (levelsValue != null)
         {
-            int played = EventsFile.Current?.Count(LevelStartEvent) ?? 0;
+            int played = EventsFile.Current?.Count(CountedService, LevelStartEvents) ?? 0;
             int cleared = PlayerManager.instance?.playerData.levelsClear.Count ?? 0;
             ParentalGate.SetText(levelsValue, string.Format(ParentTexts.Get("levels_played"), played, cleared));
         }

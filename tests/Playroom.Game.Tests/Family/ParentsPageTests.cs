@@ -18,7 +18,7 @@ public sealed class ParentsPageTests : GameTestBase
         pm.AddFlag("ParentsConsent");
         SoundController.instance!.ToggleMusic();
         File.WriteAllText(Path.Combine(dataDir, Pilu.Environment.SettingsFileName), "{\"URL_StoreLink\":\"https://example.org/s\"}");
-        EventsFile.Current!.Append("sdk", ParentsPage.LevelStartEvent, Array.Empty<EventParameter>());
+        GameEvents.cb_MiniGameStart?.Invoke("Difference", 3);
         var events = Path.Combine(dataDir, EventsFile.FileName);
         Assert.True(File.Exists(events));
         var untouched = new[] { "GameData.json", "Preferences.json", Pilu.Environment.SettingsFileName }
@@ -76,7 +76,9 @@ public sealed class ParentsPageTests : GameTestBase
     {
         var host = StartGame(dataDir);
         PlayerManager.instance!.MarkLevelAsClear("Difference_1");
-        for (int i = 0; i < 3; i++) EventsFile.Current!.Append("sdk", ParentsPage.LevelStartEvent, Array.Empty<EventParameter>());
+        // A campaign level and two single levels, each logged as the running game logs them (for both services).
+        GameEvents.cb_MiniGameStart?.Invoke("Difference", 1);
+        for (int i = 0; i < 2; i++) GameEvents.cb_CampaignLevelStart?.Invoke("Couples", i);
         var page = ParentsPage.Open();
         host.Step();
         Assert.Contains("3", page.levelsValue!.Text);

@@ -95,7 +95,7 @@ public sealed class LobbyTests : MenuTestBase
         Start(MenuScenes.Lobby);
         RevealLobby();
         host.TapWorld(AreaOf("MiniGames_Difference").TapPoint);
-        host.Step(2);
+        host.Run(LevelsMenu.SettleTime);
         var second = Find<LevelsMenu>().forDestruction[1];
         host.TapUI(second);
         Assert.Equal(1, GameController.currentGame!.currentScenario!.id);
@@ -115,6 +115,32 @@ public sealed class LobbyTests : MenuTestBase
         // The areas behind the menu show their final look at once.
         host.Run(2 * LobbyHandler.RevealStep + 0.1f);
         Assert.Equal("Open", AreaOf("Forest").GetBehaviour<Animator>()!.CurrentState);
+    }
+
+    [Fact]
+    public void A_child_still_tapping_as_the_menu_comes_back_starts_no_level()
+    {
+        Start(MenuScenes.Lobby);
+        RevealLobby();
+        host.TapWorld(AreaOf("MiniGames_Difference").TapPoint);
+        host.Step(2);
+        var first = Find<LevelsMenu>().forDestruction[0];
+        host.TapUI(first); // at once, as a second tap of a double tap on the area
+        Assert.Null(GameController.currentGame);
+        host.Run(LevelsMenu.SettleTime);
+        host.TapUI(first);
+        Assert.NotNull(GameController.currentGame);
+        Settle("MG_Difference");
+        EventsHandler.Invoke_LevelWon();
+        host.Run(GameController.ReturnDelay);
+        Settle(MenuScenes.Lobby);
+
+        var run = GameController.currentGame;
+        host.TapUI(Find<LevelsMenu>().forDestruction[1].GetBehaviour<LevelButton>()!.GameObject);
+        Assert.Same(run, GameController.currentGame);
+        host.Run(LevelsMenu.SettleTime);
+        host.TapUI(Find<LevelsMenu>().forDestruction[1].GetBehaviour<LevelButton>()!.GameObject);
+        Assert.NotSame(run, GameController.currentGame);
     }
 
     [Fact]

@@ -231,7 +231,7 @@ public sealed class PopupsTests : MenuTestBase
         host.Run(spread.clickDelay);
         Assert.Equal(1, areaCallbacks);
 
-        host.Step(2);
+        host.Run(LevelsMenu.SettleTime);
         var level = Find<LevelsMenu>().forDestruction[0].GetBehaviour<LevelButton>()!;
         Assert.True(level.doDelay);
         int levelCallbacks = 0;

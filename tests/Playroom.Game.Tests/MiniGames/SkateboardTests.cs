@@ -161,6 +161,11 @@ public sealed class SkateboardTests : MiniGameTestBase
         Assert.Equal(camBefore, cam.GameObject.Position.X, 3);
         host.Run(0.5f);
         Assert.Equal(Driver.FallenState, State);
+        // A child tapping on after the cross: the fallen rider neither jumps nor ducks.
+        host.PressKey(Key.Right);
+        host.PressKey(Key.Left);
+        Assert.Equal(Driver.FallenState, State);
+        Assert.False(rider.ducking);
         Assert.True(rider.GameObject.Find("Hit")!.ActiveSelf);
         Assert.InRange(rider.GameObject.Find("Hit")!.LocalRotation, -81f, -79f);
         host.Run(20f);

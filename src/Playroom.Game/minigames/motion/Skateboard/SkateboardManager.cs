@@ -129,14 +129,14 @@ public sealed class SkateboardManager : MiniGamesManager, IAutoplayDriver
     /// <summary>Right-half tap or right arrow.</summary>
     public void Jump()
     {
-        if (PressBeganOnUI()) return;
+        if (hasLost || PressBeganOnUI()) return;
         driver?.Jump();
     }
 
-    /// <summary>Left-half tap or left arrow.</summary>
+    /// <summary>Left-half tap or left arrow; like a jump, nothing once the rider has crashed.</summary>
     public void Duck()
     {
-        if (PressBeganOnUI()) return;
+        if (hasLost || PressBeganOnUI()) return;
         driver?.Duck();
     }
 
