@@ -3,7 +3,8 @@ using System.Globalization;
 using System.Text;
 using Playroom.Engine;
 using Playroom.Engine.Hosting;
-using Playroom.Game;
+using Playroom.Game.Core;
+using Playroom.Game.Services;
 
 namespace Playroom.Bench;
 
@@ -176,7 +177,7 @@ static class DifficultyReport
                 }
             }
             string outcome = GameSetup.DecidedLevels.Count == 0 ? "undecided" : GameSetup.DecidedLevels[0].Outcome;
-            float limit = host.Runtime.FindObjectOfType<Playroom.Game.Timer>()?.levelTime ?? 0;
+            float limit = host.Runtime.FindObjectOfType<Playroom.Game.Framework.Timer>()?.levelTime ?? 0;
             return new RunResult(outcome, float.IsNaN(decidedAt) ? t : decidedAt, float.IsNaN(introEnds) ? -1 : introEnds, limit);
         }
         finally { TryDelete(dataDir); }

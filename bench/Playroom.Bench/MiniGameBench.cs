@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Diagnostics.Tracing;
 using Playroom.Engine;
 using Playroom.Engine.Hosting;
-using Playroom.Game;
+using Playroom.Game.Core;
 
 namespace Playroom.Bench;
 

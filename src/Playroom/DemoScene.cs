@@ -1,6 +1,5 @@
 using System.Numerics;
 using Playroom.Engine;
-using Playroom.Engine.Audio;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.UI;
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Playroom.Engine;
 using Playroom.Engine.Raylib;
-using Playroom.Game;
+using Playroom.Game.Core;
 
 namespace Playroom;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Playroom.Engine;
-using Playroom.Game;
+using Playroom.Game.Core;
 
 namespace Playroom;
 

@@ -38,7 +38,7 @@ public sealed class QuickTapTests : IClassFixture<XvfbServer>, IDisposable
             desktop.Click(CloseX, CloseY);
             Assert.True(desktop.WaitFor(SettingsX - 45, SettingsY, c => Near(c, ButtonTeal), 8), $"the settings popup did not close after click {i}");
             // A closing popup still covers the lobby for its last half second: a tap then is the popup's.
-            Thread.Sleep((int)(Game.Popup.CloseTime * 1000) + 300);
+            Thread.Sleep((int)(Playroom.Game.UI.Popup.CloseTime * 1000) + 300);
         }
         Assert.True(missed.Count == 0, $"clicks that did not open the settings: {string.Join(", ", missed)}");
 

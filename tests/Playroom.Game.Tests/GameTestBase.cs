@@ -1,6 +1,5 @@
-using Playroom.Engine;
 using Playroom.Engine.Hosting;
-using Playroom.Game;
+using Playroom.Game.Core;
 
 namespace Playroom.Game.Tests;
 

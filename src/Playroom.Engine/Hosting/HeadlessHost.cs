@@ -1,5 +1,4 @@
 using System.Numerics;
-using Playroom.Engine.Drawing;
 using Playroom.Engine.Input;
 using Playroom.Engine.UI;
 

@@ -1,6 +1,7 @@
 using Playroom.Engine;
+using Playroom.Game.Core;
 
-namespace Playroom.Game;
+namespace Playroom.Game.AdsAnalytics;
 
 /// <summary>
 /// The connection to the ad network: a singleton that survives scene changes. It starts the network with the

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Playroom.Engine;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.AdsAnalytics;
 
 /// <summary>
 /// The ad network's settings: the application key ("adAppKey" in <c>settings.json</c> of the data directory, or the

@@ -1,6 +1,7 @@
 using Playroom.Engine;
+using Playroom.Game.Core;
 
-namespace Playroom.Game;
+namespace Playroom.Game.AdsAnalytics;
 
 /// <summary>Makes the ad and analytics services on the game's long-lived services object.</summary>
 public static class AdsAndAnalytics

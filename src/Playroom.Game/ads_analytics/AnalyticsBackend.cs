@@ -1,6 +1,6 @@
 using Playroom.Engine;
 
-namespace Playroom.Game;
+namespace Playroom.Game.AdsAnalytics;
 
 /// <summary>
 /// Starts the analytics SDK: its dependency check completes on a worker thread, which writes only

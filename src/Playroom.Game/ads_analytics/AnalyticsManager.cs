@@ -1,7 +1,8 @@
 using System.Globalization;
 using Playroom.Engine;
+using Playroom.Game.Core;
 
-namespace Playroom.Game;
+namespace Playroom.Game.AdsAnalytics;
 
 /// <summary>
 /// Turns the analytics moments of <see cref="GameEvents"/> into named usage events and sends each one to the

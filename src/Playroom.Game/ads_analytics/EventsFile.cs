@@ -4,7 +4,7 @@ using System.Text.Json;
 using Playroom.Engine;
 using Playroom.Engine.Storage;
 
-namespace Playroom.Game;
+namespace Playroom.Game.AdsAnalytics;
 
 /// <summary>One parameter of a usage event as it is written: a name with either a text or an integer value.</summary>
 public readonly record struct EventParameter(string Name, string? Text, long? Integer)

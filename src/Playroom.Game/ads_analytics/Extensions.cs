@@ -1,4 +1,5 @@
-namespace Playroom.Game;
+using Playroom.Game.Core;
+namespace Playroom.Game.AdsAnalytics;
 
 /// <summary>The dictionary routines behind every usage event's common parameters.</summary>
 public static class Extensions

@@ -1,6 +1,7 @@
 using Playroom.Engine;
+using Playroom.Game.Core;
 
-namespace Playroom.Game;
+namespace Playroom.Game.AdsAnalytics;
 
 /// <summary>Answers the navigation controller at every navigation point by logging it as a usage event. It shows no advert.</summary>
 public sealed class InterstitialAdProvider : Behaviour

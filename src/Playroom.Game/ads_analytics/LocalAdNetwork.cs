@@ -1,8 +1,9 @@
 using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.UI;
+using Playroom.Game.Core;
 
-namespace Playroom.Game;
+namespace Playroom.Game.AdsAnalytics;
 
 /// <summary>
 /// Local stand-in for the advertising network's SDK. It shows no real advert: a rewarded video is a full-screen

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Playroom.Game;
+namespace Playroom.Game.AdsAnalytics;
 
 /// <summary>
 /// Local stand-in for the engine's own analytics service: a custom event is written to the usage-events file

@@ -1,7 +1,9 @@
 using Playroom.Engine;
 using Playroom.Engine.Routines;
+using Playroom.Game.Core;
+using Playroom.Game.UI;
 
-namespace Playroom.Game;
+namespace Playroom.Game.AdsAnalytics;
 
 /// <summary>
 /// The rewarded-video button, on the same object as a <see cref="UIButton"/>. While enabled it listens to the ad

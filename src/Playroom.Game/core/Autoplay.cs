@@ -2,9 +2,10 @@ using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Input;
 using Playroom.Engine.Routines;
-using Playroom.Engine.UI;
+using Playroom.Game.Framework;
+using Playroom.Game.UI;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Core;
 
 public enum AutoplayMode { Win, Lose, Mixed, Random, Child }
 

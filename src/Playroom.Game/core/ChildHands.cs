@@ -1,7 +1,7 @@
 using System.Numerics;
 using Playroom.Engine.Input;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Core;
 
 /// <summary>
 /// Puts a child's hand between a mini-game's built-in driver and the real input: the driver plays on a private

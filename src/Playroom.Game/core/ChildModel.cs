@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Core;
 
 /// <summary>
 /// How a young child's hand behaves, for the built-in player's child mode: how long it takes to act on what it

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Playroom.Engine;
+using Playroom.Game.Motion.Counting;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Core;
 
 /// <summary>
 /// Per-mini-game checks of a level's fields, added by each mini-game's author. A check answers the name of the

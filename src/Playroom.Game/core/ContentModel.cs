@@ -1,6 +1,7 @@
 using Playroom.Engine;
+using Playroom.Game.Motion.Counting;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Core;
 
 /// <summary>The mini-game kinds. The names are contracts: scene "MG_" + name, level keys, usage events.</summary>
 public enum MiniGame

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Playroom.Engine;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Core;
 
 /// <summary>A data file that cannot be used: the field at fault and what is wrong with it.</summary>
 public sealed class DataFileException : Exception

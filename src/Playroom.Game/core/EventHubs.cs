@@ -1,4 +1,4 @@
-namespace Playroom.Game;
+namespace Playroom.Game.Core;
 
 /// <summary>
 /// Game-play events: level outcomes, the level timer's end and abstract touch input. Listeners run in

@@ -1,7 +1,9 @@
 using Playroom.Engine;
 using Playroom.Engine.UI;
+using Playroom.Game.AdsAnalytics;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Core;
 
 /// <summary>
 /// What the game does when its window loses the focus or is minimised, and gets it back. Losing it tells the ad

@@ -1,7 +1,10 @@
 using Playroom.Engine;
 using Playroom.Engine.Routines;
+using Playroom.Game.AdsAnalytics;
+using Playroom.Game.Services;
+using Playroom.Game.UI;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Core;
 
 /// <summary>
 /// Creates runs, opens the scene of their next level, counts outcomes, and returns to the progress screen (a

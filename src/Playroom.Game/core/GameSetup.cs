@@ -1,8 +1,30 @@
 using Playroom.Engine;
 using Playroom.Engine.Storage;
 using Playroom.Engine.UI;
+using Playroom.Game.AdsAnalytics;
+using Playroom.Game.Framework;
+using Playroom.Game.Motion.BalloonMaze;
+using Playroom.Game.Motion.Basketball;
+using Playroom.Game.Motion.Counting;
+using Playroom.Game.Motion.DoodleJump;
+using Playroom.Game.Motion.Dropping;
+using Playroom.Game.Motion.Plane;
+using Playroom.Game.Motion.Skateboard;
+using Playroom.Game.Motion.Stacking;
+using Playroom.Game.Motion.TimeTap;
+using Playroom.Game.Motion.Wheel;
+using Playroom.Game.Progress;
+using Playroom.Game.Puzzle.Couples;
+using Playroom.Game.Puzzle.Difference;
+using Playroom.Game.Puzzle.HiddenObject;
+using Playroom.Game.Puzzle.Painting;
+using Playroom.Game.Puzzle.Phone;
+using Playroom.Game.Puzzle.Picture;
+using Playroom.Game.Puzzle.WhackAMole;
+using Playroom.Game.Services;
+using Playroom.Game.UI;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Core;
 
 /// <summary>What the command line hands to the game.</summary>
 public sealed class GameOptions
@@ -13,7 +35,7 @@ public sealed class GameOptions
     /// <summary>win, lose, mixed, random or child; null: no built-in player.</summary>
     public string? Autoplay;
     /// <summary>The language of a first start (the executable reads it from the locale).</summary>
-    public Language FirstLanguage = Game.Language.Arabic;
+    public Language FirstLanguage = Playroom.Game.Core.Language.Arabic;
     /// <summary>The language asked for on the command line; stored like a choice made in the menus.</summary>
     public Language? Language;
     /// <summary>Start silent, without changing the remembered switches.</summary>

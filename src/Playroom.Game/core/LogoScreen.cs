@@ -1,8 +1,10 @@
 using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Routines;
+using Playroom.Game.Services;
+using Playroom.Game.UI;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Core;
 
 /// <summary>
 /// The start-up screen: plays the menu music and asks for the parents' consent when it starts; the play button

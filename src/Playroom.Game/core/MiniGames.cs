@@ -1,6 +1,6 @@
 using Playroom.Engine;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Core;
 
 /// <summary>
 /// The explicit list of playable mini-games: each one's folder (its art, levels and speech sets) and the builder

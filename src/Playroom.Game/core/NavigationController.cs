@@ -3,8 +3,9 @@ using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Routines;
 using Playroom.Engine.UI;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Core;
 
 /// <summary>
 /// Every scene change: the screen fades to dark, speech (and, leaving a mini-game, the music) fades, the scene

@@ -2,7 +2,7 @@ using Playroom.Engine;
 using Playroom.Engine.Routines;
 using Playroom.Engine.Storage;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Core;
 
 /// <summary>
 /// Keeps the player record ("PlayerData") and the usage record ("GameData") and writes each change at once.

@@ -1,4 +1,4 @@
-namespace Playroom.Game;
+namespace Playroom.Game.Core;
 
 public enum Language { English = 0, Arabic = 1, Spanish = 2 }
 

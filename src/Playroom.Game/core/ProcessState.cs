@@ -1,6 +1,10 @@
 using Playroom.Engine;
+using Playroom.Game.AdsAnalytics;
+using Playroom.Game.Framework;
+using Playroom.Game.Services;
+using Playroom.Game.UI;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Core;
 
 /// <summary>
 /// The game's shared state lives in static fields on purpose (the hubs, the singletons' <c>instance</c>, the sound

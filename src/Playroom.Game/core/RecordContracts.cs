@@ -1,7 +1,7 @@
 using System.Text.Json.Serialization;
 using Playroom.Engine.Storage;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Core;
 
 /// <summary>
 /// The JSON contracts of every record the game stores, generated at compile time, so reading the records at

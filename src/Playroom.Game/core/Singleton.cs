@@ -1,6 +1,6 @@
 using Playroom.Engine;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Core;
 
 /// <summary>The rule every long-lived service follows when its object is created.</summary>
 internal static class Singleton

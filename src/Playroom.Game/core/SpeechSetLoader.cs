@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Playroom.Engine;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Core;
 
 /// <summary>
 /// Reads speech sets: JSON files naming the music and the spoken clips of one screen or mini-game in one

@@ -1,6 +1,6 @@
 using Playroom.Engine;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Core;
 
 /// <summary>
 /// The object templates of the game by name. A builder is registered once; the template is made from it on first

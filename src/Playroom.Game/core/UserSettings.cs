@@ -1,4 +1,4 @@
-namespace Playroom.Game;
+namespace Playroom.Game.Core;
 
 /// <summary>
 /// The settings a parent sets, stored under "Preferences" and kept across starts: the sound, speech and music

@@ -1,6 +1,9 @@
 using Playroom.Engine;
+using Playroom.Game.AdsAnalytics;
+using Playroom.Game.Core;
+using Playroom.Game.UI;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Progress;
 
 /// <summary>
 /// The extra-heart button of the lost popup, on the same object as a <see cref="RewardedAdsButton"/>: a tap asks

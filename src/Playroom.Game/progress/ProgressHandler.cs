@@ -1,10 +1,13 @@
 using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Animation;
-using Playroom.Engine.Audio;
 using Playroom.Engine.Routines;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
+using Playroom.Game.Services;
+using Playroom.Game.UI;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Progress;
 
 /// <summary>
 /// The progress screen between the levels of a campaign run: a track with one point per level, the child's figure

@@ -1,8 +1,12 @@
 using System.Text.Json;
 using Playroom.Engine;
-using Playroom.Engine.Audio;
+using Playroom.Game.AdsAnalytics;
+using Playroom.Game.Core;
+using Playroom.Game.Motion.Wheel;
+using Playroom.Game.Services;
+using Playroom.Game.UI;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Progress;
 
 /// <summary>
 /// A popup of the progress screen: the campaign won, the campaign lost (with the extra-heart button) or the extra

@@ -3,8 +3,13 @@ using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.UI;
+using Playroom.Game.AdsAnalytics;
+using Playroom.Game.Core;
+using Playroom.Game.Motion.Wheel;
+using Playroom.Game.Services;
+using Playroom.Game.UI;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Progress;
 
 /// <summary>
 /// Builds the progress scene ("Progress"): the map background, the track with the start cloud and the end castle,

@@ -1,7 +1,7 @@
 using Playroom.Engine;
 using Playroom.Engine.Animation;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Services;
 
 /// <summary>
 /// Ready-made animation state machines that buttons, menus and mini-games share. Controllers are shared by every

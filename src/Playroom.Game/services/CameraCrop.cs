@@ -3,7 +3,7 @@ using Playroom.Engine;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.Input;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Services;
 
 /// <summary>
 /// Fits a scene's camera to a wanted width-to-height ratio by letterboxing or pillarboxing its viewport; the bars

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Playroom.Engine;
 
 namespace Pilu;
 
@@ -27,7 +26,7 @@ public static class Environment
         URL_TermsOfUse = DefaultTermsOfUse;
         URL_PrivacyPolicy = DefaultPrivacyPolicy;
         URL_StoreLink = DefaultStoreLink;
-        if (Playroom.Game.SettingsFile.Read(dataDir) is { } root)
+        if (Playroom.Game.Services.SettingsFile.Read(dataDir) is { } root)
         {
             string? Read(string name) =>
                 root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } s ? s : null;

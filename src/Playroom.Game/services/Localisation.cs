@@ -2,8 +2,9 @@ using Common.Controllers;
 using Playroom.Engine;
 using Playroom.Engine.Text;
 using Playroom.Engine.UI;
+using Playroom.Game.Core;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Services;
 
 /// <summary>The player's language as the localised labels and pictures read it.</summary>
 public static class Localisation

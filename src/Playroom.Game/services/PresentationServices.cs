@@ -1,6 +1,7 @@
 using Playroom.Engine;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Services;
 
 /// <summary>Makes the presentation services (sound, texts, effects) on the game's long-lived services object.</summary>
 public static class PresentationServices

@@ -1,6 +1,6 @@
 using Playroom.Engine;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Services;
 
 /// <summary>
 /// Object templates that ship with the game and are loaded by name, e.g. "ArabicText". Each load builds the

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Playroom.Engine;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Services;
 
 /// <summary>
 /// The optional <c>settings.json</c> of the data directory, read for every service that takes a setting from it.

@@ -2,8 +2,9 @@ using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Storage;
 using Playroom.Engine.UI;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Services;
 
 /// <summary>Plays a state when the object starts, at a random or a fixed point of it, so many copies run out of step.</summary>
 public sealed class ActivateAnimation : Behaviour

@@ -2,8 +2,9 @@ using System.Text.Json;
 using Playroom.Engine;
 using Playroom.Engine.Audio;
 using Playroom.Engine.Routines;
+using Playroom.Game.Core;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Services;
 
 /// <summary>
 /// The game's one audio service: a looping ambience channel, a music channel with 0.4 s fades, a speech

@@ -1,5 +1,6 @@
 using Playroom.Engine;
-using Playroom.Game;
+using Playroom.Game.Core;
+using Playroom.Game.Services;
 
 namespace Common.Controllers;
 

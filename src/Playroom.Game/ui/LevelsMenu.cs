@@ -2,8 +2,11 @@ using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Routines;
 using Playroom.Engine.UI;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.UI;
 
 /// <summary>
 /// The panel of an area whose levels are offered one by one: the area's picture and one numbered button per

@@ -3,8 +3,10 @@ using Playroom.Engine;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.Routines;
 using Playroom.Engine.UI;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.UI;
 
 public enum ButtonState { Open, Clear }
 

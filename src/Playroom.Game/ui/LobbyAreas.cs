@@ -1,6 +1,7 @@
 using Playroom.Engine;
+using Playroom.Game.Core;
 
-namespace Playroom.Game;
+namespace Playroom.Game.UI;
 
 /// <summary>The areas the lobby shows, in lobby order: the campaign areas, then the areas offered level by level.</summary>
 public static class LobbyAreas

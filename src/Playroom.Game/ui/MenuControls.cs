@@ -2,8 +2,10 @@ using System.Text.Json;
 using Playroom.Engine;
 using Playroom.Engine.Routines;
 using Playroom.Engine.UI;
+using Playroom.Game.Core;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.UI;
 
 /// <summary>The lobby's settings and rate-us buttons.</summary>
 public sealed class SettingsMenu : Behaviour

@@ -4,9 +4,11 @@ using Playroom.Engine.Animation;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.Physics2D;
 using Playroom.Engine.UI;
-using static Playroom.Game.MenuKit;
+using static Playroom.Game.UI.MenuKit;
+using Playroom.Game.Core;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.UI;
 
 // The lobby "Lobby": the landscape of areas, their headings and the levels menu.
 public static partial class MenuScenes

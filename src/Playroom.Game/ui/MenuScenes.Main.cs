@@ -2,9 +2,10 @@ using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.UI;
-using static Playroom.Game.MenuKit;
+using static Playroom.Game.UI.MenuKit;
+using Playroom.Game.Core;
 
-namespace Playroom.Game;
+namespace Playroom.Game.UI;
 
 // The start-up screen "Main".
 public static partial class MenuScenes

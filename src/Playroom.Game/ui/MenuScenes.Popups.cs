@@ -2,9 +2,11 @@ using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.UI;
-using static Playroom.Game.MenuKit;
+using static Playroom.Game.UI.MenuKit;
+using Playroom.Game.Core;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.UI;
 
 // The popups' templates: settings, alert, parents' consent, rate-us and the document panels.
 public static partial class MenuScenes

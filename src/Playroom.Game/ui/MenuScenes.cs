@@ -2,9 +2,11 @@ using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.UI;
-using static Playroom.Game.MenuKit;
+using static Playroom.Game.UI.MenuKit;
+using Playroom.Game.Core;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.UI;
 
 /// <summary>The builders of the start-up screen "Main" and the lobby "Lobby", with their popups.</summary>
 public static partial class MenuScenes

@@ -1,7 +1,9 @@
 using Playroom.Engine;
 using Playroom.Engine.UI;
+using Playroom.Game.Core;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.UI;
 
 /// <summary>
 /// The written texts of the grown-ups' screens (the parental gate, the parents' page, the consent, the privacy

@@ -2,9 +2,12 @@ using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Storage;
 using Playroom.Engine.UI;
-using static Playroom.Game.MenuKit;
+using static Playroom.Game.UI.MenuKit;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.UI;
 
 /// <summary>What a press on the gate's keypad did.</summary>
 public enum GateStep { Progress, Passed, Wrong }

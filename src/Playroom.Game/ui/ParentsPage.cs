@@ -1,9 +1,12 @@
 using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.UI;
-using static Playroom.Game.MenuKit;
+using static Playroom.Game.UI.MenuKit;
+using Playroom.Game.AdsAnalytics;
+using Playroom.Game.Core;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.UI;
 
 /// <summary>
 /// The parents' page, opened only through the parental gate: the privacy notice and the terms as text, the sound,

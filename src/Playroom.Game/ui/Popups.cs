@@ -3,8 +3,10 @@ using Playroom.Engine.Animation;
 using Playroom.Engine.Routines;
 using Playroom.Engine.Storage;
 using Playroom.Engine.UI;
+using Playroom.Game.Core;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.UI;
 
 /// <summary>
 /// Opens the modal panels of a scene. Each call makes a new instance of the popup's template under

@@ -1,7 +1,8 @@
 using Playroom.Engine;
 using Playroom.Engine.Storage;
+using Playroom.Game.Core;
 
-namespace Playroom.Game;
+namespace Playroom.Game.UI;
 
 /// <summary>
 /// When the rate-us popup may be offered: not while the player's answer for this app version still holds.

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Drawing;
+using Playroom.Game.Core;
 
-namespace Playroom.Game;
+namespace Playroom.Game.UI;
 
 /// <summary>
 /// Scrolls the lobby's three landscape layers sideways under the finger. A press becomes a drag after

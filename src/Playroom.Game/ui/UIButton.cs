@@ -3,7 +3,7 @@ using Playroom.Engine.Animation;
 using Playroom.Engine.Routines;
 using Playroom.Engine.UI;
 
-namespace Playroom.Game;
+namespace Playroom.Game.UI;
 
 /// <summary>
 /// The UI button of menus and popups. A released press that was not a drag plays "Clicked" from its beginning

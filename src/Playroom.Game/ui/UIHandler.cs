@@ -1,6 +1,8 @@
 using Playroom.Engine;
+using Playroom.Game.Core;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.UI;
 
 /// <summary>Shows a screen's English-text or Arabic-text decorations for the player's language, once, when created.</summary>
 public sealed class UIHandler : Behaviour

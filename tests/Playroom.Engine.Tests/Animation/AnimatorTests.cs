@@ -1,4 +1,3 @@
-using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Hosting;
 

@@ -1,5 +1,3 @@
-using Xunit;
-
 namespace Playroom.Engine.Tests.Assets;
 
 public class AudioHeaderTests

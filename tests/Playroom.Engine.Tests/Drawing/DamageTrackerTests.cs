@@ -1,6 +1,5 @@
 using System.Numerics;
 using Playroom.Engine.Drawing;
-using Xunit;
 
 namespace Playroom.Engine.Tests.Rendering;
 

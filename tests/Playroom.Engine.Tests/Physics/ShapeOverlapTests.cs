@@ -2,7 +2,6 @@ using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using Playroom.Engine.Physics2D;
-using Xunit;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Playroom.Engine.Tests.Physics;

@@ -1,4 +1,3 @@
-using Playroom.Engine;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.Hosting;
 using Playroom.Engine.Physics2D;

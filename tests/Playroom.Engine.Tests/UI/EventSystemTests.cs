@@ -1,5 +1,4 @@
 using System.Numerics;
-using Playroom.Engine;
 using Playroom.Engine.Hosting;
 using Playroom.Engine.UI;
 

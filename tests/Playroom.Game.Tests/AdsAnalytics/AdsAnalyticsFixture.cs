@@ -3,6 +3,8 @@ using Playroom.Engine;
 using Playroom.Engine.Hosting;
 using Playroom.Engine.Storage;
 using Playroom.Engine.UI;
+using Playroom.Game.AdsAnalytics;
+using Playroom.Game.Core;
 
 namespace Playroom.Game.Tests.AdsAnalytics;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
 using Playroom.Engine;
+using Playroom.Game.AdsAnalytics;
+using Playroom.Game.Core;
 
 namespace Playroom.Game.Tests.AdsAnalytics;
 

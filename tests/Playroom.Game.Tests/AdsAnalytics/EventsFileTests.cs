@@ -1,4 +1,5 @@
 using Playroom.Engine;
+using Playroom.Game.AdsAnalytics;
 
 namespace Playroom.Game.Tests.AdsAnalytics;
 

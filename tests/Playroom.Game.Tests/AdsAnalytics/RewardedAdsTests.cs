@@ -1,5 +1,7 @@
 using Playroom.Engine;
 using Playroom.Engine.UI;
+using Playroom.Game.AdsAnalytics;
+using Playroom.Game.UI;
 
 namespace Playroom.Game.Tests.AdsAnalytics;
 

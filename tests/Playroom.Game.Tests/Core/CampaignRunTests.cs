@@ -1,4 +1,6 @@
 using Playroom.Engine.Hosting;
+using Playroom.Game.Core;
+using Playroom.Game.Services;
 
 namespace Playroom.Game.Tests.Core;
 

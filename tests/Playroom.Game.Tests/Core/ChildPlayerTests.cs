@@ -1,5 +1,6 @@
 using System.Numerics;
 using Playroom.Engine.Input;
+using Playroom.Game.Core;
 
 namespace Playroom.Game.Tests;
 

@@ -1,4 +1,5 @@
 using Playroom.Engine;
+using Playroom.Game.Core;
 
 namespace Playroom.Game.Tests.Core;
 

@@ -1,5 +1,9 @@
-using Playroom.Engine;
 using Playroom.Engine.Hosting;
+using Playroom.Game.AdsAnalytics;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
+
+using Timer = Playroom.Game.Framework.Timer;
 
 namespace Playroom.Game.Tests.Core;
 

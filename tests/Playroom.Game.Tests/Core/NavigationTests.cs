@@ -1,6 +1,7 @@
 using Playroom.Engine;
 using Playroom.Engine.Hosting;
 using Playroom.Engine.UI;
+using Playroom.Game.Core;
 
 namespace Playroom.Game.Tests.Core;
 

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Playroom.Engine;
 using Playroom.Engine.Hosting;
 using Playroom.Engine.Storage;
+using Playroom.Game.Core;
 
 namespace Playroom.Game.Tests.Core;
 

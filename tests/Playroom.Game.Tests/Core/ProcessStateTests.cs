@@ -1,6 +1,7 @@
 using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Playroom.Game.Core;
 
 namespace Playroom.Game.Tests.CoreTests;
 
@@ -12,10 +13,10 @@ public sealed class ProcessStateTests : GameTestBase
     static readonly HashSet<string> Kept = new()
     {
         // animation controllers built from code once: the same data in every run
-        "Playroom.Game.MenuKit.press", "Playroom.Game.MenuKit.toggle", "Playroom.Game.MenuKit.popup",
-        "Playroom.Game.MenuScenes.logoController", "Playroom.Game.MenuScenes.areaController",
+        "Playroom.Game.UI.MenuKit.press", "Playroom.Game.UI.MenuKit.toggle", "Playroom.Game.UI.MenuKit.popup",
+        "Playroom.Game.UI.MenuScenes.logoController", "Playroom.Game.UI.MenuScenes.areaController",
         // the settings file as last read, checked against the file's time and length at each use
-        "Playroom.Game.SettingsFile.last",
+        "Playroom.Game.Services.SettingsFile.last",
     };
 
     [Fact]

@@ -1,4 +1,5 @@
 using Playroom.Engine.Storage;
+using Playroom.Game.Core;
 
 namespace Playroom.Game.Tests.Core;
 

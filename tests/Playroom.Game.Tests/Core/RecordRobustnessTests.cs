@@ -1,6 +1,9 @@
 using System.Text;
 using System.Text.Json;
 using Playroom.Engine;
+using Playroom.Game.AdsAnalytics;
+using Playroom.Game.Core;
+using Playroom.Game.Services;
 
 namespace Playroom.Game.Tests.Core;
 

@@ -1,5 +1,5 @@
 using Playroom.Engine;
-using Playroom.Game;
+using Playroom.Game.Core;
 
 namespace Playroom.Game.Tests.Core;
 

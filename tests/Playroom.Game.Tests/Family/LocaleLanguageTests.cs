@@ -1,3 +1,4 @@
+using Playroom.Game.Core;
 namespace Playroom.Game.Tests.Family;
 
 public sealed class LocaleLanguageTests : GameTestBase

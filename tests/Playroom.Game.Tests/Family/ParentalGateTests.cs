@@ -1,7 +1,8 @@
-using Playroom.Engine;
 using Playroom.Engine.Hosting;
 using Playroom.Engine.Input;
 using Playroom.Engine.Storage;
+using Playroom.Game.Core;
+using Playroom.Game.UI;
 
 namespace Playroom.Game.Tests.Family;
 

@@ -1,4 +1,7 @@
-using Playroom.Engine.Storage;
+using Playroom.Game.AdsAnalytics;
+using Playroom.Game.Core;
+using Playroom.Game.Services;
+using Playroom.Game.UI;
 
 namespace Playroom.Game.Tests.Family;
 

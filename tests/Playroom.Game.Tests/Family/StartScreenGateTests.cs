@@ -1,4 +1,6 @@
 using Playroom.Game.Tests.Menus;
+using Playroom.Game.Core;
+using Playroom.Game.UI;
 
 namespace Playroom.Game.Tests.Family;
 

@@ -1,9 +1,11 @@
 using Playroom.Engine;
 using Playroom.Engine.Animation;
-using Playroom.Engine.Audio;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.Hosting;
 using Playroom.Engine.Physics2D;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
+using Playroom.Game.Services;
 
 namespace Playroom.Game.Tests.Framework;
 

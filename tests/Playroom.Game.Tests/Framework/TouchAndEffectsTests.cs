@@ -2,6 +2,9 @@ using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Hosting;
 using Playroom.Engine.Input;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
+using Playroom.Game.Services;
 
 namespace Playroom.Game.Tests.Framework;
 

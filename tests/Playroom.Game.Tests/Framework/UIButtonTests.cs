@@ -3,6 +3,9 @@ using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Hosting;
 using Playroom.Engine.UI;
+using Playroom.Game.Core;
+using Playroom.Game.Services;
+using Playroom.Game.UI;
 
 namespace Playroom.Game.Tests.Framework;
 

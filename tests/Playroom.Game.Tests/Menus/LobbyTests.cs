@@ -2,6 +2,8 @@ using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.UI;
+using Playroom.Game.Core;
+using Playroom.Game.UI;
 
 namespace Playroom.Game.Tests.Menus;
 

@@ -1,6 +1,9 @@
 using Playroom.Engine;
 using Playroom.Engine.Hosting;
 using Playroom.Engine.Storage;
+using Playroom.Game.Core;
+using Playroom.Game.Services;
+using Playroom.Game.UI;
 
 namespace Playroom.Game.Tests.Menus;
 

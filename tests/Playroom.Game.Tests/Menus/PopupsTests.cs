@@ -1,8 +1,10 @@
 using System.Numerics;
-using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Storage;
 using Playroom.Engine.UI;
+using Playroom.Game.Core;
+using Playroom.Game.Services;
+using Playroom.Game.UI;
 
 namespace Playroom.Game.Tests.Menus;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Hosting;
+using Playroom.Game.Core;
+using Playroom.Game.UI;
 
 namespace Playroom.Game.Tests.Menus;
 

@@ -1,3 +1,5 @@
+using Playroom.Game.Core;
+using Playroom.Game.UI;
 namespace Playroom.Game.Tests.Menus;
 
 public sealed class StartupTests : MenuTestBase

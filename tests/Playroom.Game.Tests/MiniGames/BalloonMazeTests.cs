@@ -1,8 +1,9 @@
 using System.Numerics;
 using Playroom.Engine;
-using Playroom.Engine.Animation;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.Physics2D;
+using Playroom.Game.Core;
+using Playroom.Game.Motion.BalloonMaze;
 
 namespace Playroom.Game.Tests.MiniGameTests;
 

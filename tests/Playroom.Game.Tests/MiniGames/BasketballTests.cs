@@ -1,6 +1,12 @@
 using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Physics3D;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
+using Playroom.Game.Motion.Basketball;
+using Playroom.Game.Services;
+
+using Timer = Playroom.Game.Framework.Timer;
 
 namespace Playroom.Game.Tests.MiniGameTests;
 

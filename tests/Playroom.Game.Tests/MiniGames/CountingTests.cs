@@ -1,6 +1,10 @@
 using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Drawing;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
+using Playroom.Game.Motion.Counting;
+using Playroom.Game.Services;
 
 namespace Playroom.Game.Tests.MiniGameTests;
 

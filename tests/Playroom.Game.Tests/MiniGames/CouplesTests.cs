@@ -1,5 +1,10 @@
 using Playroom.Engine;
 using Playroom.Engine.Animation;
+using Playroom.Game.Core;
+using Playroom.Game.Puzzle.Couples;
+using Playroom.Game.Services;
+
+using Timer = Playroom.Game.Framework.Timer;
 
 namespace Playroom.Game.Tests.MiniGameTests;
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.UI;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
+using Playroom.Game.Puzzle.Difference;
 
 namespace Playroom.Game.Tests.MiniGameTests;
 

@@ -3,6 +3,10 @@ using Playroom.Engine;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.Input;
 using Playroom.Engine.Physics2D;
+using Playroom.Game.Core;
+using Playroom.Game.Motion.DoodleJump;
+
+using Timer = Playroom.Game.Framework.Timer;
 
 namespace Playroom.Game.Tests.MiniGameTests;
 

@@ -3,6 +3,11 @@ using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.Physics2D;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
+using Playroom.Game.Motion.Dropping;
+
+using Timer = Playroom.Game.Framework.Timer;
 
 namespace Playroom.Game.Tests.MiniGameTests;
 

@@ -1,4 +1,6 @@
 using Playroom.Engine;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
 namespace Playroom.Game.Tests.MiniGameTests;
 

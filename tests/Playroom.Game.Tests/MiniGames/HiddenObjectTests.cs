@@ -3,6 +3,9 @@ using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.Physics2D;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
+using Playroom.Game.Puzzle.HiddenObject;
 
 namespace Playroom.Game.Tests.MiniGameTests;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Playroom.Engine;
-using Playroom.Engine.Hosting;
 using Playroom.Engine.Physics2D;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
+using Playroom.Game.Services;
+using Playroom.Game.UI;
 
 namespace Playroom.Game.Tests.MiniGameTests;
 

@@ -1,5 +1,8 @@
 using Playroom.Engine;
 using Playroom.Engine.Hosting;
+using Playroom.Game.Core;
+using Playroom.Game.Services;
+using Playroom.Game.UI;
 
 namespace Playroom.Game.Tests.MiniGameTests;
 

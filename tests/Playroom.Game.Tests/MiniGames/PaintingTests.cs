@@ -3,6 +3,9 @@ using Playroom.Engine;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.Hosting;
 using Playroom.Engine.Physics2D;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
+using Playroom.Game.Puzzle.Painting;
 
 namespace Playroom.Game.Tests.MiniGameTests;
 

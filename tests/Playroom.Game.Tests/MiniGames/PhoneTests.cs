@@ -1,6 +1,9 @@
 using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Drawing;
+using Playroom.Game.Core;
+using Playroom.Game.Puzzle.Phone;
+using Playroom.Game.Services;
 
 namespace Playroom.Game.Tests.MiniGameTests;
 

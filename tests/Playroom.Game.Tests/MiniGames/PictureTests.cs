@@ -1,6 +1,8 @@
 using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Drawing;
+using Playroom.Game.Core;
+using Playroom.Game.Puzzle.Picture;
 
 namespace Playroom.Game.Tests.MiniGameTests;
 

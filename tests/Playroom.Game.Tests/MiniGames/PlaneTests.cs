@@ -1,7 +1,12 @@
 using System.Numerics;
+using Plane = Playroom.Game.Motion.Plane.Plane;
 using Playroom.Engine;
 using Playroom.Engine.Input;
-using Playroom.Engine.Physics2D;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
+using Playroom.Game.Motion.Plane;
+
+using Timer = Playroom.Game.Framework.Timer;
 
 namespace Playroom.Game.Tests.MiniGameTests;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Input;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
+using Playroom.Game.Motion.Skateboard;
+
+using Timer = Playroom.Game.Framework.Timer;
 
 namespace Playroom.Game.Tests.MiniGameTests;
 

@@ -1,4 +1,8 @@
 using Playroom.Engine;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
+using Playroom.Game.Puzzle.Difference;
+using Playroom.Game.Services;
 
 namespace Playroom.Game.Tests.MiniGameTests;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Input;
+using Playroom.Game.Core;
+using Playroom.Game.Motion.Stacking;
 
 namespace Playroom.Game.Tests.MiniGameTests;
 

@@ -1,5 +1,8 @@
 using Playroom.Engine;
 using Playroom.Engine.Animation;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
+using Playroom.Game.Puzzle.WhackAMole;
 
 namespace Playroom.Game.Tests.MiniGameTests;
 

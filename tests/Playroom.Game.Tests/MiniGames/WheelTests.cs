@@ -1,6 +1,8 @@
-using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Physics2D;
+using Playroom.Game.Core;
+using Playroom.Game.Motion.Wheel;
+using Playroom.Game.Services;
 
 namespace Playroom.Game.Tests.MiniGameTests;
 

@@ -1,3 +1,6 @@
+using Playroom.Game.AdsAnalytics;
+using Playroom.Game.Core;
+using Playroom.Game.Progress;
 namespace Playroom.Game.Tests.Progress;
 
 public sealed class ExtraHeartTests : ProgressFixture

@@ -1,6 +1,8 @@
 using Common.Controllers;
 using Playroom.Engine;
 using Playroom.Engine.UI;
+using Playroom.Game.Core;
+using Playroom.Game.Progress;
 
 namespace Playroom.Game.Tests.Progress;
 

@@ -1,6 +1,9 @@
 using Playroom.Engine;
 using Playroom.Engine.Hosting;
 using Playroom.Engine.Storage;
+using Playroom.Game.AdsAnalytics;
+using Playroom.Game.Core;
+using Playroom.Game.Progress;
 
 namespace Playroom.Game.Tests.Progress;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Animation;
+using Playroom.Game.Core;
+using Playroom.Game.Motion.Wheel;
+using Playroom.Game.Progress;
 
 namespace Playroom.Game.Tests.Progress;
 

@@ -4,6 +4,8 @@ using Playroom.Engine;
 using Playroom.Engine.Hosting;
 using Playroom.Engine.Text;
 using Playroom.Engine.UI;
+using Playroom.Game.Core;
+using Playroom.Game.Services;
 
 namespace Playroom.Game.Tests.Services;
 

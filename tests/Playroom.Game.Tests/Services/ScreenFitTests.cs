@@ -1,4 +1,3 @@
-using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Drawing;
@@ -6,6 +5,8 @@ using Playroom.Engine.Hosting;
 using Playroom.Engine.Physics2D;
 using Playroom.Engine.Storage;
 using Playroom.Engine.UI;
+using Playroom.Game.Framework;
+using Playroom.Game.Services;
 
 namespace Playroom.Game.Tests.Services;
 

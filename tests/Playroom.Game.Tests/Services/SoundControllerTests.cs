@@ -1,6 +1,6 @@
 using Playroom.Engine;
-using Playroom.Engine.Audio;
 using Playroom.Engine.Hosting;
+using Playroom.Game.Services;
 
 namespace Playroom.Game.Tests.Services;
 

@@ -5,6 +5,9 @@ using Playroom.Engine.Drawing;
 using Playroom.Engine.Physics2D;
 using Playroom.Engine.UI;
 using Playroom.Game.Tests.MiniGameTests;
+using Playroom.Game.Core;
+using Playroom.Game.Services;
+using Playroom.Game.UI;
 
 namespace Playroom.Game.Tests.Services;
 

@@ -4,8 +4,10 @@ using Playroom.Engine.Animation;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.Routines;
 using Playroom.Engine.UI;
+using Playroom.Game.Core;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Framework;
 
 /// <summary>A named effect template: a burst object made at a world position by <see cref="JuiceMaker"/>.</summary>
 public sealed class NamedEffect

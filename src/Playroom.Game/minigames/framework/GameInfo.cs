@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Playroom.Engine;
+using Playroom.Game.Core;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Framework;
 
 /// <summary>
 /// What a mini-game says of itself in its folder's <c>game.json</c>: its name, the skill it trains and how it is

@@ -3,7 +3,7 @@ using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Drawing;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Framework;
 
 /// <summary>
 /// The strip of slots that collects the found objects. <see cref="Initialize"/> makes one slot per hidden object,

@@ -4,8 +4,10 @@ using Playroom.Engine.Animation;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.Physics2D;
 using Playroom.Engine.UI;
+using Playroom.Game.Services;
+using Playroom.Game.UI;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Framework;
 
 /// <summary>What <see cref="MiniGameSceneKit.Build"/> made: the pieces a game's scene builder may wire to.</summary>
 public sealed class MiniGameScene

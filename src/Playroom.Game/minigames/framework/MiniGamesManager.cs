@@ -1,7 +1,9 @@
 using Playroom.Engine;
 using Playroom.Engine.Routines;
+using Playroom.Game.Core;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Framework;
 
 /// <summary>
 /// Base of every mini-game manager: takes the level's scenario from the run, loads the speech set, starts the

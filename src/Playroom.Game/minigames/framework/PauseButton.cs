@@ -2,8 +2,11 @@ using Playroom.Engine;
 using Playroom.Engine.Physics2D;
 using Playroom.Engine.Physics3D;
 using Playroom.Engine.UI;
+using Playroom.Game.Core;
+using Playroom.Game.Services;
+using Playroom.Game.UI;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Framework;
 
 /// <summary>
 /// The pause button and its pause screen. Pausing stops game time and switches off every tap, collision and

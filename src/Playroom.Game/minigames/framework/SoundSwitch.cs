@@ -1,6 +1,8 @@
 using Playroom.Engine;
+using Playroom.Game.Services;
+using Playroom.Game.UI;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Framework;
 
 /// <summary>
 /// A switch of the pause screen for the sound or the speech: a tap turns it over, and it always shows the switch

@@ -2,8 +2,9 @@ using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Input;
 using Playroom.Engine.UI;
+using Playroom.Game.UI;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Framework;
 
 /// <summary>
 /// Help for a child who cannot read, the same in every mini-game: the speaker button (and any speaker character

@@ -1,8 +1,10 @@
 using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Routines;
+using Playroom.Game.Core;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Framework;
 
 /// <summary>
 /// A tappable object of the game world (its tap area is a 2D collider). Completed taps call <see cref="cb_OnClick"/>;

@@ -1,6 +1,7 @@
 using Playroom.Engine;
+using Playroom.Game.Core;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Framework;
 
 /// <summary>
 /// The level timer: a bar that shrinks from full to empty over the level time. It is hidden until

@@ -1,7 +1,8 @@
 using Playroom.Engine;
 using Playroom.Engine.Input;
+using Playroom.Game.Core;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Framework;
 
 /// <summary>
 /// Turns the first touch (the mouse stands for it on the desktop) and the arrow keys into the abstract input

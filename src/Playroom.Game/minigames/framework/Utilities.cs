@@ -1,4 +1,4 @@
-namespace Playroom.Game;
+namespace Playroom.Game.Framework;
 
 /// <summary>Shared helpers of the mini-games.</summary>
 public static class Utilities

@@ -2,8 +2,10 @@ using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.UI;
+using Playroom.Game.Core;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Framework;
 
 /// <summary>
 /// Shows the outcome: a tick "V" or a cross "X" on the screen with its sound, and confetti on a win. The mark sits

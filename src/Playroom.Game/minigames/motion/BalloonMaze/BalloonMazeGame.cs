@@ -1,8 +1,10 @@
 using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Physics2D;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.BalloonMaze;
 
 /// <summary>
 /// Everything the balloon-maze game adds to the game: its maze templates ("BalloonMaze/maze_1", ...), the rules its

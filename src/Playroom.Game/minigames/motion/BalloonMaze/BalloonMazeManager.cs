@@ -3,8 +3,10 @@ using Playroom.Engine;
 using Playroom.Engine.Input;
 using Playroom.Engine.Physics2D;
 using Playroom.Engine.Routines;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.BalloonMaze;
 
 /// <summary>
 /// The balloon maze: the child holds the balloon by its string and drags it through the level's maze. A wall pops

@@ -3,8 +3,9 @@ using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.Physics2D;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.BalloonMaze;
 
 /// <summary>
 /// Builds "MG_BalloonMaze": the shared mini-game pieces, the balloon with its string, the speaker at the right and

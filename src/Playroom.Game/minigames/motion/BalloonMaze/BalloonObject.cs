@@ -3,8 +3,10 @@ using Playroom.Engine.Animation;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.Physics2D;
 using Playroom.Engine.Routines;
+using Playroom.Game.Core;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.BalloonMaze;
 
 /// <summary>
 /// The balloon's sensor. While play is live, entering a wall (tag "Lose") pops the balloon and fails the level;

@@ -1,6 +1,6 @@
 using Playroom.Engine;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.BalloonMaze;
 
 /// <summary>
 /// A placeholder kept on scene objects that may one day start their animation at a random moment. It does nothing:

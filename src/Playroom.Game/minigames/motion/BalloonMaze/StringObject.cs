@@ -1,8 +1,9 @@
 using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Physics2D;
+using Playroom.Game.Core;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.BalloonMaze;
 
 /// <summary>
 /// The balloon's string, a tap area that takes the pointer straight from the engine. A press on it notes where on

@@ -4,9 +4,11 @@ using Playroom.Engine.Input;
 using Playroom.Engine.Physics2D;
 using Playroom.Engine.Physics3D;
 
-using static Playroom.Game.Utilities;
+using static Playroom.Game.Framework.Utilities;
+using Playroom.Game.Core;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Basketball;
 
 /// <summary>
 /// The ball's trigger sensor: entering the basket ("Finish") wins, entering the losing floor ("Lose") fails, once

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Basketball;
 
 /// <summary>
 /// The flight of a thrown ball, worked out ahead for the built-in player and for checking levels: the same fixed

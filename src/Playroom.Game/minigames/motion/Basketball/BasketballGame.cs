@@ -1,8 +1,10 @@
 using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Physics3D;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Basketball;
 
 /// <summary>
 /// Everything the Basketball game adds to the game: its obstacle templates ("Basketball/hedge",

@@ -6,9 +6,11 @@ using Playroom.Engine.Physics3D;
 using Playroom.Engine.Routines;
 using Playroom.Engine.UI;
 
-using static Playroom.Game.Utilities;
+using static Playroom.Game.Framework.Utilities;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Basketball;
 
 /// <summary>
 /// One shot at a basket. The aim swings between two angles until a tap fixes it; then the power arrow grows and

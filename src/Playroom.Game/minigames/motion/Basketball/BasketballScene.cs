@@ -2,8 +2,10 @@ using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Physics3D;
+using Playroom.Game.Framework;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Basketball;
 
 /// <summary>
 /// Builds "MG_Basketball": the shared mini-game pieces, the court (floor, side walls, the losing floor tagged

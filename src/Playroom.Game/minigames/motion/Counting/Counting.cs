@@ -2,8 +2,11 @@ using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Routines;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Counting;
 
 /// <summary>
 /// Count the walkers: figures walk across the meadow at different depths, near ones larger, lower and in front.

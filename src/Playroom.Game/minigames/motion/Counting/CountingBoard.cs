@@ -4,7 +4,7 @@ using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.UI;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Counting;
 
 /// <summary>
 /// The board at the top of the counting game: the number to reach as a large numeral, that many empty dots that

@@ -2,8 +2,10 @@ using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Drawing;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Counting;
 
 /// <summary>
 /// Everything the counting game adds to the game: its four walking figures ("Counting/duck", "Counting/chick",

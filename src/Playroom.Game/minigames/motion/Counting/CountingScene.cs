@@ -2,8 +2,10 @@ using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.UI;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Counting;
 
 /// <summary>
 /// Builds "MG_Counting": the shared mini-game pieces over a meadow, the board with the number and its dots at

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Physics2D;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.DoodleJump;
 
 /// <summary>
 /// Everything the jumping climb adds to the game: its course templates ("DoodleJump/course_1", ...), the rules its

@@ -3,8 +3,10 @@ using Playroom.Engine;
 using Playroom.Engine.Input;
 using Playroom.Engine.Physics2D;
 using Playroom.Engine.Routines;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.DoodleJump;
 
 /// <summary>
 /// The jumping climb: the figure (<see cref="jumper"/>) bounces by itself; holding the left or right half of the

@@ -3,8 +3,9 @@ using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.Physics2D;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.DoodleJump;
 
 /// <summary>
 /// Builds "MG_DoodleJump": the shared mini-game pieces with the sky riding along with the camera, the grass floor,

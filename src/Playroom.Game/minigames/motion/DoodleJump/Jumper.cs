@@ -3,8 +3,11 @@ using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.Physics2D;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.DoodleJump;
 
 /// <summary>
 /// The springy figure of the jumping climb. It moves by its own integration (no physics forces): a vertical and a

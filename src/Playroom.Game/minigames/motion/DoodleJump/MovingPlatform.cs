@@ -1,7 +1,7 @@
 using System.Numerics;
 using Playroom.Engine;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.DoodleJump;
 
 /// <summary>
 /// Moves the first child of a platform holder along a line or round a circle. A phase <see cref="i"/> runs over

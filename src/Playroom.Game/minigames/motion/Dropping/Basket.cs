@@ -1,6 +1,8 @@
 using Playroom.Engine;
+using Playroom.Game.Core;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Dropping;
 
 /// <summary>
 /// The basket the wanted objects go into. Its child "Fruit" holds the fruit pictures, hidden at start and shown one

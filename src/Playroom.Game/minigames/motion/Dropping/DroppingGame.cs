@@ -3,8 +3,10 @@ using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.Physics2D;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Dropping;
 
 /// <summary>
 /// Everything the dropping game adds to the game: the thrown object ("Dropping/flyingObject"), the falling object

@@ -4,8 +4,10 @@ using Playroom.Engine.Animation;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.Routines;
 using Playroom.Engine.UI;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Dropping;
 
 /// <summary>The numbers of one dropping level, worked out from its <see cref="Scenario"/>.</summary>
 public sealed class Scenario_Dropping

@@ -2,9 +2,10 @@ using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Physics2D;
 
-using static Playroom.Game.Utilities;
+using static Playroom.Game.Framework.Utilities;
+using Playroom.Game.Core;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Dropping;
 
 /// <summary>
 /// A falling object with a ground shadow that grows as it comes down. Whoever drops it calls

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Animation;
-using Playroom.Engine.Drawing;
-using Playroom.Engine.Physics2D;
 using Playroom.Engine.UI;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Dropping;
 
 /// <summary>
 /// Builds "MG_Dropping": the shared mini-game pieces, the ground, the speaker (bottom left), the basket with its

@@ -1,8 +1,9 @@
 using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Routines;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Dropping;
 
 /// <summary>
 /// A thrown object: a tappable picture that takes one press while play is live. Its own press handler, added

@@ -2,8 +2,9 @@ using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Physics2D;
 using Playroom.Engine.Routines;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Plane;
 
 /// <summary>
 /// One side of the street: a body stretched to its height in storeys, a roof on top and one window or sign

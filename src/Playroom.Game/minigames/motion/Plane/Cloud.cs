@@ -2,7 +2,7 @@ using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Drawing;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Plane;
 
 /// <summary>
 /// Scenery that drifts along its own x axis and wraps round to the other side past <see cref="border"/>

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Playroom.Engine;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Plane;
 
 /// <summary>
 /// The course: the two buildings of the street, as tall as the level's storeys (the left one a storey taller),

@@ -4,9 +4,11 @@ using Playroom.Engine.Drawing;
 using Playroom.Engine.Physics2D;
 using Playroom.Engine.Routines;
 
-using static Playroom.Game.Utilities;
+using static Playroom.Game.Framework.Utilities;
+using Playroom.Game.Core;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Plane;
 
 /// <summary>
 /// The plane: it glides down along its own downward axis, which turns with its bank, and the camera follows it

@@ -2,8 +2,10 @@ using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.Physics2D;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Plane;
 
 /// <summary>
 /// Everything the Plane game adds to the game: its obstacle and window templates ("Plane/balloon", ...), the

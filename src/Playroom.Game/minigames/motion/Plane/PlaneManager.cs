@@ -3,8 +3,10 @@ using Playroom.Engine;
 using Playroom.Engine.Input;
 using Playroom.Engine.Physics2D;
 using Playroom.Engine.Routines;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Plane;
 
 /// <summary>
 /// The plane flight: a course as tall as the level's storeys (<c>amount_A</c>), the plane starting above the

@@ -3,8 +3,11 @@ using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.Physics2D;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Plane;
 
 /// <summary>
 /// Builds "MG_Plane": the shared mini-game pieces; the sky and drifting clouds, which travel with the camera; the

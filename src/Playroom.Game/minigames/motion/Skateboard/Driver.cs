@@ -4,8 +4,9 @@ using Playroom.Engine.Animation;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.Physics2D;
 using Playroom.Engine.Routines;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Skateboard;
 
 /// <summary>
 /// The rider: rolls to the right at <see cref="moveSpeed"/>, drags the camera along, and jumps or ducks when

@@ -2,9 +2,9 @@ using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Drawing;
 
-using static Playroom.Game.Utilities;
+using static Playroom.Game.Framework.Utilities;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Skateboard;
 
 /// <summary>Helpers shared by the scenery behaviours of a scrolling scene.</summary>
 public static class Scenery

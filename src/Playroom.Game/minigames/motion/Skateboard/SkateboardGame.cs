@@ -1,8 +1,10 @@
 using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Physics2D;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Skateboard;
 
 /// <summary>
 /// Everything the skateboard game adds to the game: its obstacle templates ("Skateboard/cone", ...), the rules its

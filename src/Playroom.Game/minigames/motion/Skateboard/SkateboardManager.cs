@@ -4,8 +4,10 @@ using Playroom.Engine.Input;
 using Playroom.Engine.Physics2D;
 using Playroom.Engine.Routines;
 using Playroom.Engine.UI;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Skateboard;
 
 /// <summary>
 /// The skateboard run's tuning, every number in one place with its unit. The level files set the rest: the speed,

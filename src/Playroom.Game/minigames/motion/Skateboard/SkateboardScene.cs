@@ -2,8 +2,9 @@ using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Physics2D;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Skateboard;
 
 /// <summary>
 /// Builds "MG_Skateboard": the shared mini-game pieces, the sky that moves with the camera, two slower layers of

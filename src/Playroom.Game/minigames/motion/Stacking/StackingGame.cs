@@ -1,8 +1,8 @@
 using System.Numerics;
 using Playroom.Engine;
-using Playroom.Engine.Drawing;
+using Playroom.Game.Core;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Stacking;
 
 /// <summary>
 /// Everything the stacking game adds to the game: the rules its levels must keep and its scene "MG_Stacking".

@@ -4,8 +4,10 @@ using Playroom.Engine.Drawing;
 using Playroom.Engine.Input;
 using Playroom.Engine.Routines;
 using Playroom.Engine.UI;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Stacking;
 
 /// <summary>
 /// Build a tower: blocks slide in from alternating sides above the tower, and a tap anywhere (or Space) drops the

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Drawing;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Stacking;
 
 /// <summary>
 /// Builds "MG_Stacking": the shared mini-game pieces (the sky follows the camera as it rises), the ground, the base

@@ -1,6 +1,6 @@
 using Playroom.Engine;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.TimeTap;
 
 /// <summary>
 /// One marker sweeping along a horizontal track between <see cref="xMin"/> and <see cref="xMax"/> at

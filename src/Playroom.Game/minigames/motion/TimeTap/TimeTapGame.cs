@@ -2,8 +2,10 @@ using System.Numerics;
 using System.Text.Json;
 using Playroom.Engine;
 using Playroom.Engine.Drawing;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.TimeTap;
 
 /// <summary>
 /// Everything the time-tap game adds to the game: the loads a marker may carry ("TimeTap/apple", "TimeTap/ball"),

@@ -4,8 +4,10 @@ using Playroom.Engine.Drawing;
 using Playroom.Engine.Input;
 using Playroom.Engine.Routines;
 using Playroom.Engine.UI;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.TimeTap;
 
 /// <summary>
 /// Drop it in the basket: trolleys (the markers, <see cref="TimeTap"/>) sweep along rails with a load hanging from

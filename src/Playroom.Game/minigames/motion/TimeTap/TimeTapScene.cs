@@ -1,7 +1,9 @@
 using System.Numerics;
 using Playroom.Engine;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.TimeTap;
 
 /// <summary>
 /// Builds "MG_TimeTap": the shared mini-game pieces, the ground, the basket (its back, and its front drawn over

@@ -1,6 +1,7 @@
 using Playroom.Engine;
+using Playroom.Game.Core;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Wheel;
 
 /// <summary>
 /// The wheel treat: after a campaign is finished, the win popup's wheel button opens the scene "Wheel", where a

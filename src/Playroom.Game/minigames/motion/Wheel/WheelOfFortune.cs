@@ -3,8 +3,9 @@ using Playroom.Engine.Animation;
 using Playroom.Engine.Physics2D;
 using Playroom.Engine.Routines;
 using Playroom.Engine.UI;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Wheel;
 
 /// <summary>
 /// A picture wheel that spins when the screen is pressed and lands where <see cref="Spin"/> says: a press gives

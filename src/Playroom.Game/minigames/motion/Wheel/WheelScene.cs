@@ -4,8 +4,9 @@ using Playroom.Engine.Animation;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.Physics2D;
 using Playroom.Engine.UI;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Wheel;
 
 /// <summary>
 /// Builds "Wheel": the shared scene pieces (no timer runs, no tick or cross), the picture wheel with one campaign

@@ -1,11 +1,13 @@
-using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.Routines;
-using Playroom.Engine.UI;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
+using Playroom.Game.Services;
+using Playroom.Game.UI;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Motion.Wheel;
 
 /// <summary>
 /// A visit to the wheel: its tune and the intro line ("press the wheel"); a spin; on landing a chime, the chosen

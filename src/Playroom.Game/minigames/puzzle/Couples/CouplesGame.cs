@@ -2,8 +2,10 @@ using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Drawing;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Puzzle.Couples;
 
 /// <summary>
 /// Everything the Couples game adds to the game: its card layouts ("Couples/cards_4" ... "Couples/cards_16"), the

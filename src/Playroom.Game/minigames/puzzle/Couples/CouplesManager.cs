@@ -2,8 +2,11 @@ using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Routines;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Puzzle.Couples;
 
 /// <summary>
 /// Memory cards: the layout's cards swap places, bounce face up, and turn face down; the child turns two at a time.

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Animation;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Puzzle.Couples;
 
 /// <summary>
 /// Builds "MG_Couples": the shared mini-game pieces, the two speaker characters (both hidden until the intro

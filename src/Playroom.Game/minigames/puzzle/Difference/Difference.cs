@@ -3,8 +3,10 @@ using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.Routines;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Puzzle.Difference;
 
 /// <summary>
 /// Spot the odd picture: three, four or five copies of one picture, one of them missing a part. Tapping the odd

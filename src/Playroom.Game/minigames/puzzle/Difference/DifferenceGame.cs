@@ -1,7 +1,9 @@
 using System.Numerics;
 using Playroom.Engine;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Puzzle.Difference;
 
 /// <summary>
 /// Everything the Difference game adds to the game: its picture templates ("Difference/cat", ...), the rules its

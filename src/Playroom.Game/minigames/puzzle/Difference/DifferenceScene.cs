@@ -1,9 +1,10 @@
 using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Animation;
-using Playroom.Engine.Physics2D;
+using Playroom.Game.Framework;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Puzzle.Difference;
 
 /// <summary>
 /// Builds "MG_Difference": the shared mini-game pieces, the three layouts of option cards, the speaker and the

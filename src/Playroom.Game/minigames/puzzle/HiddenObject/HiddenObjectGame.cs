@@ -2,8 +2,11 @@ using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Physics2D;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Puzzle.HiddenObject;
 
 /// <summary>
 /// Everything the hidden-object game adds to the game: its background templates ("HiddenObject/bg_room", ...),

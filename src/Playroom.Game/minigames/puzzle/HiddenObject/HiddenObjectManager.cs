@@ -3,8 +3,10 @@ using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.Routines;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Puzzle.HiddenObject;
 
 /// <summary>
 /// Find the hidden objects: a busy background with objects tucked into it. A tapped object bursts with stars and

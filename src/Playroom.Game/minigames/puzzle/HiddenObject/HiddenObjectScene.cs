@@ -1,9 +1,10 @@
 using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Animation;
-using Playroom.Engine.Drawing;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Puzzle.HiddenObject;
 
 /// <summary>
 /// Builds "MG_HiddenObject": the shared mini-game pieces, the inventory strip along the bottom edge, the speaker

@@ -1,10 +1,10 @@
-using System.Numerics;
 using Playroom.Engine;
-using Playroom.Engine.Drawing;
 using Playroom.Engine.Physics2D;
 using Playroom.Engine.Routines;
+using Playroom.Game.Core;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Puzzle.Painting;
 
 /// <summary>
 /// One blob of paint on a painting. While play is live, the first frame the pointer is over its tap area starts

@@ -2,8 +2,10 @@ using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Input;
 using Playroom.Engine.Routines;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Puzzle.Painting;
 
 /// <summary>
 /// Uncover the painting: a picture hidden under blobs of paint. Every blob the finger passes over shrinks away

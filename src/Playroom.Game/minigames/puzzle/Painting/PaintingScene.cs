@@ -1,6 +1,7 @@
 using Playroom.Engine;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Puzzle.Painting;
 
 /// <summary>
 /// Builds "MG_Painting": the shared mini-game pieces on the art-room background, and the manager with its

@@ -1,7 +1,8 @@
 using Playroom.Engine;
 using Playroom.Engine.Drawing;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Puzzle.Phone;
 
 /// <summary>
 /// The label of one digit: its numeral drawn from art (the world has no text), on a badge in the digit's own colour.

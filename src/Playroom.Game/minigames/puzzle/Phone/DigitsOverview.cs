@@ -2,8 +2,9 @@ using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Drawing;
+using Playroom.Game.Core;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Puzzle.Phone;
 
 /// <summary>
 /// The number strip above the phone: shows the number to dial, checks each dialled digit in order and raises the

@@ -1,7 +1,8 @@
 using Playroom.Engine;
 using Playroom.Engine.Routines;
+using Playroom.Game.Core;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Puzzle.Phone;
 
 /// <summary>
 /// One finger hole of the dial, carrying its digit. A press on its tap area (while play is live) grows the hole and

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Drawing;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Puzzle.Phone;
 
 /// <summary>
 /// Everything the phone game adds to the game: its digit template ("Phone/digit"), the rules its levels must keep,

@@ -4,8 +4,10 @@ using Playroom.Engine.Animation;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.Input;
 using Playroom.Engine.Routines;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Puzzle.Phone;
 
 /// <summary>
 /// The toy phone: a number is shown above an old rotary phone, and the child dials it digit by digit by putting a

@@ -3,8 +3,10 @@ using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.Physics2D;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Puzzle.Phone;
 
 /// <summary>
 /// Builds "MG_Phone": the shared mini-game pieces over a room, the phone ("Phone", with the states "ZoomIn" and

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Playroom.Engine;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Puzzle.Picture;
 
 /// <summary>
 /// Everything the Picture game adds to the game: its whole pictures ("Picture/house", ...), the rules its levels

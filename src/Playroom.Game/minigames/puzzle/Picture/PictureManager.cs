@@ -2,8 +2,11 @@ using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.Routines;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Puzzle.Picture;
 
 /// <summary>
 /// A one-question memory game: a picture hangs on the wall, a ball breaks its glass and the picture is taken away;

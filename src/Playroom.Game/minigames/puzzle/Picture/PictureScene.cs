@@ -1,8 +1,10 @@
 using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Animation;
+using Playroom.Game.Framework;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Puzzle.Picture;
 
 /// <summary>
 /// Builds "MG_Picture" (the first state of each machine is its default, so each starts at rest): the room (background and the wall picture, which zoom together), the ball, the speaker,

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Animation;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Puzzle.WhackAMole;
 
 /// <summary>
 /// Everything the whack-a-mole game adds to the game: its inventory slot template ("WhackAMole/slot"), the rules

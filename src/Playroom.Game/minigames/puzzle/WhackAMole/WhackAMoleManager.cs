@@ -1,8 +1,11 @@
 using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Routines;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
+using Playroom.Game.Services;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Puzzle.WhackAMole;
 
 /// <summary>
 /// Whack-a-mole: windows open one at a time, each showing the mole (a good item) or one of three other animals

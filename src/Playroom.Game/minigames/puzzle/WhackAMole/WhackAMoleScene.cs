@@ -1,9 +1,10 @@
 using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.Animation;
-using Playroom.Engine.Drawing;
+using Playroom.Game.Core;
+using Playroom.Game.Framework;
 
-namespace Playroom.Game;
+namespace Playroom.Game.Puzzle.WhackAMole;
 
 /// <summary>
 /// Builds "MG_WhackAMole": the shared mini-game pieces over a house front, six windows in two rows, the inventory
