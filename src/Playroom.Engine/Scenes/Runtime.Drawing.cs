@@ -7,14 +7,16 @@ namespace Playroom.Engine;
 // The frame's draw list: cameras, sprites, shapes and the UI overlay, sorted.
 public sealed partial class Runtime
 {
-    void CollectCameras()
+    void CollectCameras() => MainCamera = FindMainCamera(cameraScratch);
+
+    /// <summary>Fills <paramref name="cameras"/> with the live cameras in depth order and picks the main one.</summary>
+    Camera? FindMainCamera(List<Camera> cameras)
     {
-        cameraScratch.Clear();
-        CollectActive(cameraScratch);
-        cameraScratch.Sort(cameraOrder);
-        MainCamera = null;
-        foreach (var c in cameraScratch) if (c.GameObject.Tag == "MainCamera") { MainCamera = c; break; }
-        if (MainCamera == null && cameraScratch.Count > 0) MainCamera = cameraScratch[0];
+        cameras.Clear();
+        CollectActive(cameras);
+        cameras.Sort(cameraOrder);
+        foreach (var c in cameras) if (c.GameObject.Tag == "MainCamera") return c;
+        return cameras.Count > 0 ? cameras[0] : null;
     }
 
     void Draw()

@@ -53,7 +53,21 @@ public sealed partial class Runtime
     public DrawList DrawList { get; } = new();
     /// <summary>When false, no draw list is built (headless runs that take no screenshot).</summary>
     public bool BuildDrawing { get; set; } = true;
-    public Camera? MainCamera { get; private set; }
+    /// <summary>
+    /// The main camera as last found (the enabled camera tagged "MainCamera", else the first); found again when the
+    /// one last found has gone, so the first frames of a new scene never see the camera of the scene before.
+    /// </summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            if (mainCamera is { } c && !c.IsActiveAndEnabled) mainCamera = FindMainCamera(mainCameraScratch);
+            return mainCamera;
+        }
+        private set => mainCamera = value;
+    }
+    Camera? mainCamera;
+    readonly List<Camera> mainCameraScratch = new();
 
     /// <summary>Whether the window has the keyboard focus and is not minimised, as the backend last reported it.</summary>
     public bool HasFocus { get; private set; } = true;

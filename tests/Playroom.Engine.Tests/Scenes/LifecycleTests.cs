@@ -87,6 +87,29 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void The_main_camera_of_a_new_scene_is_its_own_from_its_first_frame()
+    {
+        var host = new HeadlessHost();
+        host.Load("A", _ => new GameObject("camera A") { Tag = "MainCamera" }.AddBehaviour<Camera>());
+        host.Step();
+        Assert.Equal("camera A", host.Runtime.MainCamera!.Name);
+        Camera? seenAtStart = null;
+        host.Load("B", _ =>
+        {
+            new GameObject("camera B") { Tag = "MainCamera" }.AddBehaviour<Camera>();
+            new GameObject("asks").AddBehaviour<CameraAsker>(a => a.seen = c => seenAtStart = c);
+        });
+        host.Step();
+        Assert.Equal("camera B", seenAtStart?.Name);
+    }
+
+    sealed class CameraAsker : Behaviour
+    {
+        public Action<Camera?> seen = _ => { };
+        protected internal override void Start() => seen(Runtime.MainCamera);
+    }
+
+    [Fact]
     public void Inactive_objects_wake_when_shown_and_hiding_disables()
     {
         Recorder.Calls = new();
