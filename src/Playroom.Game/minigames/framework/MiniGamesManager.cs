@@ -159,6 +159,23 @@ public abstract class MiniGamesManager : Behaviour, IAutoplayScreen
 
     public void PlaySound(AudioClip? clip) => SoundController.Play_SFX(clip);
 
+    /// <summary>
+    /// The current level when <paramref name="check"/> (the game's level rules) passes it; else null, with one error
+    /// line naming the level and the field at fault. A refusal for the field <paramref name="allowed"/> is let through
+    /// (a game that mends that field itself).
+    /// </summary>
+    protected Scenario? LevelToBuild(string game, Func<Scenario, string?> check, string? allowed = null)
+    {
+        var s = currentScenario;
+        if (s == null) return null;
+        if (check(s) is { } field && field != allowed)
+        {
+            Log.Error($"{game} level '{s.GetName()}' cannot be built: field '{field}' is not valid");
+            return null;
+        }
+        return s;
+    }
+
     /// <summary>Starts the scene's level timer; without one the level has no time limit.</summary>
     public void StartTimer(float time)
     {

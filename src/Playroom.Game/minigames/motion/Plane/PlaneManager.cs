@@ -58,13 +58,8 @@ public sealed class PlaneManager : MiniGamesManager, IAutoplayDriver
         LoseWhenTimeEnds();
         EventsHandler.cb_LevelFailed += StopFlying;
         GameController.gameActive = false;
-        if (currentScenario == null) yield break;
-        if (PlaneGame.CheckScenario(currentScenario) is { } field)
-        {
-            Log.Error($"Plane level '{currentScenario.GetName()}' cannot be built: field '{field}' is not valid");
-            yield break;
-        }
-        int storeys = currentScenario.amount_A;
+        if (LevelToBuild("Plane", PlaneGame.CheckScenario) is not { } level) yield break;
+        int storeys = level.amount_A;
         flightArea?.CreateArea(storeys);
         if (plane != null) plane.levelingRate = storeys <= AssistUpToStoreys ? AssistLevelingRate : 0;
 

@@ -65,13 +65,7 @@ public sealed class StackingManager : MiniGamesManager, IAutoplayDriver
     {
         LoseWhenTimeEnds();
         GameController.gameActive = false;
-        var s = currentScenario;
-        if (s == null) yield break;
-        if (StackingGame.CheckScenario(s) is { } field)
-        {
-            Log.Error($"Stacking level '{s.GetName()}' cannot be built: field '{field}' is not valid");
-            yield break;
-        }
+        if (LevelToBuild("Stacking", StackingGame.CheckScenario) is not { } s) yield break;
         goal = s.amount_A;
         speed = s.speed;
         if (goalMarker != null && lastSpawn != null)

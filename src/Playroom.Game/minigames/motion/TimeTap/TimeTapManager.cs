@@ -65,13 +65,7 @@ public sealed class TimeTapManager : MiniGamesManager, IAutoplayDriver
     {
         LoseWhenTimeEnds();
         GameController.gameActive = false;
-        var s = currentScenario;
-        if (s == null) yield break;
-        if (TimeTapGame.CheckScenario(s) is { } field)
-        {
-            Log.Error($"TimeTap level '{s.GetName()}' cannot be built: field '{field}' is not valid");
-            yield break;
-        }
+        if (LevelToBuild("TimeTap", TimeTapGame.CheckScenario) is not { } s) yield break;
         level = (Scenario)s.data!;
         BuildLevel(level, s.bg);
         yield return Wait.Seconds(BuildPause);

@@ -69,13 +69,7 @@ public sealed class Difference : MiniGamesManager
     /// <summary>Builds the level from <see cref="MiniGamesManager.currentScenario"/>; the run argument is not used.</summary>
     public void BuildGame(GameRun? gameRun)
     {
-        var s = currentScenario;
-        if (s == null) return;
-        if (DifferenceGame.CheckScenario(s) is { } field)
-        {
-            Log.Error($"Difference level '{s.GetName()}' cannot be built: field '{field}' is not valid");
-            return;
-        }
+        if (LevelToBuild("Difference", DifferenceGame.CheckScenario) is not { } s) return;
         containersParent = s.amount_A switch { 5 => container_5, 4 => container_4, _ => container_3 };
         if (containersParent == null) { Log.Error($"Difference scene has no layout for {s.amount_A} options"); return; }
 

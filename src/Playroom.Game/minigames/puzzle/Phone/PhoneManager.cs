@@ -63,13 +63,7 @@ public sealed class PhoneManager : MiniGamesManager, IAutoplayDriver
     {
         LoseWhenTimeEnds();
         GameController.gameActive = false;
-        var s = currentScenario;
-        if (s == null) yield break;
-        if (PhoneGame.CheckScenario(s) is { } field && field != "amount_A")
-        {
-            Log.Error($"Phone level '{s.GetName()}' cannot be built: field '{field}' is not valid");
-            yield break;
-        }
+        if (LevelToBuild("Phone", PhoneGame.CheckScenario, allowed: "amount_A") is not { } s) yield break;
         correctDigits = PickNumber(s.amount_A);
         cam = Runtime.MainCamera;
         foreach (var n in Runtime.FindObjectsOfType<Number>())

@@ -63,13 +63,7 @@ public sealed class PictureManager : MiniGamesManager
     IEnumerator<Wait> StartGame()
     {
         GameController.gameActive = false;
-        var s = currentScenario;
-        if (s == null) yield break;
-        if (PictureGame.CheckScenario(s) is { } field)
-        {
-            Log.Error($"Picture level '{s.GetName()}' cannot be built: field '{field}' is not valid");
-            yield break;
-        }
+        if (LevelToBuild("Picture", PictureGame.CheckScenario) is not { } s) yield break;
         Initialize(s);
         PopulateChoices();
         if (correctObject != null && wallPictureContainer != null)

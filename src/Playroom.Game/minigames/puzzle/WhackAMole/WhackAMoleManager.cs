@@ -95,13 +95,7 @@ public sealed class WhackAMoleManager : MiniGamesManager
 
     bool Build()
     {
-        var s = currentScenario;
-        if (s == null) return false;
-        if (WhackAMoleGame.CheckScenario(s) is { } field)
-        {
-            Log.Error($"Whack-a-mole level '{s.GetName()}' cannot be built: field '{field}' is not valid");
-            return false;
-        }
+        if (LevelToBuild("Whack-a-mole", WhackAMoleGame.CheckScenario) is not { } s) return false;
         if (windows.Count == 0) { Log.Error("Whack-a-mole scene has no windows"); return false; }
         whackScenario = new Scenario_WhackAMole(s);
         if (inventory != null && overviewItem != null) inventory.Initialize(overviewItem, s.amount_A);
