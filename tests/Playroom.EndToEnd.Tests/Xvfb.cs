@@ -39,8 +39,10 @@ public sealed class XvfbServer : IDisposable
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
             var until = DateTime.UtcNow.AddSeconds(10);
-            // Ours only when the lock names our server: another one may have taken the number at the same moment.
-            bool Ours() => !p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}") && LockOwner(n) == p.Id;
+            // Ours only when the lock names our server (another one may have taken the number at the same moment),
+            // and only ready once its socket takes a connection: the socket file exists a moment before it listens,
+            // and a game started in that moment finds no display.
+            bool Ours() => !p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}") && LockOwner(n) == p.Id && Accepts(n);
             while (DateTime.UtcNow < until && !p.HasExited && !Ours()) Thread.Sleep(50);
             if (Ours()) { process = p; Display = $":{n}"; number = n; }
             else { if (!p.HasExited) p.Kill(); p.Dispose(); }
@@ -84,6 +86,17 @@ public sealed class XvfbServer : IDisposable
         }
         catch (ArgumentException) { return false; } // no such process
         catch (InvalidOperationException) { return true; }
+    }
+
+    static bool Accepts(int n)
+    {
+        try
+        {
+            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint($"/tmp/.X11-unix/X{n}"));
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException) { return false; }
     }
 
     /// <summary>The process id in the display's lock file, when it can be read.</summary>
