@@ -1,5 +1,6 @@
 using Playroom.Engine;
 using Playroom.Engine.Input;
+using Playroom.Engine.UI;
 using Playroom.Game.Core;
 
 namespace Playroom.Game.Framework;
@@ -22,6 +23,14 @@ public sealed class TouchHandler : Behaviour
     public bool upDownKeys;
     public bool downLeft;
     public bool downRight;
+
+    /// <summary>A press began this frame over a UI element (a pause or back button): it is that element's, not the world's.</summary>
+    public static bool PressBeganOnUI(Runtime runtime) =>
+        runtime.Input.GetMouseButtonDown(0) && runtime.FindObjectOfType<EventSystem>() is { PressOverUI: true };
+
+    /// <summary>A press began this frame on the game world, not on a UI element.</summary>
+    public static bool PressBeganOnWorld(Runtime runtime) =>
+        runtime.Input.GetMouseButtonDown(0) && runtime.FindObjectOfType<EventSystem>() is not { PressOverUI: true };
 
     protected override void Update()
     {

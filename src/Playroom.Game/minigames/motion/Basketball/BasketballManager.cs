@@ -4,7 +4,6 @@ using Playroom.Engine.Animation;
 using Playroom.Engine.Input;
 using Playroom.Engine.Physics3D;
 using Playroom.Engine.Routines;
-using Playroom.Engine.UI;
 
 using static Playroom.Game.Framework.Utilities;
 using Playroom.Game.Core;
@@ -125,7 +124,7 @@ public sealed class BasketballManager : MiniGamesManager, IAutoplayDriver
     /// </summary>
     public void TapScreen()
     {
-        if (FindObjectOfType<EventSystem>() is { PressOverUI: true }) return;
+        if (TouchHandler.PressBeganOnUI(Runtime)) return;
         pressed = true;
     }
 

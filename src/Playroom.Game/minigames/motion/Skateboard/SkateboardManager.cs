@@ -3,7 +3,6 @@ using Playroom.Engine;
 using Playroom.Engine.Input;
 using Playroom.Engine.Physics2D;
 using Playroom.Engine.Routines;
-using Playroom.Engine.UI;
 using Playroom.Game.Core;
 using Playroom.Game.Framework;
 
@@ -131,20 +130,17 @@ public sealed class SkateboardManager : MiniGamesManager, IAutoplayDriver
     /// <summary>Right-half tap or right arrow.</summary>
     public void Jump()
     {
-        if (hasLost || PressBeganOnUI()) return;
+        // A tap on the pause or back button lies on one half of the screen too; it is meant for the button.
+        if (hasLost || TouchHandler.PressBeganOnUI(Runtime)) return;
         driver?.Jump();
     }
 
     /// <summary>Left-half tap or left arrow; like a jump, nothing once the rider has crashed.</summary>
     public void Duck()
     {
-        if (hasLost || PressBeganOnUI()) return;
+        if (hasLost || TouchHandler.PressBeganOnUI(Runtime)) return;
         driver?.Duck();
     }
-
-    // A tap on the pause or back button lies on one half of the screen too; it is meant for the button.
-    bool PressBeganOnUI() =>
-        Input.GetMouseButtonDown(0) && FindObjectOfType<EventSystem>() is { PressOverUI: true };
 
     public void WinGame()
     {

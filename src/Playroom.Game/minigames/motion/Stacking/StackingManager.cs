@@ -3,7 +3,6 @@ using Playroom.Engine;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.Input;
 using Playroom.Engine.Routines;
-using Playroom.Engine.UI;
 using Playroom.Game.Core;
 using Playroom.Game.Framework;
 
@@ -93,7 +92,7 @@ public sealed class StackingManager : MiniGamesManager, IAutoplayDriver
     {
         var input = Input;
         if (input.GetKeyDown(Key.Space)) return true;
-        return input.GetMouseButtonDown(0) && FindObjectOfType<EventSystem>() is not { PressOverUI: true };
+        return TouchHandler.PressBeganOnWorld(Runtime);
     }
 
     /// <summary>Flips <see cref="direction"/> and starts a copy of <see cref="lastSpawn"/> at the side, one block higher.</summary>

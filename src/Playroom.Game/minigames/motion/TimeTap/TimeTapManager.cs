@@ -3,7 +3,6 @@ using Playroom.Engine;
 using Playroom.Engine.Drawing;
 using Playroom.Engine.Input;
 using Playroom.Engine.Routines;
-using Playroom.Engine.UI;
 using Playroom.Game.Core;
 using Playroom.Game.Framework;
 
@@ -137,7 +136,7 @@ public sealed class TimeTapManager : MiniGamesManager, IAutoplayDriver
     {
         var input = Input;
         bool key = input.GetKeyDown(Key.Space);
-        bool tap = input.GetMouseButtonDown(0) && FindObjectOfType<EventSystem>() is not { PressOverUI: true };
+        bool tap = TouchHandler.PressBeganOnWorld(Runtime);
         if (!key && !tap) return null;
         float y = 0;
         if (tap && Runtime.MainCamera is { } cam) y = cam.ScreenToWorld(input.MousePosition).Y;

@@ -2,7 +2,6 @@ using Playroom.Engine;
 using Playroom.Engine.Animation;
 using Playroom.Engine.Physics2D;
 using Playroom.Engine.Routines;
-using Playroom.Engine.UI;
 using Playroom.Game.Framework;
 
 namespace Playroom.Game.Motion.Wheel;
@@ -40,8 +39,7 @@ public sealed class WheelOfFortune : Behaviour
 
     protected override void Update()
     {
-        if (isSpinning || !Input.GetMouseButtonDown(0)) return;
-        if (FindObjectOfType<EventSystem>() is { PressOverUI: true }) return;
+        if (isSpinning || !TouchHandler.PressBeganOnWorld(Runtime)) return;
         wheel?.AddTorque(torque, ForceMode2D.Impulse);
         Spin(spinTime, chooseTarget?.Invoke() ?? Utilities.rng.Next(sectors));
     }
