@@ -244,10 +244,9 @@ public sealed class StackingManager : MiniGamesManager, IAutoplayDriver
     /// <summary>Raises the camera so that the top of the tower stays in view below the middle of the screen.</summary>
     void FollowTower()
     {
-        // On the scene's first frames the main camera may not be registered yet, or still be the one of the scene
-        // before (the lobby, or this level played before): only this scene's camera is kept.
-        if (cam == null || cam.GameObject.Scene != GameObject.Scene) cam = Runtime.MainCamera;
-        if (cam == null || cam.GameObject.Scene != GameObject.Scene || lastSpawn == null) return;
+        // The camera may not be registered yet when the start routine runs on the scene's first frame.
+        cam ??= Runtime.MainCamera;
+        if (cam == null || lastSpawn == null) return;
         float target = MathF.Max(0, lastSpawn.Position.Y + CameraLead);
         var c = cam.GameObject.LocalPosition;
         float k = MathF.Min(1, CameraFollow * Time.DeltaTime);
