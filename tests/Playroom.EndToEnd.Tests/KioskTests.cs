@@ -33,6 +33,8 @@ public sealed class KioskTests : IClassFixture<XvfbServer>, IDisposable
         Assert.True(desktop.WaitFor(KeyX, KeyY, c => Near(c, KeyYellow), 1), "the gate went away by itself");
 
         desktop.Click(CancelX, CancelY);
+        // The gate closes with a short animation, which a busy machine may draw late: wait for it to be gone.
+        Assert.True(desktop.WaitFor(KeyX, KeyY, c => !Near(c, KeyYellow), 10), "cancelling did not close the gate");
         Assert.True(desktop.WaitFor(LobbyX, LobbyY, c => Near(c, ButtonTeal), 10), "cancelling the gate did not return to the lobby");
         Thread.Sleep(1000);
         Assert.False(desktop.WaitFor(KeyX, KeyY, c => Near(c, KeyYellow), 0.5), "the gate came back without a new close");
