@@ -1,5 +1,6 @@
 using System.Numerics;
 using Playroom.Engine.Drawing;
+using Playroom.Engine.Hosting;
 using Playroom.Engine.Input;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -53,10 +54,16 @@ public sealed class RaylibWindow : IDisposable
         NativeHeap.ReturnLargeBlocks();
         (WindowedWidth, WindowedHeight) = (width, height);
         var warmUp = SpriteCache.WarmUp();
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The font's glyphs are rendered on a worker while the window opens; only the atlas upload waits for it.
+        // Raylib warns for every glyph taller than the load size (Arabic marks), which is expected: until the font
+        // is in, only its errors are shown.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        var font = Task.Run(TextRenderer.Prepare);
+        var opening = StartupTimeline.Begin("window opening");
         // Keep running while minimised (slowly, see PollInput), so the game sees it and can pause.
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         RL.InitWindow(width, height, title);
+        opening.Dispose();
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?)");
         RL.SetWindowMinSize(320, 180);
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
@@ -65,9 +72,10 @@ public sealed class RaylibWindow : IDisposable
         buttonsQueued = MouseButtonQueue.Install();
         if (fullscreen) ToggleFullscreen();
         renderer = new Renderer(assets);
-        renderer.LoadFont();
+        using (StartupTimeline.Begin("font")) renderer.LoadFont(font.GetAwaiter().GetResult());
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         damage.OpaquePart = renderer.Sprites.OpaquePart;
-        warmUp.Wait();
+        using (StartupTimeline.Begin("waiting for the picture warm-up")) warmUp.Wait();
     }
 
     public int Width => RL.GetScreenWidth();
@@ -83,8 +91,25 @@ public sealed class RaylibWindow : IDisposable
     public string? FontPath => renderer.Text.FontPath;
     public int RasterisedSprites => renderer.Sprites.RasterisedCount;
 
+    /// <summary>
+    /// Starts loading and compiling the picture code on a worker, ahead of the window (which waits for it); call as
+    /// early as start-up knows a window will open.
+    /// </summary>
+    public static void WarmUp() => SpriteCache.WarmUp();
+
     /// <summary>Parses the SVG pictures of these sprites ahead of the first frame; safe on any thread before it.</summary>
     public static void PreparseSprites(IReadOnlyList<Sprite> sprites, Assets assets) => SpriteCache.Preparse(sprites, assets);
+
+    /// <summary>
+    /// Parses and rasterises the pictures of a first frame's draw list ahead of it, at the sizes it draws them, so
+    /// the first frame only uploads them; safe on any thread before any window exists.
+    /// </summary>
+    public static void RasteriseAhead(DrawList list, Assets assets)
+    {
+        var requests = new List<SpriteCache.Request>();
+        Renderer.CollectRequests(list, requests);
+        SpriteCache.RasteriseAhead(requests, assets);
+    }
 
     public static void ToggleFullscreen() => RL.ToggleBorderlessWindowed();
 
@@ -202,13 +227,15 @@ public sealed class RaylibWindow : IDisposable
         }
         bool nowFocused = RL.IsWindowFocused();
         if (nowFocused != focused) { focused = nowFocused; lastShown = double.NegativeInfinity; }
-        renderer.PrepareSprites(list);
+        if (DrawnFrames == 0) using (StartupTimeline.Begin("first rasterisation and upload")) renderer.PrepareSprites(list);
+        else renderer.PrepareSprites(list);
         if (renderer.Sprites.RasterisedCount != rasterisedSeen) { rasterisedSeen = renderer.Sprites.RasterisedCount; damage.Invalidate(); }
 
         double now = clock.Elapsed.TotalSeconds;
         bool changed = damage.Compare(list, size);
         if (changed && !mustShow && list.MaxDrawRate > 0 && now - lastDrawn < 1.0 / list.MaxDrawRate - FrameSeconds / 2) changed = false;
         if (!changed && !mustShow && now - lastShown < RefreshSeconds) return false;
+        var firstDraw = DrawnFrames == 0 ? StartupTimeline.Begin("first draw") : default;
         if (changed && damage.Full)
         {
             RL.BeginDrawing();
@@ -225,6 +252,7 @@ public sealed class RaylibWindow : IDisposable
             copyPending = true;
         }
         if (changed) { damage.Accept(); lastDrawn = now; }
+        firstDraw.Dispose();
         drawing = true;
         lastShown = now;
         return true;

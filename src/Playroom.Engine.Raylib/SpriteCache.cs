@@ -57,6 +57,8 @@ internal sealed class SpriteCache : IDisposable
         public Engine.Drawing.Rect Opaque;
         /// <summary>In this cache's list (a picture parsed before the cache existed is listed when first drawn).</summary>
         public bool Listed;
+        /// <summary>Rasterised before the cache existed (<see cref="RasteriseAhead"/>), uploaded when first drawn.</summary>
+        public Pixels Ahead;
     }
 
     long frame;
@@ -70,24 +72,34 @@ internal sealed class SpriteCache : IDisposable
 
     public SpriteCache(Assets assets) { this.assets = assets; }
 
-    const string WarmUpSvg = "<svg xmlns='http://www.w3.org/2000/svg' width='8' height='8'><circle cx='4' cy='4' r='3' fill='#f80' stroke='#000'/><path d='M1 1 Q4 7 7 1' fill='none' stroke='#00f'/></svg>";
+    /// <summary>A small picture with each kind of element and paint the game's art uses.</summary>
+    const string WarmUpSvg = "<svg xmlns='http://www.w3.org/2000/svg' xmlns:xlink='http://www.w3.org/1999/xlink' width='16' height='16' viewBox='0 0 16 16'>"
+        + "<defs><linearGradient id='l' x1='0' y1='0' x2='0' y2='1'><stop offset='0' stop-color='#fff'/><stop offset='1' stop-color='#08f' stop-opacity='0.5'/></linearGradient>"
+        + "<radialGradient id='r' cx='0.5' cy='0.5' r='0.5'><stop offset='0' stop-color='#ff0'/><stop offset='1' stop-color='#f00'/></radialGradient>"
+        + "<clipPath id='c'><circle cx='8' cy='8' r='7'/></clipPath><g id='u'><ellipse cx='4' cy='4' rx='2' ry='1' fill='#0a0'/></g></defs>"
+        + "<g clip-path='url(#c)' transform='translate(1 1) rotate(5) scale(0.9)' opacity='0.9'><rect x='0' y='0' width='16' height='16' rx='3' fill='url(#l)' stroke='#333' stroke-width='0.5'/>"
+        + "<circle cx='8' cy='8' r='3' fill='url(#r)'/><path d='M1 1 Q4 7 7 1 C9 3 11 5 13 1 A2 2 0 0 1 15 3 L14 9 Z' fill='none' stroke='#00f' stroke-linecap='round' stroke-linejoin='round'/>"
+        + "<polygon points='2,14 5,10 8,14' fill='#f80' fill-opacity='0.8'/><line x1='0' y1='15' x2='16' y2='15' stroke='#000'/><use xlink:href='#u' x='6' y='6'/></g></svg>";
+
+    static Task? warmUp;
 
     /// <summary>
-    /// Parses and rasterises a tiny picture on a worker thread, so that the SVG and Skia code is loaded and compiled
-    /// while the window opens rather than when the first screen is drawn.
+    /// Parses and rasterises a small picture on a worker thread, so that the SVG and Skia code is loaded and compiled
+    /// while the window opens rather than when the first screen's pictures are. Started once; later calls give the
+    /// same task. Call from one thread.
     /// </summary>
-    public static Task WarmUp() => Task.Run(() =>
+    public static Task WarmUp() => warmUp ??= Task.Run(() =>
     {
         try
         {
             using var svg = new SKSvg();
             using var picture = svg.FromSvg(WarmUpSvg);
-            using var bitmap = new SKBitmap(new SKImageInfo(8, 8, SKColorType.Rgba8888, SKAlphaType.Premul));
+            using var bitmap = new SKBitmap(new SKImageInfo(16, 16, SKColorType.Rgba8888, SKAlphaType.Premul));
             using var canvas = new SKCanvas(bitmap);
             if (picture != null) canvas.DrawPicture(picture);
             canvas.Flush();
-            var pixels = new byte[8 * 8 * 4];
-            unsafe { fixed (byte* p = pixels) bitmap.PeekPixels().ReadPixels(new SKImageInfo(8, 8, SKColorType.Rgba8888, SKAlphaType.Unpremul), (IntPtr)p, 32); }
+            var pixels = new byte[16 * 16 * 4];
+            unsafe { fixed (byte* p = pixels) bitmap.PeekPixels().ReadPixels(new SKImageInfo(16, 16, SKColorType.Rgba8888, SKAlphaType.Unpremul), (IntPtr)p, 64); }
         }
         catch (Exception ex) { Log.Warning($"SVG warm-up failed: {ex.Message}"); }
     });
@@ -211,7 +223,12 @@ internal sealed class SpriteCache : IDisposable
     {
         if (sprite.BackendHandle is Entry e)
         {
-            if (!e.Listed) { e.Listed = true; entries.Add(e); }
+            if (!e.Listed)
+            {
+                e.Listed = true;
+                entries.Add(e);
+                if (e.Ahead.Data != null) { var px = e.Ahead; e.Ahead = default; Upload(e, px); }
+            }
             return e;
         }
         e = new Entry { Listed = true };
@@ -232,6 +249,35 @@ internal sealed class SpriteCache : IDisposable
             var e = new Entry();
             Load(sprite, e, assets);
             sprite.BackendHandle = e;
+        });
+    }
+
+    /// <summary>
+    /// Parses and rasterises, in parallel, the pictures a first frame will draw, before any cache or window exists
+    /// (while the window opens), so that frame only uploads them. Call before the first frame, never during one.
+    /// </summary>
+    public static void RasteriseAhead(IReadOnlyList<Request> requests, Assets assets)
+    {
+        var largest = new Dictionary<Sprite, float>(ReferenceEqualityComparer.Instance);
+        foreach (var r in requests)
+            if (!r.Sprite.Path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                largest[r.Sprite] = Math.Max(r.Pixels, largest.GetValueOrDefault(r.Sprite));
+        Parallel.ForEach(largest, pair =>
+        {
+            var (sprite, pixels) = (pair.Key, pair.Value);
+            if (sprite.BackendHandle is not Entry e)
+            {
+                e = new Entry();
+                Load(sprite, e, assets);
+                sprite.BackendHandle = e;
+            }
+            if (e.Picture == null || e.Missing || e.Listed) return;
+            int bucket = BucketFor(pixels);
+            if (e.Ahead.Data != null && e.Ahead.Bucket >= bucket) return;
+            e.Ahead.Data?.Dispose();
+            var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            e.Ahead = Rasterise(e, bucket);
+            if (TraceStartup) Log.Info($"sprite '{sprite.Path}' rasterised at {bucket} px in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms");
         });
     }
 
@@ -300,7 +346,7 @@ internal sealed class SpriteCache : IDisposable
     }
 
     /// <summary>Straight-alpha RGBA pixels in native memory, freed by <see cref="Upload"/>.</summary>
-    readonly record struct Pixels(SKBitmap? Data, int Width, int Height, int Bucket, Engine.Drawing.Rect Opaque);
+    internal readonly record struct Pixels(SKBitmap? Data, int Width, int Height, int Bucket, Engine.Drawing.Rect Opaque);
 
     /// <summary>Draws the picture at <paramref name="bucket"/> pixels on its longer side; safe on a worker thread.</summary>
     static unsafe Pixels Rasterise(Entry e, int bucket)
