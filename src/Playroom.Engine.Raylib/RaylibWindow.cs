@@ -83,6 +83,11 @@ public sealed class RaylibWindow : IDisposable
     public string? FontPath => renderer.Text.FontPath;
     public int RasterisedSprites => renderer.Sprites.RasterisedCount;
 
+    double prepareMs, showMs;
+    int preparedSprites;
+    /// <summary>Where the last frame's window time went, for tracing slow frames.</summary>
+    public string FrameReport => $"pictures {prepareMs:F1} ms for {preparedSprites} new, showing {showMs:F1} ms";
+
     /// <summary>Parses the SVG pictures of these sprites ahead of the first frame; safe on any thread before it.</summary>
     public static void PreparseSprites(IReadOnlyList<Sprite> sprites, Assets assets) => SpriteCache.Preparse(sprites, assets);
 
@@ -202,7 +207,11 @@ public sealed class RaylibWindow : IDisposable
         }
         bool nowFocused = RL.IsWindowFocused();
         if (nowFocused != focused) { focused = nowFocused; lastShown = double.NegativeInfinity; }
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        int made = renderer.Sprites.RasterisedCount;
         renderer.PrepareSprites(list);
+        prepareMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        preparedSprites = renderer.Sprites.RasterisedCount - made;
         if (renderer.Sprites.RasterisedCount != rasterisedSeen) { rasterisedSeen = renderer.Sprites.RasterisedCount; damage.Invalidate(); }
 
         double now = clock.Elapsed.TotalSeconds;
@@ -274,9 +283,11 @@ public sealed class RaylibWindow : IDisposable
     /// </summary>
     public void Present()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (drawing) { CopyCanvas(); RL.EndDrawing(); DrawnFrames++; }
         else { RL.PollInputEvents(); StillFrames++; }
         drawing = false;
+        showMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         double now = clock.Elapsed.TotalSeconds;
         if (deadline - now > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(deadline - now - 0.0002));
         now = clock.Elapsed.TotalSeconds;

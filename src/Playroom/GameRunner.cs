@@ -91,6 +91,7 @@ sealed class GameRunner
             runtime.Input.ScreenWidth = width;
             runtime.Input.ScreenHeight = height;
             runtime.Scenes.SceneLoaded += stats.SceneLoaded;
+            runtime.Scenes.SceneLoaded += (_, ms) => builtMs += ms;
             var first = options.Scene ?? GameSetup.StartScene;
             // With a window, the game is set up (content, records, services), its first scene built and that
             // scene's pictures parsed on a worker while the window opens: none of it needs the window, and opening
@@ -173,6 +174,18 @@ sealed class GameRunner
         if (TraceStartup) Log.Info($"{what}: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms");
     }
 
+    static readonly bool TraceFrames = Environment.GetEnvironmentVariable("PLAYROOM_TRACE_FRAMES") == "1";
+
+    /// <summary>With PLAYROOM_TRACE_FRAMES=1, logs each frame over two display frames and where its time went.</summary>
+    void TraceFrame(double wallMs, double updateMs, double renderMs, Runtime runtime, RaylibWindow? window)
+    {
+        Log.Info($"slow frame {wallMs:F0} ms in '{runtime.Scenes.ActiveSceneName}': update {updateMs:F1} ms"
+            + (builtMs > 0 ? $" (scene build {builtMs:F1})" : "") + $", render {renderMs:F1} ms"
+            + (window != null ? $" ({window.FrameReport})" : ""));
+    }
+
+    double builtMs;
+
     void Loop(Runtime runtime, RaylibWindow? window, RunStats stats)
     {
         var shots = new List<string>();
@@ -204,6 +217,7 @@ sealed class GameRunner
                 runtime.ReportFocus(window.HasFocus);
             }
             runtime.Frame(dt);
+            double updateMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             if (stats.Frames == 0) Trace("first update done");
             window?.Render(runtime.DrawList, mustShow: shots.Count > 0);
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -222,7 +236,10 @@ sealed class GameRunner
 
             now += dt;
             stats.GameSeconds = now;
-            stats.Frame(ms, bytes, runtime);
+            double wallMs = window != null ? window.FrameTime * 1000.0 : ms;
+            stats.Frame(ms, wallMs, bytes, runtime);
+            if (TraceFrames && wallMs > RunStats.SlowFrameMs && stats.Frames > 1) TraceFrame(wallMs, updateMs, ms - updateMs, runtime, window);
+            builtMs = 0;
             if (stats.Frames == 1) Trace("first frame drawn");
             stats.FirstFrameDrawn();
 
