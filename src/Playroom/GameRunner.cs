@@ -115,6 +115,7 @@ sealed class GameRunner
                 window = new RaylibWindow(assets, width, height, fullscreen, iconPath: assets.FullPath("content/art/icon/playroom-64.png"))
                 {
                     FullscreenKey = !options.Kiosk,
+                    PictureCache = OpenPictureCache(),
                 };
                 Trace("window open");
                 audio = RaylibAudio.TryOpen(assets);
@@ -166,6 +167,18 @@ sealed class GameRunner
         return exit;
     }
 
+    /// <summary>
+    /// The disk cache of rasterised pictures: under the user's cache folder, or the folder PLAYROOM_PICTURE_CACHE
+    /// names; "off" there (as the window tests set it) goes without one.
+    /// </summary>
+    static Playroom.Engine.Drawing.PictureCache? OpenPictureCache()
+    {
+        var setting = Environment.GetEnvironmentVariable("PLAYROOM_PICTURE_CACHE");
+        if (setting == "off") return null;
+        var folder = !string.IsNullOrEmpty(setting) ? setting : Playroom.Engine.Drawing.PictureCache.DefaultFolder();
+        return folder == null ? null : new Playroom.Engine.Drawing.PictureCache(folder);
+    }
+
     static readonly bool TraceStartup = Environment.GetEnvironmentVariable("PLAYROOM_TRACE_STARTUP") == "1";
 
     /// <summary>With PLAYROOM_TRACE_STARTUP=1, logs how far start-up has come, in ms since the process started.</summary>
@@ -179,7 +192,7 @@ sealed class GameRunner
     /// <summary>With PLAYROOM_TRACE_FRAMES=1, logs each frame over two display frames and where its time went.</summary>
     void TraceFrame(double wallMs, double updateMs, double renderMs, Runtime runtime, RaylibWindow? window)
     {
-        Log.Info($"slow frame {wallMs:F0} ms in '{runtime.Scenes.ActiveSceneName}': update {updateMs:F1} ms"
+        Log.Info($"slow frame {wallMs:F0} ms (frame {runtime.Clock.FrameCount}) in '{runtime.Scenes.ActiveSceneName}': update {updateMs:F1} ms"
             + (builtMs > 0 ? $" (scene build {builtMs:F1})" : "") + $", render {renderMs:F1} ms"
             + (window != null ? $" ({window.FrameReport})" : ""));
     }
@@ -219,7 +232,11 @@ sealed class GameRunner
             runtime.Frame(dt);
             double updateMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             if (stats.Frames == 0) Trace("first update done");
-            window?.Render(runtime.DrawList, mustShow: shots.Count > 0);
+            if (window != null)
+            {
+                window.Render(runtime.DrawList, mustShow: shots.Count > 0);
+                runtime.PicturesPending = window.PicturesPending;
+            }
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
 
