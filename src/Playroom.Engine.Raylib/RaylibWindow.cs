@@ -30,6 +30,12 @@ public sealed class RaylibWindow : IDisposable
     int dpiWidth = -1;
 
     const double FrameSeconds = 1.0 / 60;
+    /// <summary>
+    /// How long a frame waits for new pictures before it is drawn without them: long enough for small ones, so a
+    /// popup's icons are there when it opens, short enough that the frame keeps its time. A scene change keeps the
+    /// screen covered until the rest are in (<see cref="PicturesPending"/>).
+    /// </summary>
+    static readonly TimeSpan PictureWait = TimeSpan.FromMilliseconds(8), WholePictureWait = TimeSpan.FromSeconds(10);
     /// <summary>A still screen is shown again this often, in case the window system lost what it showed.</summary>
     const double RefreshSeconds = 1.0;
     readonly DamageTracker damage = new();
@@ -90,6 +96,22 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Path of the font the labels use, or null for the built-in Latin font.</summary>
     public string? FontPath => renderer.Text.FontPath;
     public int RasterisedSprites => renderer.Sprites.RasterisedCount;
+    /// <summary>Pictures the last frame drew without, as they were still being made.</summary>
+    public int PicturesPending => renderer.Sprites.Pending;
+    /// <summary>Rasters kept on disk between runs (null: none), so a scene seen before needs no rasterising.</summary>
+    public PictureCache? PictureCache { get => renderer.Sprites.Disk; init => renderer.Sprites.Disk = value; }
+
+    double prepareMs, showMs;
+    /// <summary>Where the last frame's window time went, for tracing slow frames.</summary>
+    public string FrameReport
+    {
+        get
+        {
+            var c = renderer.Sprites;
+            return $"pictures {prepareMs:F1} ms: waited {c.LastWaitMs:F1}, {c.LastUploads} uploaded ({c.LastUploadBytes >> 10} KiB) in {c.LastUploadMs:F1}, "
+                + $"{c.Pending} still coming; showing {showMs:F1} ms";
+        }
+    }
 
     /// <summary>
     /// Starts loading and compiling the picture code on a worker, ahead of the window (which waits for it); call as
@@ -97,19 +119,20 @@ public sealed class RaylibWindow : IDisposable
     /// </summary>
     public static void WarmUp() => SpriteCache.WarmUp();
 
-    /// <summary>Parses the SVG pictures of these sprites ahead of the first frame; safe on any thread before it.</summary>
-    public static void PreparseSprites(IReadOnlyList<Sprite> sprites, Assets assets) => SpriteCache.Preparse(sprites, assets);
-
     /// <summary>
-    /// Parses and rasterises the pictures of a first frame's draw list ahead of it, at the sizes it draws them, so
-    /// the first frame only uploads them; safe on any thread before any window exists.
+    /// Starts making, on workers, the pictures a first frame's draw list draws at the sizes it draws them (from
+    /// <paramref name="disk"/> when it holds them), so the window's first frame finds them made or being made. Call
+    /// before the window draws its first frame, from any thread.
     /// </summary>
-    public static void RasteriseAhead(DrawList list, Assets assets)
+    public static void MakePicturesAhead(DrawList list, Assets assets, PictureCache? disk)
     {
         var requests = new List<SpriteCache.Request>();
         Renderer.CollectRequests(list, requests);
-        SpriteCache.RasteriseAhead(requests, assets);
+        SpriteCache.MakeAhead(requests, assets, disk);
     }
+
+    /// <summary>Parses the SVG pictures of these sprites ahead of the first frame; safe on any thread before it.</summary>
+    public static void PreparseSprites(IReadOnlyList<Sprite> sprites, Assets assets) => SpriteCache.Preparse(sprites, assets);
 
     public static void ToggleFullscreen() => RL.ToggleBorderlessWindowed();
 
@@ -227,8 +250,12 @@ public sealed class RaylibWindow : IDisposable
         }
         bool nowFocused = RL.IsWindowFocused();
         if (nowFocused != focused) { focused = nowFocused; lastShown = double.NegativeInfinity; }
-        if (DrawnFrames == 0) using (StartupTimeline.Begin("first rasterisation and upload")) renderer.PrepareSprites(list);
-        else renderer.PrepareSprites(list);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The first screen and a screenshot show every picture; other frames wait for new ones only briefly.
+        var firstPictures = DrawnFrames == 0 ? StartupTimeline.Begin("first pictures: waiting and upload") : default;
+        renderer.PrepareSprites(list, mustShow || DrawnFrames == 0 ? WholePictureWait : PictureWait);
+        firstPictures.Dispose();
+        prepareMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (renderer.Sprites.RasterisedCount != rasterisedSeen) { rasterisedSeen = renderer.Sprites.RasterisedCount; damage.Invalidate(); }
 
         double now = clock.Elapsed.TotalSeconds;
@@ -302,9 +329,11 @@ public sealed class RaylibWindow : IDisposable
     /// </summary>
     public void Present()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (drawing) { CopyCanvas(); RL.EndDrawing(); DrawnFrames++; }
         else { RL.PollInputEvents(); StillFrames++; }
         drawing = false;
+        showMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         double now = clock.Elapsed.TotalSeconds;
         if (deadline - now > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(deadline - now - 0.0002));
         now = clock.Elapsed.TotalSeconds;

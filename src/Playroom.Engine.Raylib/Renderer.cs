@@ -79,11 +79,14 @@ internal sealed class Renderer : IDisposable
         RL.EndScissorMode();
     }
 
-    /// <summary>The frame's sprites at their drawn sizes, handed to the cache at once so new ones are made in parallel.</summary>
-    public void PrepareSprites(DrawList list)
+    /// <summary>
+    /// The frame's sprites at their drawn sizes, handed to the cache at once so new ones are made in parallel;
+    /// waits up to <paramref name="wait"/> for those not drawn yet at all.
+    /// </summary>
+    public void PrepareSprites(DrawList list, TimeSpan wait)
     {
         CollectRequests(list, requests);
-        sprites.Prepare(requests, list.SceneLoads);
+        sprites.Prepare(requests, list.SceneLoads, wait);
         requests.Clear();
     }
 
@@ -122,8 +125,10 @@ internal sealed class Renderer : IDisposable
     {
         var color = ToRaylib(cmd.Color);
         if (cmd.Sprite == null) { DrawPlaceholder(m, color, yUp); return; }
-        var texture = sprites.Get(cmd.Sprite, DrawnPixels(m), out var uv);
-        if (texture is not { } t) { DrawPlaceholder(m, color, yUp); return; }
+        var texture = sprites.Get(cmd.Sprite, out var uv, out bool missing);
+        if (missing) { DrawPlaceholder(m, color, yUp); return; }
+        // Not made yet: left out until a later frame has it.
+        if (texture is not { } t) return;
         DrawQuad(m, color, t.Id, uv, cmd.FlipX, cmd.FlipY, yUp);
     }
 

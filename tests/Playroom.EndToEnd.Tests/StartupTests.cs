@@ -44,7 +44,7 @@ public sealed class StartupTests : IClassFixture<XvfbServer>, IDisposable
             .ToList();
         foreach (var s in steps) Assert.True(s.start >= 0 && s.end >= s.start, $"step {s}");
         // The steps that lead to the first frame all end by the time it shows, and the last of them is its present.
-        var toFirstFrame = new[] { "process start to Main", "command line", "preferences", "window opening", "font", "records", "first scene build", "first update", "first rasterisation", "first present" };
+        var toFirstFrame = new[] { "process start to Main", "command line", "preferences", "window opening", "font", "records", "first scene build", "first update", "first pictures: waiting and upload", "first draw", "first present" };
         foreach (var name in toFirstFrame)
         {
             var s = steps.Where(x => x.name == name).ToList();
