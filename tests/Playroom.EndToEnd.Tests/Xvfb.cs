@@ -68,12 +68,21 @@ public sealed class XvfbServer : IDisposable
     public void Dispose()
     {
         if (process == null) return;
-        if (!process.HasExited) { process.Kill(); process.WaitForExit(5000); }
+        int pid = process.Id;
+        // Asked to end, the server removes its own lock and socket.
+        if (!process.HasExited) kill(pid, SIGTERM);
+        if (!process.WaitForExit(5000)) { process.Kill(); process.WaitForExit(5000); }
         process.Dispose();
-        // A killed server cannot remove its lock and socket; left behind, they would use up the display numbers.
-        foreach (var f in new[] { $"/tmp/.X{number}-lock", $"/tmp/.X11-unix/X{number}" })
+        // A killed server cannot remove them; left behind, they would use up the display numbers. They are removed
+        // only while the lock still names this server: once it is gone, another test run (here or in another
+        // checkout) may start a server on the same number at any moment, and its socket must not be taken away.
+        if (LockOwner(number) != pid) return;
+        foreach (var f in new[] { $"/tmp/.X11-unix/X{number}", $"/tmp/.X{number}-lock" })
             try { File.Delete(f); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+
+    const int SIGTERM = 15;
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] static extern int kill(int pid, int sig);
 
     static bool HeldByLiveServer(int n)
     {
