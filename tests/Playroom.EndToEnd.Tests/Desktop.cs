@@ -29,6 +29,11 @@ public sealed class Desktop : IDisposable
     {
         this.run = run;
         this.display = display;
+        // The display is checked again just before the game starts: on a machine shared by several test runs it
+        // is the test's own server that must answer, and a moment's refusal is waited out.
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!XvfbServer.Opens(display) && DateTime.UtcNow < until) Thread.Sleep(100);
+        Assert.True(XvfbServer.Opens(display), $"the test display {display} does not take connections");
         // Far more game time than a test needs: on a busy machine the tools are slow, and the game must not end mid-test.
         game = run.Start(display, [.. args, "--data-dir", run.DataDir, "--quit-after", "900"]);
         game.OutputDataReceived += (_, _) => { };

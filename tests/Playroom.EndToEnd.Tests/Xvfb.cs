@@ -42,7 +42,7 @@ public sealed class XvfbServer : IDisposable
             // Ours only when the lock names our server (another one may have taken the number at the same moment),
             // and only ready once its socket takes a connection: the socket file exists a moment before it listens,
             // and a game started in that moment finds no display.
-            bool Ours() => !p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}") && LockOwner(n) == p.Id && Accepts(n);
+            bool Ours() => !p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}") && LockOwner(n) == p.Id && Accepts(n) && Opens($":{n}");
             while (DateTime.UtcNow < until && !p.HasExited && !Ours()) Thread.Sleep(50);
             if (Ours()) { process = p; Display = $":{n}"; number = n; }
             else { if (!p.HasExited) p.Kill(); p.Dispose(); }
@@ -107,6 +107,25 @@ public sealed class XvfbServer : IDisposable
         }
         catch (System.Net.Sockets.SocketException) { return false; }
     }
+
+    /// <summary>
+    /// Whether a client gets a connection the way the game does (libX11 tries the abstract socket before the file,
+    /// and another server can hold that name): the test display is ready only when this works too.
+    /// </summary>
+    public static bool Opens(string display)
+    {
+        try
+        {
+            nint d = XOpenDisplay(display);
+            if (d == 0) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (DllNotFoundException) { return true; } // no libX11 here: the socket check above decides
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern nint XOpenDisplay([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XCloseDisplay(nint display);
 
     /// <summary>The process id in the display's lock file, when it can be read.</summary>
     static int? LockOwner(int n)
