@@ -29,6 +29,12 @@ public sealed class RaylibWindow : IDisposable
     int dpiWidth = -1;
 
     const double FrameSeconds = 1.0 / 60;
+    /// <summary>
+    /// How long a frame waits for new pictures before it is drawn without them: long enough for small ones, so a
+    /// popup's icons are there when it opens, short enough that the frame keeps its time. A scene change keeps the
+    /// screen covered until the rest are in (<see cref="PicturesPending"/>).
+    /// </summary>
+    static readonly TimeSpan PictureWait = TimeSpan.FromMilliseconds(8), WholePictureWait = TimeSpan.FromSeconds(10);
     /// <summary>A still screen is shown again this often, in case the window system lost what it showed.</summary>
     const double RefreshSeconds = 1.0;
     readonly DamageTracker damage = new();
@@ -82,6 +88,22 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Path of the font the labels use, or null for the built-in Latin font.</summary>
     public string? FontPath => renderer.Text.FontPath;
     public int RasterisedSprites => renderer.Sprites.RasterisedCount;
+    /// <summary>Pictures the last frame drew without, as they were still being made.</summary>
+    public int PicturesPending => renderer.Sprites.Pending;
+    /// <summary>Rasters kept on disk between runs (null: none), so a scene seen before needs no rasterising.</summary>
+    public PictureCache? PictureCache { get => renderer.Sprites.Disk; init => renderer.Sprites.Disk = value; }
+
+    double prepareMs, showMs;
+    /// <summary>Where the last frame's window time went, for tracing slow frames.</summary>
+    public string FrameReport
+    {
+        get
+        {
+            var c = renderer.Sprites;
+            return $"pictures {prepareMs:F1} ms: waited {c.LastWaitMs:F1}, {c.LastUploads} uploaded ({c.LastUploadBytes >> 10} KiB) in {c.LastUploadMs:F1}, "
+                + $"{c.Pending} still coming; showing {showMs:F1} ms";
+        }
+    }
 
     /// <summary>Parses the SVG pictures of these sprites ahead of the first frame; safe on any thread before it.</summary>
     public static void PreparseSprites(IReadOnlyList<Sprite> sprites, Assets assets) => SpriteCache.Preparse(sprites, assets);
@@ -202,7 +224,10 @@ public sealed class RaylibWindow : IDisposable
         }
         bool nowFocused = RL.IsWindowFocused();
         if (nowFocused != focused) { focused = nowFocused; lastShown = double.NegativeInfinity; }
-        renderer.PrepareSprites(list);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The first screen and a screenshot show every picture; other frames wait for new ones only briefly.
+        renderer.PrepareSprites(list, mustShow || DrawnFrames == 0 ? WholePictureWait : PictureWait);
+        prepareMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (renderer.Sprites.RasterisedCount != rasterisedSeen) { rasterisedSeen = renderer.Sprites.RasterisedCount; damage.Invalidate(); }
 
         double now = clock.Elapsed.TotalSeconds;
@@ -274,9 +299,11 @@ public sealed class RaylibWindow : IDisposable
     /// </summary>
     public void Present()
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (drawing) { CopyCanvas(); RL.EndDrawing(); DrawnFrames++; }
         else { RL.PollInputEvents(); StillFrames++; }
         drawing = false;
+        showMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         double now = clock.Elapsed.TotalSeconds;
         if (deadline - now > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(deadline - now - 0.0002));
         now = clock.Elapsed.TotalSeconds;

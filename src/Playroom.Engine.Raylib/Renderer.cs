@@ -79,8 +79,11 @@ internal sealed class Renderer : IDisposable
         RL.EndScissorMode();
     }
 
-    /// <summary>The frame's sprites at their drawn sizes, handed to the cache at once so new ones are made in parallel.</summary>
-    public void PrepareSprites(DrawList list)
+    /// <summary>
+    /// The frame's sprites at their drawn sizes, handed to the cache at once so new ones are made in parallel;
+    /// waits up to <paramref name="wait"/> for those not drawn yet at all.
+    /// </summary>
+    public void PrepareSprites(DrawList list, TimeSpan wait)
     {
         requests.Clear();
         for (int i = 0; i < list.PassCount; i++)
@@ -93,7 +96,7 @@ internal sealed class Renderer : IDisposable
         }
         foreach (var cmd in list.Overlay)
             if (cmd.Kind == DrawKind.Sprite && cmd.Sprite != null) requests.Add(new(cmd.Sprite, DrawnPixels(cmd.Transform)));
-        sprites.Prepare(requests, list.SceneLoads);
+        sprites.Prepare(requests, list.SceneLoads, wait);
         requests.Clear();
     }
 
@@ -116,8 +119,10 @@ internal sealed class Renderer : IDisposable
     {
         var color = ToRaylib(cmd.Color);
         if (cmd.Sprite == null) { DrawPlaceholder(m, color, yUp); return; }
-        var texture = sprites.Get(cmd.Sprite, DrawnPixels(m), out var uv);
-        if (texture is not { } t) { DrawPlaceholder(m, color, yUp); return; }
+        var texture = sprites.Get(cmd.Sprite, out var uv, out bool missing);
+        if (missing) { DrawPlaceholder(m, color, yUp); return; }
+        // Not made yet: left out until a later frame has it.
+        if (texture is not { } t) return;
         DrawQuad(m, color, t.Id, uv, cmd.FlipX, cmd.FlipY, yUp);
     }
 

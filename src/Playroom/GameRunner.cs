@@ -91,6 +91,7 @@ sealed class GameRunner
             runtime.Input.ScreenWidth = width;
             runtime.Input.ScreenHeight = height;
             runtime.Scenes.SceneLoaded += stats.SceneLoaded;
+            runtime.Scenes.SceneLoaded += (_, ms) => builtMs += ms;
             var first = options.Scene ?? GameSetup.StartScene;
             // With a window, the game is set up (content, records, services), its first scene built and that
             // scene's pictures parsed on a worker while the window opens: none of it needs the window, and opening
@@ -114,6 +115,7 @@ sealed class GameRunner
                 window = new RaylibWindow(assets, width, height, fullscreen, iconPath: assets.FullPath("content/art/icon/playroom-64.png"))
                 {
                     FullscreenKey = !options.Kiosk,
+                    PictureCache = OpenPictureCache(),
                 };
                 Trace("window open");
                 audio = RaylibAudio.TryOpen(assets);
@@ -165,6 +167,18 @@ sealed class GameRunner
         return exit;
     }
 
+    /// <summary>
+    /// The disk cache of rasterised pictures: under the user's cache folder, or the folder PLAYROOM_PICTURE_CACHE
+    /// names; "off" there (as the window tests set it) goes without one.
+    /// </summary>
+    static Playroom.Engine.Drawing.PictureCache? OpenPictureCache()
+    {
+        var setting = Environment.GetEnvironmentVariable("PLAYROOM_PICTURE_CACHE");
+        if (setting == "off") return null;
+        var folder = !string.IsNullOrEmpty(setting) ? setting : Playroom.Engine.Drawing.PictureCache.DefaultFolder();
+        return folder == null ? null : new Playroom.Engine.Drawing.PictureCache(folder);
+    }
+
     static readonly bool TraceStartup = Environment.GetEnvironmentVariable("PLAYROOM_TRACE_STARTUP") == "1";
 
     /// <summary>With PLAYROOM_TRACE_STARTUP=1, logs how far start-up has come, in ms since the process started.</summary>
@@ -172,6 +186,18 @@ sealed class GameRunner
     {
         if (TraceStartup) Log.Info($"{what}: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms");
     }
+
+    static readonly bool TraceFrames = Environment.GetEnvironmentVariable("PLAYROOM_TRACE_FRAMES") == "1";
+
+    /// <summary>With PLAYROOM_TRACE_FRAMES=1, logs each frame over two display frames and where its time went.</summary>
+    void TraceFrame(double wallMs, double updateMs, double renderMs, Runtime runtime, RaylibWindow? window)
+    {
+        Log.Info($"slow frame {wallMs:F0} ms (frame {runtime.Clock.FrameCount}) in '{runtime.Scenes.ActiveSceneName}': update {updateMs:F1} ms"
+            + (builtMs > 0 ? $" (scene build {builtMs:F1})" : "") + $", render {renderMs:F1} ms"
+            + (window != null ? $" ({window.FrameReport})" : ""));
+    }
+
+    double builtMs;
 
     void Loop(Runtime runtime, RaylibWindow? window, RunStats stats)
     {
@@ -204,8 +230,13 @@ sealed class GameRunner
                 runtime.ReportFocus(window.HasFocus);
             }
             runtime.Frame(dt);
+            double updateMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             if (stats.Frames == 0) Trace("first update done");
-            window?.Render(runtime.DrawList, mustShow: shots.Count > 0);
+            if (window != null)
+            {
+                window.Render(runtime.DrawList, mustShow: shots.Count > 0);
+                runtime.PicturesPending = window.PicturesPending;
+            }
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
 
@@ -222,7 +253,10 @@ sealed class GameRunner
 
             now += dt;
             stats.GameSeconds = now;
-            stats.Frame(ms, bytes, runtime);
+            double wallMs = window != null ? window.FrameTime * 1000.0 : ms;
+            stats.Frame(ms, wallMs, bytes, runtime);
+            if (TraceFrames && wallMs > RunStats.SlowFrameMs && stats.Frames > 1) TraceFrame(wallMs, updateMs, ms - updateMs, runtime, window);
+            builtMs = 0;
             if (stats.Frames == 1) Trace("first frame drawn");
             stats.FirstFrameDrawn();
 

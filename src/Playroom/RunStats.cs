@@ -17,7 +17,13 @@ sealed class RunStats
         public double LoadMs;
         public long Frames;
         public int Objects = -1;
+        /// <summary>The longest frame of the visit, start to start, and how many took over <see cref="SlowFrameMs"/>.</summary>
+        public double WorstFrameMs;
+        public int SlowFrames;
     }
+
+    /// <summary>Two frames at 60 a second: a frame longer than this is a visible stall.</summary>
+    public const double SlowFrameMs = 33;
 
     // Histograms, not lists: a soak of thousands of levels must not grow the process it measures.
     readonly Histogram frameMs = new(largest: 60_000);
@@ -44,14 +50,23 @@ sealed class RunStats
         if (StartupMs < 0) StartupMs = (DateTime.Now - processStart).TotalMilliseconds;
     }
 
-    /// <summary>One frame: its update-and-draw CPU time and the managed bytes it allocated.</summary>
-    public void Frame(double ms, long bytes, Runtime runtime)
+    /// <summary>
+    /// One frame: its update-and-draw CPU time, its length from the start of the frame before to its own end
+    /// (<paramref name="wallMs"/>; in a window this includes the wait for the display), and the managed bytes it
+    /// allocated. The run's first frame (start-up) counts for no visit's worst frame.
+    /// </summary>
+    public void Frame(double ms, double wallMs, long bytes, Runtime runtime)
     {
         Frames++;
         frameMs.Add(ms);
         if (visits.Count == 0) return;
         var v = visits[^1];
         v.Frames++;
+        if (Frames > 1)
+        {
+            v.WorstFrameMs = Math.Max(v.WorstFrameMs, wallMs);
+            if (wallMs > SlowFrameMs) v.SlowFrames++;
+        }
         if (v.Objects < 0) v.Objects = runtime.ObjectCount; // the scene as built, persistent objects included
         if (v.Frames > WarmupFrames) allocated.Add(bytes);
     }
@@ -85,6 +100,8 @@ sealed class RunStats
             w.WriteNumber("loadMs", Math.Round(v.LoadMs, 3));
             w.WriteNumber("frames", v.Frames);
             w.WriteNumber("objects", Math.Max(v.Objects, 0));
+            w.WriteNumber("worstFrameMs", Math.Round(v.WorstFrameMs, 1));
+            w.WriteNumber("slowFrames", v.SlowFrames);
             w.WriteEndObject();
         }
         w.WriteEndArray();

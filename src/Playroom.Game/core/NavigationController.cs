@@ -19,6 +19,8 @@ public sealed class NavigationController : Behaviour
     /// <summary>Length of the overlay's "Close" and "Open" states, and the wait after each.</summary>
     public const float FadeTime = 0.6f, SettleTime = 0.4f;
     const string DelayedScene = "Level";
+    /// <summary>The longest the covered screen waits for the new scene's pictures before it opens without them.</summary>
+    public const float PictureWait = 2f;
 
     public static NavigationController? instance;
     public static bool inProcess;
@@ -94,6 +96,8 @@ public sealed class NavigationController : Behaviour
         yield return Wait.NextPhysicsStep;
         GameEvents.cb_CallForInterstitialAd?.Invoke(navigationPoint);
         yield return Wait.NextFrame;
+        // The new scene's pictures are made off the frame while the screen is dark; it opens once they are in.
+        yield return Wait.For(Runtime.WaitForPictures(PictureWait));
         foreach (var w in FadeIn()) yield return w;
         loadingBar?.GameObject.SetActive(false);
         DisableEventSystem(true);
