@@ -65,6 +65,7 @@ public sealed class RaylibWindow : IDisposable
         // is in, only its errors are shown.
         RL.SetTraceLogLevel(TraceLogLevel.Error);
         var font = Task.Run(TextRenderer.Prepare);
+        var buttonSetter = MouseButtonQueue.FindSetter();
         var opening = StartupTimeline.Begin("window opening");
         // Keep running while minimised (slowly, see PollInput), so the game sees it and can pause.
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
@@ -75,7 +76,7 @@ public sealed class RaylibWindow : IDisposable
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         RL.SetTargetFPS(0); // the frames are paced by Present
         if (iconPath != null) SetIcon(iconPath);
-        buttonsQueued = MouseButtonQueue.Install();
+        buttonsQueued = MouseButtonQueue.Install(buttonSetter);
         if (fullscreen) ToggleFullscreen();
         renderer = new Renderer(assets);
         using (StartupTimeline.Begin("font")) renderer.LoadFont(font.GetAwaiter().GetResult());
