@@ -93,7 +93,7 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Rasters kept on disk between runs (null: none), so a scene seen before needs no rasterising.</summary>
     public PictureCache? PictureCache { get => renderer.Sprites.Disk; init => renderer.Sprites.Disk = value; }
 
-    double prepareMs, showMs;
+    double prepareMs, compareMs, drawMs, showMs;
     /// <summary>Where the last frame's window time went, for tracing slow frames.</summary>
     public string FrameReport
     {
@@ -101,7 +101,7 @@ public sealed class RaylibWindow : IDisposable
         {
             var c = renderer.Sprites;
             return $"pictures {prepareMs:F1} ms: waited {c.LastWaitMs:F1}, {c.LastUploads} uploaded ({c.LastUploadBytes >> 10} KiB) in {c.LastUploadMs:F1}, "
-                + $"{c.Pending} still coming; showing {showMs:F1} ms";
+                + $"{c.Pending} still coming; compared {compareMs:F1} ms, drawn {drawMs:F1} ms, shown {showMs:F1} ms";
         }
     }
 
@@ -228,12 +228,15 @@ public sealed class RaylibWindow : IDisposable
         // The first screen and a screenshot show every picture; other frames wait for new ones only briefly.
         renderer.PrepareSprites(list, mustShow || DrawnFrames == 0 ? WholePictureWait : PictureWait);
         prepareMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        drawMs = compareMs = 0;
         if (renderer.Sprites.RasterisedCount != rasterisedSeen) { rasterisedSeen = renderer.Sprites.RasterisedCount; damage.Invalidate(); }
 
         double now = clock.Elapsed.TotalSeconds;
         bool changed = damage.Compare(list, size);
         if (changed && !mustShow && list.MaxDrawRate > 0 && now - lastDrawn < 1.0 / list.MaxDrawRate - FrameSeconds / 2) changed = false;
         if (!changed && !mustShow && now - lastShown < RefreshSeconds) return false;
+        long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        compareMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds - prepareMs;
         if (changed && damage.Full)
         {
             RL.BeginDrawing();
@@ -250,6 +253,7 @@ public sealed class RaylibWindow : IDisposable
             copyPending = true;
         }
         if (changed) { damage.Accept(); lastDrawn = now; }
+        drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
         drawing = true;
         lastShown = now;
         return true;
