@@ -34,6 +34,7 @@ public sealed class RaylibWindow : IDisposable
     readonly DamageTracker damage = new();
     RenderTexture2D canvas;
     int rasterisedSeen = -1;
+    int scenesSeen = -1;
     bool drawing, copyPending, canvasHolds, focused = true;
     readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     double deadline, lastPresent, lastShown = double.NegativeInfinity, lastDrawn = double.NegativeInfinity;
@@ -203,6 +204,8 @@ public sealed class RaylibWindow : IDisposable
         bool nowFocused = RL.IsWindowFocused();
         if (nowFocused != focused) { focused = nowFocused; lastShown = double.NegativeInfinity; }
         renderer.PrepareSprites(list);
+        // The new scene's first frame, under the fade: what the scene before it held is let go by now.
+        if (list.SceneLoads != scenesSeen) { if (scenesSeen >= 0) NativeHeap.SceneChanged(); scenesSeen = list.SceneLoads; }
         if (renderer.Sprites.RasterisedCount != rasterisedSeen) { rasterisedSeen = renderer.Sprites.RasterisedCount; damage.Invalidate(); }
 
         double now = clock.Elapsed.TotalSeconds;

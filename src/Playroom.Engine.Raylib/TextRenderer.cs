@@ -55,7 +55,7 @@ internal sealed class TextRenderer : IDisposable
             RL.SetTraceLogLevel(TraceLogLevel.Warning);
             if (Environment.GetEnvironmentVariable("PLAYROOM_TRACE_STARTUP") == "1") Log.Info($"font: {codepoints.Length} glyphs in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms");
             ownsFont = RL.IsFontValid(font) && font.GlyphCount > 0;
-            if (ownsFont) FontPath = path;
+            if (ownsFont) { FontPath = path; DropGlyphImages(); }
         }
         if (!ownsFont) font = RL.GetFontDefault();
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
@@ -125,6 +125,21 @@ internal sealed class TextRenderer : IDisposable
         if (tf == null) return false;
         using var f = new SkiaSharp.SKFont(tf);
         return f.ContainsGlyphs(new[] { 0x0627, 0x0644, 0xFEFB });
+    }
+
+    /// <summary>
+    /// Raylib keeps every glyph's bitmap beside the atlas it drew them into; labels are drawn from the atlas alone,
+    /// so the bitmaps go (a megabyte or two for the Arabic and Latin sets). Unloading the font later frees nothing twice.
+    /// </summary>
+    unsafe void DropGlyphImages()
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            ref var image = ref font.Glyphs[i].Image;
+            if (image.Data == null) continue;
+            RL.UnloadImage(image);
+            image = default;
+        }
     }
 
     void CacheAdvances()
