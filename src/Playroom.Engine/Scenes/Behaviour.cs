@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Playroom.Engine.Routines;
 
@@ -22,6 +23,12 @@ namespace Playroom.Engine;
 /// </list>
 /// An exception thrown by any hook is logged and the frame goes on.
 /// </summary>
+/// <remarks>
+/// The runtime looks at each behaviour type's methods (which hooks it overrides) and instance fields (what an
+/// instance of a template copies); the annotation keeps both in every behaviour type of a trimmed or
+/// precompiled build, where <see cref="object.GetType"/> on a behaviour carries it.
+/// </remarks>
+[DynamicallyAccessedMembers(BehaviourMembers)]
 public abstract class Behaviour
 {
     GameObject? gameObject;
@@ -111,9 +118,21 @@ public abstract class Behaviour
     /// <summary>Field copies made for template instances: lists are copied so instances never share them.</summary>
     protected internal virtual void OnCloned() { }
 
+    internal const DynamicallyAccessedMemberTypes BehaviourMembers =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods |
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
     static readonly ConcurrentDictionary<Type, Hooks> hookCache = new();
 
-    internal Hooks OverriddenHooks => hookCache.GetOrAdd(GetType(), FindHooks);
+    internal Hooks OverriddenHooks
+    {
+        get
+        {
+            var type = GetType();
+            if (!hookCache.TryGetValue(type, out var hooks)) hookCache[type] = hooks = HookScan.Find(type);
+            return hooks;
+        }
+    }
 
     [Flags]
     internal enum Hooks
@@ -121,19 +140,23 @@ public abstract class Behaviour
         None = 0, Update = 1, FixedUpdate = 2, Mouse = 4,
     }
 
-    static Hooks FindHooks(Type t)
+    public override string ToString() => $"{GetType().Name} on '{gameObject?.Name}'";
+}
+
+// Outside Behaviour, whose annotation would otherwise reach this method's own requirement.
+static class HookScan
+{
+    internal static Behaviour.Hooks Find([DynamicallyAccessedMembers(Behaviour.BehaviourMembers)] Type t)
     {
-        Hooks h = Hooks.None;
+        var h = Behaviour.Hooks.None;
         bool Overrides(string name)
         {
             var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
             return m != null && m.DeclaringType != typeof(Behaviour);
         }
-        if (Overrides(nameof(Update))) h |= Hooks.Update;
-        if (Overrides(nameof(FixedUpdate))) h |= Hooks.FixedUpdate;
-        if (Overrides(nameof(OnMouseDown)) || Overrides(nameof(OnMouseUp)) || Overrides(nameof(OnMouseUpAsButton)) || Overrides(nameof(OnMouseDrag))) h |= Hooks.Mouse;
+        if (Overrides(nameof(Behaviour.Update))) h |= Behaviour.Hooks.Update;
+        if (Overrides(nameof(Behaviour.FixedUpdate))) h |= Behaviour.Hooks.FixedUpdate;
+        if (Overrides(nameof(Behaviour.OnMouseDown)) || Overrides(nameof(Behaviour.OnMouseUp)) || Overrides(nameof(Behaviour.OnMouseUpAsButton)) || Overrides(nameof(Behaviour.OnMouseDrag))) h |= Behaviour.Hooks.Mouse;
         return h;
     }
-
-    public override string ToString() => $"{GetType().Name} on '{gameObject?.Name}'";
 }

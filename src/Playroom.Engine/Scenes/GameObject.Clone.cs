@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Playroom.Engine;
@@ -68,15 +69,22 @@ public sealed partial class GameObject
 
     static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
 
-    static FieldInfo[] CopiedFields(Type t) => fieldCache.GetOrAdd(t, type =>
+    static FieldInfo[] CopiedFields([DynamicallyAccessedMembers(Behaviour.BehaviourMembers)] Type type)
     {
+        if (fieldCache.TryGetValue(type, out var known)) return known;
         var list = new List<FieldInfo>();
         for (var k = type; k != null && k != typeof(Behaviour); k = k.BaseType)
-            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            foreach (var f in DeclaredFields(k))
                 if (!f.FieldType.IsValueType && f.FieldType != typeof(string) && !typeof(Delegate).IsAssignableFrom(f.FieldType))
                     list.Add(f);
-        return list.ToArray();
-    });
+        return fieldCache[type] = list.ToArray();
+    }
+
+    // BaseType drops the annotation for non-public members, but every class between a behaviour type and
+    // Behaviour is itself a behaviour type, whose fields Behaviour's annotation keeps.
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Called only for Behaviour and the classes derived from it, which its [DynamicallyAccessedMembers] covers.")]
+    static FieldInfo[] DeclaredFields(Type behaviourType) =>
+        behaviourType.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
 
     static void RemapFields(Behaviour b, Dictionary<object, object> map)
     {
@@ -89,6 +97,10 @@ public sealed partial class GameObject
         }
     }
 
+    // The lists met here are values of behaviours' fields, so their types are made somewhere in the program;
+    // the dependency keeps List<T>'s constructors for each of them in a precompiled build.
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "v is a List<T> that exists at run time; the DynamicDependency above keeps its constructors.")]
     static object Remap(object v, Dictionary<object, object> map)
     {
         if (map.TryGetValue(v, out var mapped)) return mapped;

@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
@@ -18,7 +20,11 @@ namespace Playroom.Engine.Storage;
 /// </remarks>
 public static class RecordJson
 {
-    static JsonSerializerOptions Options = CreateOptions(null, Array.Empty<JsonConverter>());
+    static JsonSerializerOptions? generatedOptions;
+    static JsonSerializerOptions? reflectionOptions;
+
+    // Without generated contracts (the engine's own tests, tools), contracts are built by reflection.
+    static JsonSerializerOptions Options => generatedOptions ?? (reflectionOptions ??= ReflectionOptions());
 
     /// <summary>
     /// Reads and writes records through contracts generated at compile time (a <see cref="JsonSerializerContext"/>
@@ -30,14 +36,14 @@ public static class RecordJson
     public static void UseGenerated(IJsonTypeInfoResolver generated, params JsonConverter[] enums)
     {
         ArgumentNullException.ThrowIfNull(generated);
-        Options = CreateOptions(generated, enums);
+        generatedOptions = CreateOptions(generated, enums);
     }
 
     /// <summary>The record as compact JSON.</summary>
     public static string Serialize<T>(T record)
     {
         if (record is null) throw new ArgumentNullException(nameof(record));
-        return JsonSerializer.Serialize(record, Options);
+        return JsonSerializer.Serialize(record, Contract<T>());
     }
 
     /// <summary>Reads a record from <paramref name="json"/>.</summary>
@@ -48,7 +54,7 @@ public static class RecordJson
         T? record;
         try
         {
-            record = JsonSerializer.Deserialize<T>(json, Options);
+            record = JsonSerializer.Deserialize(json, Contract<T>());
         }
         catch (JsonException ex)
         {
@@ -62,13 +68,24 @@ public static class RecordJson
         return record;
     }
 
+    static JsonTypeInfo<T> Contract<T>() => (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T));
+
     static string? FieldOf(string? path)
     {
         if (string.IsNullOrEmpty(path) || path == "$") return null;
         return path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] : path.TrimStart('$');
     }
 
-    static JsonSerializerOptions CreateOptions(IJsonTypeInfoResolver? generated, JsonConverter[] enums)
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Reached only when no generated contracts were installed, which a precompiled build refuses below; the game installs its contracts before its first record.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "As above: a build without dynamic code never builds contracts by reflection.")]
+    static JsonSerializerOptions ReflectionOptions()
+    {
+        if (!RuntimeFeature.IsDynamicCodeSupported)
+            throw new InvalidOperationException("This build reads and writes records only through generated contracts: call RecordJson.UseGenerated first");
+        return CreateOptions(new DefaultJsonTypeInfoResolver(), Array.Empty<JsonConverter>(), new DefinedEnumConverterFactory());
+    }
+
+    static JsonSerializerOptions CreateOptions(IJsonTypeInfoResolver resolver, JsonConverter[] enums, JsonConverter? anyEnum = null)
     {
         var options = new JsonSerializerOptions
         {
@@ -78,11 +95,11 @@ public static class RecordJson
             DefaultIgnoreCondition = JsonIgnoreCondition.Never,
             NumberHandling = JsonNumberHandling.Strict,
             RespectNullableAnnotations = true,
-            TypeInfoResolver = (generated ?? new DefaultJsonTypeInfoResolver()).WithAddedModifier(FieldsOnly),
+            TypeInfoResolver = resolver.WithAddedModifier(FieldsOnly),
         };
         foreach (var e in enums) options.Converters.Add(e);
         // Generated contracts name their enums; the reflection path makes a converter for any enum it meets.
-        if (generated == null) options.Converters.Add(new DefinedEnumConverterFactory());
+        if (anyEnum != null) options.Converters.Add(anyEnum);
         options.MakeReadOnly();
         return options;
     }
@@ -91,17 +108,19 @@ public static class RecordJson
     static void FieldsOnly(JsonTypeInfo typeInfo)
     {
         if (typeInfo.Kind != JsonTypeInfoKind.Object) return;
-        var fields = new List<(JsonPropertyInfo Info, int Depth, int Token)>();
+        var fields = new List<(JsonPropertyInfo Info, int Depth, int Index)>();
         foreach (var property in typeInfo.Properties)
         {
             if (property.AttributeProvider is not FieldInfo field) continue;
             // Writing is lenient about nulls (the code that built the record owns them);
             // reading is strict, through RespectNullableAnnotations.
             if (!property.PropertyType.IsValueType) property.IsGetNullable = true;
-            fields.Add((property, DepthOf(field.DeclaringType!), field.MetadataToken));
+            fields.Add((property, DepthOf(field.DeclaringType!), fields.Count));
         }
-        // Field definitions are emitted in declaration order, so their metadata tokens give that order.
-        fields.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Token.CompareTo(b.Token));
+        // Both resolvers list a class's own members in declaration order but a derived class's before its base's:
+        // base classes first, each in the order given. (Metadata tokens would say the same, but a precompiled
+        // build has none.)
+        fields.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Index.CompareTo(b.Index));
         typeInfo.Properties.Clear();
         foreach (var f in fields) typeInfo.Properties.Add(f.Info);
     }
@@ -113,10 +132,12 @@ public static class RecordJson
         return depth;
     }
 
+    [RequiresDynamicCode("Makes a converter for an enum named at run time.")]
     sealed class DefinedEnumConverterFactory : JsonConverterFactory
     {
         public override bool CanConvert(Type typeToConvert) => typeToConvert.IsEnum;
 
+        [UnconditionalSuppressMessage("Trimming", "IL2071", Justification = "DefinedEnumConverter<TEnum> needs no constructor of TEnum; the requirement comes from the struct constraint.")]
         public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options) =>
             (JsonConverter)Activator.CreateInstance(typeof(DefinedEnumConverter<>).MakeGenericType(typeToConvert))!;
     }
