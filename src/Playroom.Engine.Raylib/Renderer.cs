@@ -24,7 +24,7 @@ internal sealed class Renderer : IDisposable
     public SpriteCache Sprites => sprites;
     public TextRenderer Text => text;
 
-    public void LoadFont() => text.Load();
+    public void LoadFont(TextRenderer.Prepared? prepared = null) => text.Load(prepared);
 
     public static Raylib_cs.Color ToRaylib(Engine.Color c) => new(
         (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
@@ -79,8 +79,19 @@ internal sealed class Renderer : IDisposable
         RL.EndScissorMode();
     }
 
-    /// <summary>The frame's sprites at their drawn sizes, handed to the cache at once so new ones are made in parallel.</summary>
-    public void PrepareSprites(DrawList list)
+    /// <summary>
+    /// The frame's sprites at their drawn sizes, handed to the cache at once so new ones are made in parallel;
+    /// waits up to <paramref name="wait"/> for those not drawn yet at all.
+    /// </summary>
+    public void PrepareSprites(DrawList list, TimeSpan wait)
+    {
+        CollectRequests(list, requests);
+        sprites.Prepare(requests, list.SceneLoads, wait);
+        requests.Clear();
+    }
+
+    /// <summary>Each sprite the list draws, with its drawn size in pixels on its longer side.</summary>
+    public static void CollectRequests(DrawList list, List<SpriteCache.Request> requests)
     {
         requests.Clear();
         for (int i = 0; i < list.PassCount; i++)
@@ -93,8 +104,6 @@ internal sealed class Renderer : IDisposable
         }
         foreach (var cmd in list.Overlay)
             if (cmd.Kind == DrawKind.Sprite && cmd.Sprite != null) requests.Add(new(cmd.Sprite, DrawnPixels(cmd.Transform)));
-        sprites.Prepare(requests, list.SceneLoads);
-        requests.Clear();
     }
 
     static float DrawnPixels(Matrix3x2 m) => MathF.Max(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
@@ -116,8 +125,10 @@ internal sealed class Renderer : IDisposable
     {
         var color = ToRaylib(cmd.Color);
         if (cmd.Sprite == null) { DrawPlaceholder(m, color, yUp); return; }
-        var texture = sprites.Get(cmd.Sprite, DrawnPixels(m), out var uv);
-        if (texture is not { } t) { DrawPlaceholder(m, color, yUp); return; }
+        var texture = sprites.Get(cmd.Sprite, out var uv, out bool missing);
+        if (missing) { DrawPlaceholder(m, color, yUp); return; }
+        // Not made yet: left out until a later frame has it.
+        if (texture is not { } t) return;
         DrawQuad(m, color, t.Id, uv, cmd.FlipX, cmd.FlipY, yUp);
     }
 

@@ -1,3 +1,4 @@
+using Playroom.Engine.Drawing;
 using SkiaSharp;
 using Svg.Skia;
 using RL = Raylib_cs.Raylib;
@@ -6,11 +7,15 @@ using Raylib_cs;
 namespace Playroom.Engine.Raylib;
 
 /// <summary>
-/// Textures of sprites, rasterised from their SVG on first draw at roughly the size they are drawn: the longer side
-/// is rounded up to the next bucket (32, 48, 64, 96, ... 1536, 2048: powers of two and one and a half times them),
-/// and a sprite drawn larger than its texture's bucket is rasterised again at the larger bucket. Only what a frame
-/// draws is ever rasterised, so start-up pays for the first screen only; <see cref="Prepare"/> parses and rasterises
-/// a frame's new sprites on worker threads and only the texture uploads stay on the render thread.
+/// Textures of sprites, rasterised from their SVG at roughly the size they are drawn: the longer side is rounded up
+/// to the next bucket (32, 48, 64, 96, ... 1536, 2048: powers of two and one and a half times them), and a sprite
+/// drawn larger than its texture's bucket is rasterised again at the larger bucket. Only what a frame draws is ever
+/// rasterised, so start-up pays for the first screen only.
+/// <para>Pictures are made off the frame: <see cref="Prepare"/> hands a frame's new sprites to worker threads
+/// (parse, rasterise, or read from the <see cref="Disk"/> cache), waits for them a short, bounded while, and
+/// uploads what is ready within an upload budget; the rest is drawn by a later frame (a sprite with no texture yet
+/// is left out, one with a smaller texture keeps it meanwhile). <see cref="Pending"/> says how many are still
+/// coming, so a scene change can keep the screen covered until they are in.</para>
 /// Textures are a bounded cache: once they take more than <see cref="Budget"/> bytes, those that the open scene has
 /// not drawn go, least recently drawn first (an atlas page as a whole), and are rasterised again if drawn again.
 /// The parsed pictures stay; they are small next to their textures.
@@ -24,6 +29,9 @@ internal sealed class SpriteCache : IDisposable
 
     /// <summary>Bytes of texture kept for sprites the open scene does not draw, so a scene visited again often starts drawn.</summary>
     public const long Budget = 16L << 20;
+
+    /// <summary>Time a frame spends on texture uploads before it leaves the rest to the next frame (at least one goes each frame).</summary>
+    static readonly TimeSpan UploadBudget = TimeSpan.FromMilliseconds(5);
 
     internal sealed class Page
     {
@@ -42,13 +50,19 @@ internal sealed class SpriteCache : IDisposable
         /// <summary>Where the picture lies in <see cref="Texture"/>, in 0..1 texture coordinates.</summary>
         public Rectangle Uv = new(0, 0, 1, 1);
         public bool OwnTexture;
+        /// <summary>The bucket of the texture it has; 0: none yet.</summary>
         public int Bucket;
         public bool Missing;
-        /// <summary>The file was read (or found missing); a PNG still waiting for its texture keeps its path here.</summary>
+        /// <summary>A PNG's texture was loaded (or found missing).</summary>
         public bool Loaded;
-        public string? PngPath;
+        /// <summary>The parsed SVG, once a worker needed it (a picture read from the disk cache is never parsed).</summary>
         public SKPicture? Picture;
         public SKRect Bounds;
+        /// <summary>The art file's <see cref="PictureCache.ContentKey"/>, once read.</summary>
+        public string? ContentKey;
+        /// <summary>The picture being made for it on a worker, and the bucket a frame wanted since (0: none more).</summary>
+        public Job? Job;
+        public int Wanted;
         /// <summary>The atlas page the picture lies on, or null for a texture of its own.</summary>
         public Page? Page;
         public long Bytes, LastUsed;
@@ -59,6 +73,18 @@ internal sealed class SpriteCache : IDisposable
         public bool Listed;
     }
 
+    /// <summary>One picture made on a worker thread for an entry.</summary>
+    internal sealed class Job
+    {
+        public required Entry Entry;
+        public required Sprite Sprite;
+        public required int Bucket;
+        public required Task<Made> Task;
+    }
+
+    /// <summary>What a worker made: the pixels, and what it learnt of the art on the way (applied on the render thread).</summary>
+    internal readonly record struct Made(Pixels Pixels, SKPicture? Picture, SKRect Bounds, string? ContentKey, bool Missing);
+
     long frame;
     int scene;
     /// <summary>Bytes of all textures made for sprites, atlas pages included.</summary>
@@ -67,16 +93,33 @@ internal sealed class SpriteCache : IDisposable
     static readonly bool TraceStartup = Environment.GetEnvironmentVariable("PLAYROOM_TRACE_STARTUP") == "1";
     readonly Assets assets;
     readonly List<Entry> entries = new();
+    readonly List<Job> jobs = new();
 
     public SpriteCache(Assets assets) { this.assets = assets; }
 
-    const string WarmUpSvg = "<svg xmlns='http://www.w3.org/2000/svg' width='8' height='8'><circle cx='4' cy='4' r='3' fill='#f80' stroke='#000'/><path d='M1 1 Q4 7 7 1' fill='none' stroke='#00f'/></svg>";
+    /// <summary>Rasters kept on disk between runs; null: every picture is rasterised.</summary>
+    public PictureCache? Disk { get; set; }
+
+    /// <summary>Pictures a frame asked for that are still being made or wait for their upload.</summary>
+    public int Pending => jobs.Count;
+
+    /// <summary>A small picture with each kind of element and paint the game's art uses.</summary>
+    const string WarmUpSvg = "<svg xmlns='http://www.w3.org/2000/svg' xmlns:xlink='http://www.w3.org/1999/xlink' width='16' height='16' viewBox='0 0 16 16'>"
+        + "<defs><linearGradient id='l' x1='0' y1='0' x2='0' y2='1'><stop offset='0' stop-color='#fff'/><stop offset='1' stop-color='#08f' stop-opacity='0.5'/></linearGradient>"
+        + "<radialGradient id='r' cx='0.5' cy='0.5' r='0.5'><stop offset='0' stop-color='#ff0'/><stop offset='1' stop-color='#f00'/></radialGradient>"
+        + "<clipPath id='c'><circle cx='8' cy='8' r='7'/></clipPath><g id='u'><ellipse cx='4' cy='4' rx='2' ry='1' fill='#0a0'/></g></defs>"
+        + "<g clip-path='url(#c)' transform='translate(1 1) rotate(5) scale(0.9)' opacity='0.9'><rect x='0' y='0' width='16' height='16' rx='3' fill='url(#l)' stroke='#333' stroke-width='0.5'/>"
+        + "<circle cx='8' cy='8' r='3' fill='url(#r)'/><path d='M1 1 Q4 7 7 1 C9 3 11 5 13 1 A2 2 0 0 1 15 3 L14 9 Z' fill='none' stroke='#00f' stroke-linecap='round' stroke-linejoin='round'/>"
+        + "<polygon points='2,14 5,10 8,14' fill='#f80' fill-opacity='0.8'/><line x1='0' y1='15' x2='16' y2='15' stroke='#000'/><use xlink:href='#u' x='6' y='6'/></g></svg>";
+
+    static Task? warmUp;
 
     /// <summary>
-    /// Parses and rasterises a tiny picture on a worker thread, so that the SVG and Skia code is loaded and compiled
-    /// while the window opens rather than when the first screen is drawn.
+    /// Parses and rasterises a small picture on a worker thread, so that the SVG and Skia code is loaded and compiled
+    /// while the window opens rather than when the first screen's pictures are. Started once; later calls give the
+    /// same task. Call from one thread.
     /// </summary>
-    public static Task WarmUp() => Task.Run(() =>
+    public static Task WarmUp() => warmUp ??= Task.Run(() =>
     {
         try
         {
@@ -93,66 +136,163 @@ internal sealed class SpriteCache : IDisposable
     });
 
     public int RasterisedCount { get; private set; }
+    /// <summary>The last <see cref="Prepare"/>: time spent waiting for workers and uploading, and the uploads made.</summary>
+    public double LastWaitMs { get; private set; }
+    public double LastUploadMs { get; private set; }
+    public int LastUploads { get; private set; }
+    public long LastUploadBytes { get; private set; }
 
-
-    /// <summary>The texture for a sprite drawn <paramref name="pixels"/> wide on its longer side, or null for a placeholder.</summary>
-    public Texture2D? Get(Sprite sprite, float pixels, out Rectangle uv)
+    /// <summary>
+    /// The sprite's texture as it stands, or null: <paramref name="missing"/> for a placeholder, else none is ready
+    /// yet (nothing is drawn). Never makes one: <see cref="Prepare"/> does, for the sprites of a frame.
+    /// </summary>
+    public Texture2D? Get(Sprite sprite, out Rectangle uv, out bool missing)
     {
         var e = EntryOf(sprite);
-        Touch(e);
-        if (!e.Loaded) { Load(sprite, e); LoadPng(sprite, e); }
         uv = e.Uv;
-        if (e.Missing) return null;
-        int bucket = BucketFor(pixels);
-        if (bucket > e.Bucket) { Upload(e, Rasterise(e, bucket)); uv = e.Uv; }
-        return e.Missing ? null : e.Texture;
+        missing = e.Missing;
+        return e.Missing || e.Bucket == 0 ? null : e.Texture;
     }
 
     /// <summary>One sprite a frame is about to draw, at its longer side in pixels.</summary>
     public readonly record struct Request(Sprite Sprite, float Pixels);
 
-    readonly List<(Sprite sprite, Entry entry, int bucket)> pending = new();
-    readonly Dictionary<Entry, int> wanted = new(ReferenceEqualityComparer.Instance);
-
     /// <summary>
-    /// Parses and rasterises, in parallel, the sprites of <paramref name="requests"/> that have no texture of the
-    /// size asked for yet, then uploads them; <see cref="Get"/> then finds them ready. Does nothing when all are.
+    /// Starts making the pictures of <paramref name="requests"/> that have no texture of the size asked for yet,
+    /// waits up to <paramref name="wait"/> for those that have no texture at all, and uploads what is ready
+    /// (within <see cref="UploadBudget"/>, unless the wait is for all of them: <see cref="Timeout.InfiniteTimeSpan"/>
+    /// or more than a second). Allocates nothing when every picture is ready.
     /// </summary>
-    public void Prepare(IReadOnlyList<Request> requests, int sceneLoads)
+    public void Prepare(IReadOnlyList<Request> requests, int sceneLoads, TimeSpan wait)
     {
         frame++;
         scene = sceneLoads;
-        wanted.Clear();
-        pending.Clear();
+        bool lacking = false;
         for (int i = 0; i < requests.Count; i++)
         {
             var r = requests[i];
             var e = EntryOf(r.Sprite);
             Touch(e);
             if (e.Missing) continue;
+            if (IsPng(r.Sprite)) { if (!e.Loaded) LoadPng(r.Sprite, e); continue; }
             int bucket = BucketFor(r.Pixels);
-            if (e.Loaded && bucket <= e.Bucket) continue;
-            if (wanted.TryGetValue(e, out var b) && b >= bucket) continue;
-            if (!wanted.ContainsKey(e)) pending.Add((r.Sprite, e, bucket));
-            wanted[e] = bucket;
+            if (bucket <= e.Bucket) continue;
+            if (e.Bucket == 0) lacking = true;
+            if (e.Job == null) Start(r.Sprite, e, bucket);
+            else if (bucket > e.Job.Bucket) e.Wanted = Math.Max(e.Wanted, bucket);
         }
         if (TextureBytes > Budget) Trim();
-        if (pending.Count < 2) return; // one sprite is drawn as fast by Get itself
-        var results = new Pixels[pending.Count];
-        Parallel.For(0, pending.Count, i =>
-        {
-            var (sprite, e, _) = pending[i];
-            if (!e.Loaded) Load(sprite, e);
-            if (e.Picture != null && !e.Missing) results[i] = Rasterise(e, wanted[e]);
-        });
-        for (int i = 0; i < pending.Count; i++)
-        {
-            LoadPng(pending[i].sprite, pending[i].entry);
-            if (results[i].Data != null) Upload(pending[i].entry, results[i]);
-        }
-        pending.Clear();
-        wanted.Clear();
+        LastWaitMs = LastUploadMs = LastUploads = 0;
+        LastUploadBytes = 0;
+        if (jobs.Count == 0) return;
+        bool all = wait == Timeout.InfiniteTimeSpan || wait > TimeSpan.FromSeconds(1);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (lacking)
+            foreach (var job in jobs)
+            {
+                if (job.Entry.Bucket != 0 || job.Task.IsCompleted) continue;
+                var left = all ? wait : wait - System.Diagnostics.Stopwatch.GetElapsedTime(started);
+                if (left <= TimeSpan.Zero || !job.Task.Wait(left)) break;
+            }
+        LastWaitMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        UploadReady(all);
+        LastUploadMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - LastWaitMs;
     }
+
+    static bool IsPng(Sprite sprite) => sprite.Path.EndsWith(".png", StringComparison.OrdinalIgnoreCase);
+
+    void Start(Sprite sprite, Entry e, int bucket)
+    {
+        var full = assets.FullPath(sprite.Path);
+        var picture = e.Picture;
+        var bounds = e.Bounds;
+        var key = e.ContentKey;
+        var disk = Disk;
+        e.Wanted = 0;
+        e.Job = new Job { Entry = e, Sprite = sprite, Bucket = bucket, Task = Task.Run(() => Make(sprite.Path, full, picture, bounds, key, bucket, disk)) };
+        jobs.Add(e.Job);
+    }
+
+    /// <summary>Uploads finished pictures in the order they were asked for, within the frame's upload budget.</summary>
+    void UploadReady(bool all)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        int uploaded = 0;
+        for (int i = 0; i < jobs.Count; i++)
+        {
+            var job = jobs[i];
+            if (!job.Task.IsCompleted) continue;
+            if (!all && uploaded > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(started) > UploadBudget) break;
+            jobs.RemoveAt(i--);
+            var e = job.Entry;
+            e.Job = null;
+            var made = job.Task.IsCompletedSuccessfully ? job.Task.Result : new Made(default, null, default, null, true);
+            if (e.Picture == null && made.Picture != null) { e.Picture = made.Picture; e.Bounds = made.Bounds; }
+            else if (made.Picture != null && !ReferenceEquals(made.Picture, e.Picture)) made.Picture.Dispose();
+            e.ContentKey ??= made.ContentKey;
+            if (made.Missing) { e.Missing = true; made.Pixels.Data?.Dispose(); continue; }
+            if (made.Pixels.Data != null && made.Pixels.Bucket > e.Bucket)
+            {
+                LastUploadBytes += (long)made.Pixels.Width * made.Pixels.Height * 4;
+                Upload(e, made.Pixels);
+                uploaded++;
+            }
+            else made.Pixels.Data?.Dispose();
+            // Drawn larger meanwhile: made again at that size.
+            if (e.Wanted > e.Bucket) Start(job.Sprite, e, e.Wanted);
+        }
+        LastUploads = uploaded;
+    }
+
+    /// <summary>
+    /// Makes a picture on a worker thread: from the disk cache when it holds it, else parsed (unless parsed
+    /// before) and rasterised, and then stored in the cache.
+    /// </summary>
+    static Made Make(string path, string full, SKPicture? picture, SKRect bounds, string? key, int bucket, PictureCache? disk)
+    {
+        try
+        {
+            byte[]? bytes = null;
+            if (disk != null && key == null)
+            {
+                bytes = File.ReadAllBytes(full);
+                key = PictureCache.ContentKey(bytes);
+            }
+            if (disk != null && key != null && ReadCached(disk, key, bucket) is { } cached)
+                return new Made(cached, null, default, key, false);
+            if (picture == null)
+            {
+                picture = Parse(path, bytes ?? File.ReadAllBytes(full));
+                if (picture == null) return new Made(default, null, default, key, true);
+                bounds = picture.CullRect;
+            }
+            var px = Rasterise(picture, bounds, bucket);
+            if (disk != null && key != null && px.Data != null)
+                disk.Write(key, px.Width, px.Height, PixelsOf(px.Data), px.Opaque);
+            return new Made(px, picture, bounds, key, false);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Sprite file '{path}' could not be read: {ex.Message}");
+            return new Made(default, null, default, key, true);
+        }
+    }
+
+    static Pixels? ReadCached(PictureCache disk, string key, int bucket)
+    {
+        SKBitmap? bitmap = null;
+        Span<byte> Target(int w, int h)
+        {
+            bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+            return PixelsOf(bitmap);
+        }
+        if (disk.TryRead(key, bucket, Target, out int width, out int height, out var opaque) && bitmap != null)
+            return new Pixels(bitmap, width, height, bucket, opaque);
+        bitmap?.Dispose();
+        return null;
+    }
+
+    static unsafe Span<byte> PixelsOf(SKBitmap bitmap) => new((void*)bitmap.GetPixels(), bitmap.Width * bitmap.Height * 4);
 
     void Touch(Entry e)
     {
@@ -204,17 +344,24 @@ internal sealed class SpriteCache : IDisposable
         e.Bytes = 0;
         e.Uv = new Rectangle(0, 0, 1, 1);
         // A PNG has no picture to rasterise again: it is read from its file again.
-        if (e.Picture == null && !e.Missing) e.Loaded = false;
+        e.Loaded = false;
     }
 
     Entry EntryOf(Sprite sprite)
     {
         if (sprite.BackendHandle is Entry e)
         {
-            if (!e.Listed) { e.Listed = true; entries.Add(e); }
+            if (!e.Listed)
+            {
+                e.Listed = true;
+                entries.Add(e);
+                // Started before the cache existed (MakeAhead): the frame waits for it like any other.
+                if (e.Job != null) jobs.Add(e.Job);
+            }
             return e;
         }
-        e = new Entry { Listed = true };
+        // A missing, oversized or damaged file was reported when the sprite was made; it is never read.
+        e = new Entry { Listed = true, Missing = sprite.IsPlaceholder || !File.Exists(assets.FullPath(sprite.Path)) };
         sprite.BackendHandle = e;
         entries.Add(e);
         return e;
@@ -228,11 +375,49 @@ internal sealed class SpriteCache : IDisposable
     {
         Parallel.ForEach(sprites, sprite =>
         {
-            if (sprite.BackendHandle != null || sprite.Path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return;
-            var e = new Entry();
-            Load(sprite, e, assets);
+            if (sprite.BackendHandle != null || IsPng(sprite)) return;
+            var e = new Entry { Missing = sprite.IsPlaceholder };
+            if (!e.Missing)
+            {
+                var full = assets.FullPath(sprite.Path);
+                try
+                {
+                    var bytes = File.ReadAllBytes(full);
+                    e.ContentKey = PictureCache.ContentKey(bytes);
+                    e.Picture = Parse(sprite.Path, bytes);
+                    if (e.Picture == null) e.Missing = true;
+                    else e.Bounds = e.Picture.CullRect;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"Sprite file '{sprite.Path}' could not be read: {ex.Message}");
+                    e.Missing = true;
+                }
+            }
             sprite.BackendHandle = e;
         });
+    }
+
+    /// <summary>
+    /// Starts making, on workers, the pictures of a first frame before any cache exists (while the window opens);
+    /// the cache takes the jobs over when the frame first asks for their sprites. Call before the first frame.
+    /// </summary>
+    public static void MakeAhead(IReadOnlyList<Request> requests, Assets assets, PictureCache? disk)
+    {
+        var largest = new Dictionary<Sprite, float>(ReferenceEqualityComparer.Instance);
+        foreach (var r in requests)
+            if (!IsPng(r.Sprite)) largest[r.Sprite] = Math.Max(r.Pixels, largest.GetValueOrDefault(r.Sprite));
+        foreach (var (sprite, pixels) in largest)
+        {
+            if (sprite.BackendHandle is Entry { Listed: true } or Entry { Job: not null }) continue;
+            var e = sprite.BackendHandle as Entry ?? new Entry { Missing = sprite.IsPlaceholder || !File.Exists(assets.FullPath(sprite.Path)) };
+            sprite.BackendHandle = e;
+            if (e.Missing) continue;
+            int bucket = BucketFor(pixels);
+            var full = assets.FullPath(sprite.Path);
+            var (picture, bounds, key) = (e.Picture, e.Bounds, e.ContentKey);
+            e.Job = new Job { Entry = e, Sprite = sprite, Bucket = bucket, Task = Task.Run(() => Make(sprite.Path, full, picture, bounds, key, bucket, disk)) };
+        }
     }
 
     static readonly int[] Buckets = MakeBuckets();
@@ -251,44 +436,35 @@ internal sealed class SpriteCache : IDisposable
         return MaxBucket;
     }
 
-    /// <summary>Reads the sprite's file; an SVG is parsed (safe on a worker thread), a PNG waits for <see cref="LoadPng"/>.</summary>
-    void Load(Sprite sprite, Entry e) => Load(sprite, e, assets);
-
-    static void Load(Sprite sprite, Entry e, Assets assets)
+    /// <summary>Parses an SVG file's bytes (safe on a worker thread); null, with an error line, when it holds no picture.</summary>
+    static SKPicture? Parse(string path, byte[] bytes)
     {
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        e.Loaded = true;
         try
         {
-            // A missing, oversized or damaged file was reported when the sprite was made; it is never parsed.
-            if (sprite.IsPlaceholder) { e.Missing = true; return; }
-            var full = assets.FullPath(sprite.Path);
-            if (!File.Exists(full)) { e.Missing = true; return; }
-            if (sprite.Path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { e.PngPath = full; return; }
             var svg = new SKSvg();
-            e.Picture = svg.Load(full);
-            if (e.Picture == null || e.Picture.CullRect.Width <= 0 || e.Picture.CullRect.Height <= 0)
+            using var stream = new MemoryStream(bytes, writable: false);
+            var picture = svg.Load(stream);
+            if (picture == null || picture.CullRect.Width <= 0 || picture.CullRect.Height <= 0)
             {
-                Log.Error($"Sprite file '{sprite.Path}' could not be read");
-                e.Missing = true;
-                return;
+                Log.Error($"Sprite file '{path}' could not be read");
+                return null;
             }
-            e.Bounds = e.Picture.CullRect;
-            if (TraceStartup) Log.Info($"sprite '{sprite.Path}' parsed in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms");
+            if (TraceStartup) Log.Info($"sprite '{path}' parsed in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms");
+            return picture;
         }
         catch (Exception ex)
         {
-            Log.Error($"Sprite file '{sprite.Path}' could not be read: {ex.Message}");
-            e.Missing = true;
+            Log.Error($"Sprite file '{path}' could not be read: {ex.Message}");
+            return null;
         }
     }
 
     /// <summary>A PNG goes straight to a texture of its own; render thread only.</summary>
     void LoadPng(Sprite sprite, Entry e)
     {
-        if (e.PngPath is not { } full) return;
-        e.PngPath = null;
-        e.Texture = RL.LoadTexture(full);
+        e.Loaded = true;
+        e.Texture = RL.LoadTexture(assets.FullPath(sprite.Path));
         e.OwnTexture = true;
         e.Bytes = (long)e.Texture.Width * e.Texture.Height * 4;
         TextureBytes += e.Bytes;
@@ -300,24 +476,24 @@ internal sealed class SpriteCache : IDisposable
     }
 
     /// <summary>Straight-alpha RGBA pixels in native memory, freed by <see cref="Upload"/>.</summary>
-    readonly record struct Pixels(SKBitmap? Data, int Width, int Height, int Bucket, Engine.Drawing.Rect Opaque);
+    internal readonly record struct Pixels(SKBitmap? Data, int Width, int Height, int Bucket, Engine.Drawing.Rect Opaque);
 
     /// <summary>Draws the picture at <paramref name="bucket"/> pixels on its longer side; safe on a worker thread.</summary>
-    static unsafe Pixels Rasterise(Entry e, int bucket)
+    static unsafe Pixels Rasterise(SKPicture picture, SKRect bounds, int bucket)
     {
-        if (e.Picture == null) return default;
-        float scale = bucket / Math.Max(e.Bounds.Width, e.Bounds.Height);
-        int w = Math.Max(1, (int)MathF.Ceiling(e.Bounds.Width * scale));
-        int h = Math.Max(1, (int)MathF.Ceiling(e.Bounds.Height * scale));
+        float scale = bucket / Math.Max(bounds.Width, bounds.Height);
+        // The longer side is the bucket exactly: it names the raster in the disk cache.
+        int w = bounds.Width >= bounds.Height ? bucket : Math.Clamp((int)MathF.Ceiling(bounds.Width * scale), 1, bucket);
+        int h = bounds.Width >= bounds.Height ? Math.Clamp((int)MathF.Ceiling(bounds.Height * scale), 1, bucket) : bucket;
         // Skia's own buffer, not a managed array, so the large ones are freed at once after the upload instead of
         // waiting for a full collection.
         var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(SKColors.Transparent);
-            canvas.Scale(w / e.Bounds.Width, h / e.Bounds.Height);
-            canvas.Translate(-e.Bounds.Left, -e.Bounds.Top);
-            canvas.DrawPicture(e.Picture);
+            canvas.Scale(w / bounds.Width, h / bounds.Height);
+            canvas.Translate(-bounds.Left, -bounds.Top);
+            canvas.DrawPicture(picture);
         }
         var px = new Span<byte>((void*)bitmap.GetPixels(), w * h * 4);
         Unpremultiply(px);
@@ -432,6 +608,15 @@ internal sealed class SpriteCache : IDisposable
 
     public void Dispose()
     {
+        foreach (var job in jobs)
+        {
+            // A worker still rasterising is let finish, so its picture and pixels are not freed under it.
+            if (!job.Task.Wait(TimeSpan.FromSeconds(2)) || !job.Task.IsCompletedSuccessfully) continue;
+            var made = job.Task.Result;
+            made.Pixels.Data?.Dispose();
+            if (made.Picture != null && !ReferenceEquals(made.Picture, job.Entry.Picture)) made.Picture.Dispose();
+        }
+        jobs.Clear();
         foreach (var p in pages) RL.UnloadTexture(p.Texture);
         pages.Clear();
         foreach (var e in entries)

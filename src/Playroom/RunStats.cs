@@ -17,21 +17,21 @@ sealed class RunStats
         public double LoadMs;
         public long Frames;
         public int Objects = -1;
+        /// <summary>The longest frame of the visit, start to start, and how many took over <see cref="SlowFrameMs"/>.</summary>
+        public double WorstFrameMs;
+        public int SlowFrames;
     }
+
+    /// <summary>Two frames at 60 a second: a frame longer than this is a visible stall.</summary>
+    public const double SlowFrameMs = 33;
 
     // Histograms, not lists: a soak of thousands of levels must not grow the process it measures.
     readonly Histogram frameMs = new(largest: 60_000);
     readonly Histogram allocated = new(largest: 1e10);
     readonly List<Visit> visits = new();
     readonly Stopwatch wall;
-    readonly DateTime processStart;
 
-    public RunStats(Stopwatch wall)
-    {
-        this.wall = wall;
-        try { processStart = Process.GetCurrentProcess().StartTime; }
-        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { processStart = DateTime.Now - wall.Elapsed; }
-    }
+    public RunStats(Stopwatch wall) { this.wall = wall; }
 
     public long Frames { get; private set; }
     public double GameSeconds { get; set; }
@@ -41,17 +41,26 @@ sealed class RunStats
 
     public void FirstFrameDrawn()
     {
-        if (StartupMs < 0) StartupMs = (DateTime.Now - processStart).TotalMilliseconds;
+        if (StartupMs < 0) StartupMs = Playroom.Engine.Hosting.StartupTimeline.NowMs;
     }
 
-    /// <summary>One frame: its update-and-draw CPU time and the managed bytes it allocated.</summary>
-    public void Frame(double ms, long bytes, Runtime runtime)
+    /// <summary>
+    /// One frame: its update-and-draw CPU time, its length from the start of the frame before to its own end
+    /// (<paramref name="wallMs"/>; in a window this includes the wait for the display), and the managed bytes it
+    /// allocated. The run's first frame (start-up) counts for no visit's worst frame.
+    /// </summary>
+    public void Frame(double ms, double wallMs, long bytes, Runtime runtime)
     {
         Frames++;
         frameMs.Add(ms);
         if (visits.Count == 0) return;
         var v = visits[^1];
         v.Frames++;
+        if (Frames > 1)
+        {
+            v.WorstFrameMs = Math.Max(v.WorstFrameMs, wallMs);
+            if (wallMs > SlowFrameMs) v.SlowFrames++;
+        }
         if (v.Objects < 0) v.Objects = runtime.ObjectCount; // the scene as built, persistent objects included
         if (v.Frames > WarmupFrames) allocated.Add(bytes);
     }
@@ -77,6 +86,18 @@ sealed class RunStats
         w.WriteEndObject();
         using (var self = Process.GetCurrentProcess()) w.WriteNumber("peakWorkingSetBytes", self.PeakWorkingSet64);
         w.WriteNumber("startupMs", Math.Round(Math.Max(StartupMs, 0), 1));
+        // Where the start-up went: each step's start and end in ms since the process started; worker steps overlap.
+        w.WriteStartArray("startupSteps");
+        foreach (var step in Playroom.Engine.Hosting.StartupTimeline.Steps)
+        {
+            w.WriteStartObject();
+            w.WriteString("name", step.Name);
+            w.WriteNumber("startMs", step.StartMs);
+            w.WriteNumber("endMs", step.EndMs);
+            w.WriteBoolean("worker", step.Worker);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
         w.WriteStartArray("scenes");
         foreach (var v in visits)
         {
@@ -85,6 +106,8 @@ sealed class RunStats
             w.WriteNumber("loadMs", Math.Round(v.LoadMs, 3));
             w.WriteNumber("frames", v.Frames);
             w.WriteNumber("objects", Math.Max(v.Objects, 0));
+            w.WriteNumber("worstFrameMs", Math.Round(v.WorstFrameMs, 1));
+            w.WriteNumber("slowFrames", v.SlowFrames);
             w.WriteEndObject();
         }
         w.WriteEndArray();

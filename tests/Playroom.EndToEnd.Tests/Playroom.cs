@@ -70,7 +70,10 @@ public sealed class PlayroomRun : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["HOME"] = Home;
         psi.Environment.Remove("XDG_DATA_HOME");
+        psi.Environment.Remove("XDG_CACHE_HOME");
         psi.Environment.Remove("WAYLAND_DISPLAY");
+        // Each run rasterises its pictures afresh, unless a test asks for the disk cache.
+        psi.Environment["PLAYROOM_PICTURE_CACHE"] = "off";
         // The first language comes from the locale: runs start from none, unless a test sets one.
         foreach (var v in new[] { "LC_ALL", "LC_MESSAGES", "LANG" }) psi.Environment.Remove(v);
         if (display != null) psi.Environment["DISPLAY"] = display; else psi.Environment.Remove("DISPLAY");

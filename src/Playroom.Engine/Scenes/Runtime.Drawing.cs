@@ -7,6 +7,25 @@ namespace Playroom.Engine;
 // The frame's draw list: cameras, sprites, shapes and the UI overlay, sorted.
 public sealed partial class Runtime
 {
+    /// <summary>
+    /// Pictures the last frame drew without because the backend was still making them (on worker threads); set by
+    /// the backend after each frame, always 0 without a window.
+    /// </summary>
+    public int PicturesPending { get; set; }
+
+    /// <summary>
+    /// A routine that ends once the frames drawn since it began have every picture, or after
+    /// <paramref name="maxSeconds"/> of real time, so a slow machine still gets on. It waits at least one frame, so
+    /// a scene built this frame has been drawn (and its pictures asked for) before it is judged ready. A scene
+    /// change runs it while the screen is covered.
+    /// </summary>
+    public IEnumerator<Playroom.Engine.Routines.Wait> WaitForPictures(float maxSeconds)
+    {
+        double until = Clock.UnscaledTime + maxSeconds;
+        do yield return Playroom.Engine.Routines.Wait.NextFrame;
+        while (PicturesPending > 0 && Clock.UnscaledTime < until);
+    }
+
     void CollectCameras() => MainCamera = FindMainCamera(cameraScratch);
 
     /// <summary>Fills <paramref name="cameras"/> with the live cameras in depth order and picks the main one.</summary>

@@ -19,6 +19,8 @@ public sealed class NavigationController : Behaviour
     /// <summary>Length of the overlay's "Close" and "Open" states, and the wait after each.</summary>
     public const float FadeTime = 0.6f, SettleTime = 0.4f;
     const string DelayedScene = "Level";
+    /// <summary>The longest the covered screen waits for the new scene's pictures before it opens without them.</summary>
+    public const float PictureWait = 2f;
 
     public static NavigationController? instance;
     public static bool inProcess;
@@ -43,8 +45,17 @@ public sealed class NavigationController : Behaviour
         var loading = GameObject.Instantiate(Templates.Get(loadingIndicator), GameObject);
         loadingBar = loading.GetBehaviour<Animator>();
         loading.SetActive(false);
+        // The first scene's fade-in is no change of scene: UI input is on, so the overlay lets taps through
+        // rather than swallowing a child's first taps while the screen lightens.
+        SetOverlayCatchesTaps(false);
         StartRoutine(FadeIn().GetEnumerator());
         inProcess = false;
+    }
+
+    void SetOverlayCatchesTaps(bool catches)
+    {
+        if (fadeOutCanvas == null) return;
+        foreach (var g in fadeOutCanvas.GetBehavioursInChildren<Graphic>(includeInactive: true)) g.RaycastTarget = catches;
     }
 
     /// <summary>Asks the live controller for a scene; without one the scene loads at once, with an error line.</summary>
@@ -61,6 +72,7 @@ public sealed class NavigationController : Behaviour
         if (inProcess) return;
         requests++;
         DisableEventSystem(false);
+        SetOverlayCatchesTaps(true);
         StopAllRoutines();
         StartRoutine(GoToScene_Delayed(name, navigationPoint));
     }
@@ -94,6 +106,8 @@ public sealed class NavigationController : Behaviour
         yield return Wait.NextPhysicsStep;
         GameEvents.cb_CallForInterstitialAd?.Invoke(navigationPoint);
         yield return Wait.NextFrame;
+        // The new scene's pictures are made off the frame while the screen is dark; it opens once they are in.
+        yield return Wait.For(Runtime.WaitForPictures(PictureWait));
         foreach (var w in FadeIn()) yield return w;
         loadingBar?.GameObject.SetActive(false);
         DisableEventSystem(true);

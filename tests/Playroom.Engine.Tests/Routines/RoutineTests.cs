@@ -125,6 +125,24 @@ public class RoutineTests
         for (int i = 0; i < frames; i++) host.Runtime.Frame(frame);
         Assert.InRange(s.Steps, expected - 1, expected);
     }
+    [Theory]
+    [InlineData(0, 1)]        // none coming: one frame, so the new scene has been drawn once
+    [InlineData(20, 21)]      // the backend's pictures are in after 20 frames
+    [InlineData(1000, 60)]    // never in: the bounded wait (1 s) lets the routine go on
+    public void Waiting_for_pictures_lasts_while_the_backend_has_some_coming_and_no_longer_than_asked(int framesPending, int framesWaited)
+    {
+        var (host, b) = Make();
+        host.Runtime.PicturesPending = framesPending > 0 ? 3 : 0;
+        var done = b.StartRoutine(host.Runtime.WaitForPictures(1f));
+        int frames = 0;
+        while (!done.IsDone && frames < 200)
+        {
+            host.Step();
+            frames++;
+            if (frames == framesPending) host.Runtime.PicturesPending = 0;
+        }
+        Assert.InRange(frames, framesWaited, framesWaited + 1);
+    }
 }
 
 public class DestroyedObjectTests

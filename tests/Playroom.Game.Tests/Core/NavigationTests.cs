@@ -50,6 +50,31 @@ public sealed class NavigationTests : GameTestBase
         Assert.Equal(new[] { (NavigationPoint.Campaign_Start, "Progress", true) }, announced);
     }
 
+    [Theory]
+    [InlineData(0.5f, 0.5f)]   // the pictures are in after half a second: the screen opens then
+    [InlineData(60f, NavigationController.PictureWait)]  // they never come: it opens after the bounded wait
+    public void The_screen_stays_dark_with_input_off_while_the_new_scene_still_has_pictures_coming(float picturesFor, float held)
+    {
+        var input = GameSetup.Services!.GetBehaviour<EventSystem>()!;
+        var fade = nav.fadeOutCanvas!.Find("Fade")!.GetBehaviour<Image>()!;
+        nav.GoToScene("Progress", NavigationPoint.Campaign_Start);
+        Assert.True(host.RunUntil(() => host.Scene.Name == "Progress", 3));
+        // As a window reports it after drawing the new scene's first frame.
+        host.Runtime.PicturesPending = 4;
+        float seconds = 0, darkUntil = 0;
+        while (NavigationController.inProcess && seconds < 10)
+        {
+            host.Step();
+            seconds += HeadlessHost.FrameTime;
+            if (seconds >= picturesFor) host.Runtime.PicturesPending = 0;
+            if (fade.Color.A > 0.99f) darkUntil = seconds;
+            Assert.False(input.Enabled && NavigationController.inProcess, "UI input on during the change");
+        }
+        // Dark while held (the fade-in then takes a second more), and not much longer.
+        Assert.InRange(darkUntil, held, held + 0.15f);
+        Assert.True(input.Enabled);
+    }
+
     [Fact]
     public void A_second_request_in_the_same_frame_is_dropped()
     {
