@@ -241,9 +241,12 @@ namespace Playroom.Bench
         /// <summary>The baseline: a blank Raylib-cs window of the game's size, to its first drawn frame.</summary>
         public static int BlankWindow()
         {
+            double main = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
             Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
             Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
+            var opening = Stopwatch.StartNew();
             Raylib_cs.Raylib.InitWindow(1280, 720, "blank");
+            double openMs = opening.Elapsed.TotalMilliseconds;
             Raylib_cs.Raylib.SetTargetFPS(60);
             Raylib_cs.Raylib.BeginDrawing();
             Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -252,7 +255,7 @@ namespace Playroom.Bench
             for (int i = 0; i < 5; i++) { Raylib_cs.Raylib.BeginDrawing(); Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black); Raylib_cs.Raylib.EndDrawing(); }
             long rss = Process.GetCurrentProcess().PeakWorkingSet64;
             Raylib_cs.Raylib.CloseWindow();
-            Console.WriteLine($"{ms:F1} {rss}");
+            Console.WriteLine($"{ms:F1} {rss} {main:F1} {openMs:F1}");
             return 0;
         }
 

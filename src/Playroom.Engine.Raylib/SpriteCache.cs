@@ -108,13 +108,23 @@ internal sealed class SpriteCache : IDisposable
     /// <summary>Pictures a frame asked for that are still being made or wait for their upload.</summary>
     public int Pending => jobs.Count;
 
-    const string WarmUpSvg = "<svg xmlns='http://www.w3.org/2000/svg' width='8' height='8'><circle cx='4' cy='4' r='3' fill='#f80' stroke='#000'/><path d='M1 1 Q4 7 7 1' fill='none' stroke='#00f'/></svg>";
+    /// <summary>A small picture with each kind of element and paint the game's art uses.</summary>
+    const string WarmUpSvg = "<svg xmlns='http://www.w3.org/2000/svg' xmlns:xlink='http://www.w3.org/1999/xlink' width='16' height='16' viewBox='0 0 16 16'>"
+        + "<defs><linearGradient id='l' x1='0' y1='0' x2='0' y2='1'><stop offset='0' stop-color='#fff'/><stop offset='1' stop-color='#08f' stop-opacity='0.5'/></linearGradient>"
+        + "<radialGradient id='r' cx='0.5' cy='0.5' r='0.5'><stop offset='0' stop-color='#ff0'/><stop offset='1' stop-color='#f00'/></radialGradient>"
+        + "<clipPath id='c'><circle cx='8' cy='8' r='7'/></clipPath><g id='u'><ellipse cx='4' cy='4' rx='2' ry='1' fill='#0a0'/></g></defs>"
+        + "<g clip-path='url(#c)' transform='translate(1 1) rotate(5) scale(0.9)' opacity='0.9'><rect x='0' y='0' width='16' height='16' rx='3' fill='url(#l)' stroke='#333' stroke-width='0.5'/>"
+        + "<circle cx='8' cy='8' r='3' fill='url(#r)'/><path d='M1 1 Q4 7 7 1 C9 3 11 5 13 1 A2 2 0 0 1 15 3 L14 9 Z' fill='none' stroke='#00f' stroke-linecap='round' stroke-linejoin='round'/>"
+        + "<polygon points='2,14 5,10 8,14' fill='#f80' fill-opacity='0.8'/><line x1='0' y1='15' x2='16' y2='15' stroke='#000'/><use xlink:href='#u' x='6' y='6'/></g></svg>";
+
+    static Task? warmUp;
 
     /// <summary>
-    /// Parses and rasterises a tiny picture on a worker thread, so that the SVG and Skia code is loaded and compiled
-    /// while the window opens rather than when the first screen is drawn.
+    /// Parses and rasterises a small picture on a worker thread, so that the SVG and Skia code is loaded and compiled
+    /// while the window opens rather than when the first screen's pictures are. Started once; later calls give the
+    /// same task. Call from one thread.
     /// </summary>
-    public static Task WarmUp() => Task.Run(() =>
+    public static Task WarmUp() => warmUp ??= Task.Run(() =>
     {
         try
         {
@@ -380,7 +390,13 @@ internal sealed class SpriteCache : IDisposable
     {
         if (sprite.BackendHandle is Entry e)
         {
-            if (!e.Listed) { e.Listed = true; entries.Add(e); }
+            if (!e.Listed)
+            {
+                e.Listed = true;
+                entries.Add(e);
+                // Started before the cache existed (MakeAhead): the frame waits for it like any other.
+                if (e.Job != null) jobs.Add(e.Job);
+            }
             return e;
         }
         // A missing, oversized or damaged file was reported when the sprite was made; it is never read.
@@ -419,6 +435,28 @@ internal sealed class SpriteCache : IDisposable
             }
             sprite.BackendHandle = e;
         });
+    }
+
+    /// <summary>
+    /// Starts making, on workers, the pictures of a first frame before any cache exists (while the window opens);
+    /// the cache takes the jobs over when the frame first asks for their sprites. Call before the first frame.
+    /// </summary>
+    public static void MakeAhead(IReadOnlyList<Request> requests, Assets assets, PictureCache? disk)
+    {
+        var largest = new Dictionary<Sprite, float>(ReferenceEqualityComparer.Instance);
+        foreach (var r in requests)
+            if (!IsPng(r.Sprite)) largest[r.Sprite] = Math.Max(r.Pixels, largest.GetValueOrDefault(r.Sprite));
+        foreach (var (sprite, pixels) in largest)
+        {
+            if (sprite.BackendHandle is Entry { Listed: true } or Entry { Job: not null }) continue;
+            var e = sprite.BackendHandle as Entry ?? new Entry { Missing = sprite.IsPlaceholder || !File.Exists(assets.FullPath(sprite.Path)) };
+            sprite.BackendHandle = e;
+            if (e.Missing) continue;
+            int bucket = BucketFor(pixels);
+            var full = assets.FullPath(sprite.Path);
+            var (picture, bounds, key) = (e.Picture, e.Bounds, e.ContentKey);
+            e.Job = new Job { Entry = e, Sprite = sprite, Bucket = bucket, Task = Task.Run(() => Make(sprite.Path, full, picture, bounds, key, bucket, disk)) };
+        }
     }
 
     static readonly int[] Buckets = MakeBuckets();

@@ -29,7 +29,13 @@ public sealed class Desktop : IDisposable
     {
         this.run = run;
         this.display = display;
-        game = run.Start(display, [.. args, "--data-dir", run.DataDir, "--quit-after", "120"]);
+        // The display is checked again just before the game starts: on a machine shared by several test runs it
+        // is the test's own server that must answer, and a moment's refusal is waited out.
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!XvfbServer.Opens(display) && DateTime.UtcNow < until) Thread.Sleep(100);
+        Assert.True(XvfbServer.Opens(display), $"the test display {display} does not take connections");
+        // Far more game time than a test needs: on a busy machine the tools are slow, and the game must not end mid-test.
+        game = run.Start(display, [.. args, "--data-dir", run.DataDir, "--quit-after", "900"]);
         game.OutputDataReceived += (_, _) => { };
         game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.Add(e.Data); };
         game.BeginOutputReadLine();
@@ -39,16 +45,31 @@ public sealed class Desktop : IDisposable
     public static string? FindTool(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
+    /// <summary>Runs a tool on the test display; a tool that hangs is killed after a minute.</summary>
     public void Tool(params string[] args)
     {
         var psi = new ProcessStartInfo(args[0]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args.Skip(1)) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         using var p = Process.Start(psi)!;
-        p.StandardOutput.ReadToEnd();
-        var err = p.StandardError.ReadToEnd();
-        if (!p.WaitForExit(20000)) { p.Kill(); throw new TimeoutException(string.Join(' ', args)); }
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{string.Join(' ', args)}: exit {p.ExitCode}: {err}");
+        // Read both pipes while waiting: reading one to its end first would wait for the tool however long it hangs.
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(entireProcessTree: true); throw new TimeoutException(string.Join(' ', args)); }
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{string.Join(' ', args)}: exit {p.ExitCode}: {stderr.Result}");
+        _ = stdout.Result;
+    }
+
+    /// <summary>Runs a tool until it succeeds, at most <paramref name="seconds"/>: a busy display can refuse a request once.</summary>
+    public void ToolUntilDone(double seconds, params string[] args)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (true)
+        {
+            try { Tool(args); return; }
+            catch (InvalidOperationException) when (DateTime.UtcNow < until && !game.HasExited) { Thread.Sleep(200); }
+        }
     }
 
     /// <summary>A plain click: press and release sent back to back, as a quick finger or a touchpad tap does.</summary>
@@ -56,10 +77,10 @@ public sealed class Desktop : IDisposable
         Tool("xdotool", "mousemove", x.ToString(), y.ToString(), "click", "--repeat", times.ToString(), "--delay", "40", "1");
 
     /// <summary>Gives the keyboard focus to the root window (another program's, as far as the game can tell).</summary>
-    public void FocusElsewhere() => Tool("sh", "-c", "xdotool windowfocus --sync $(xdotool search --maxdepth 0 --name '')");
+    public void FocusElsewhere() => ToolUntilDone(30, "sh", "-c", "set -e; w=$(xdotool search --maxdepth 0 --name ''); xdotool windowfocus --sync $w");
 
-    /// <summary>Gives the keyboard focus back to the game's window.</summary>
-    public void FocusGame() => Tool("sh", "-c", "xdotool windowfocus --sync $(xdotool search --name '^Playroom$' | head -1)");
+    /// <summary>Gives the keyboard focus back to the game's window (once the window system knows it by its title).</summary>
+    public void FocusGame() => ToolUntilDone(30, "sh", "-c", "set -e; w=$(xdotool search --name '^Playroom$' | head -1); [ -n \"$w\" ]; xdotool windowfocus --sync $w");
 
     public SKBitmap Screenshot()
     {
@@ -79,7 +100,7 @@ public sealed class Desktop : IDisposable
             SKBitmap? shot = null;
             // A busy display may refuse one screenshot; the next try decides.
             try { shot = Screenshot(); }
-            catch (InvalidOperationException) when (DateTime.UtcNow < until && !game.HasExited) { }
+            catch (Exception e) when (e is InvalidOperationException or TimeoutException && DateTime.UtcNow < until && !game.HasExited) { }
             using (shot)
                 if (shot != null && match(shot.GetPixel(x, y))) return true;
             Thread.Sleep(50);

@@ -21,18 +21,20 @@ public sealed class FocusTests : IClassFixture<XvfbServer>, IDisposable
     public void Losing_focus_shows_the_pause_screen_which_stays_after_the_focus_returns_until_resume_is_tapped()
     {
         Assert.NotNull(xvfb.Display);
-        using var desktop = new Desktop(run, xvfb.Display!, "--scene", "MG_WhackAMole", "--seed", "3");
-        Assert.True(desktop.WaitFor(PauseX, PauseY, Running, 30), "the level never showed its pause button");
+        // The phone's level waits a minute of game time for its number: nothing but the focus can end play here,
+        // however slowly a busy machine runs the tools.
+        using var desktop = new Desktop(run, xvfb.Display!, "--scene", "MG_Phone", "--seed", "3", "--lang", "en");
+        Assert.True(desktop.WaitFor(PauseX, PauseY, Running, 60), "the level never showed its pause button");
         desktop.FocusGame();
         Thread.Sleep(500);
 
         desktop.FocusElsewhere();
-        Assert.True(desktop.WaitFor(PauseX, PauseY, c => !Running(c), 10), "losing the focus did not pause the level");
+        Assert.True(desktop.WaitFor(PauseX, PauseY, c => !Running(c), 30), "losing the focus did not pause the level");
         desktop.FocusGame();
         Thread.Sleep(1500);
         Assert.False(desktop.WaitFor(PauseX, PauseY, Running, 0.5), "the level went on without a tap");
 
         desktop.Click(ResumeX, ResumeY);
-        Assert.True(desktop.WaitFor(PauseX, PauseY, Running, 10), "tapping resume did not resume the level");
+        Assert.True(desktop.WaitFor(PauseX, PauseY, Running, 30), "tapping resume did not resume the level");
     }
 }

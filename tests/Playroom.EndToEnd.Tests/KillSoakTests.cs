@@ -26,20 +26,23 @@ public sealed class KillSoakTests : IDisposable
         var cleared = new HashSet<string>();
         string? id = null;
         int sessions = 0;
-        // On a slow machine the first kills may all come before a level is won: a few longer runs follow then,
-        // so that kills during saves of the player record are made too.
+        // On a slow machine the kills at random moments may all come before a level is won: then one more run is
+        // killed just after the player record shows a newly cleared level, however long that takes, so that kills
+        // around saves of the player record are made too.
         int kills = 0;
-        for (int kill = 0; kill < Kills || (cleared.Count == 0 && kill < Kills + 10); kill++)
+        for (int kill = 0; kill < Kills || (cleared.Count == 0 && kill == Kills); kill++)
         {
             kills++;
             using var game = run.Start(null, "--headless", "--autoplay", "win", "--seed", kill.ToString(),
                 "--data-dir", run.DataDir, "--quit-after", "100000");
             game.StandardOutput.ReadToEndAsync();
-            game.StandardError.ReadToEndAsync();
-            int after = kill < Kills ? random.Next(150, 1800) : random.Next(1500, 4000);
-            bool ended = game.WaitForExit(after);
+            var stderr = new System.Text.StringBuilder();
+            game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+            game.BeginErrorReadLine();
+            int after = random.Next(150, 1800);
+            bool ended = kill < Kills ? game.WaitForExit(after) : EndsBeforeALevelIsCleared(game, TimeSpan.FromMinutes(3));
             if (!ended) { game.Kill(); game.WaitForExit(10_000); }
-            Assert.False(ended, $"the game ended by itself before the kill at {after} ms");
+            if (ended) Assert.Fail($"the game ended by itself (exit {game.ExitCode}) before its kill: {stderr}");
 
             // A kill before start-up made the data folder leaves nothing to check yet.
             if (!Directory.Exists(run.DataDir)) continue;
@@ -73,6 +76,25 @@ public sealed class KillSoakTests : IDisposable
         Assert.Equal(0, clean.ExitCode);
         Assert.DoesNotContain("error:", clean.Stderr);
         Assert.Equal(sessions + 1, Parse(Record("GameData")).GetProperty("sessions").GetInt32());
+    }
+
+    /// <summary>Waits until the player record names a cleared level, then a moment more; false once it does.</summary>
+    bool EndsBeforeALevelIsCleared(System.Diagnostics.Process game, TimeSpan deadline)
+    {
+        var until = DateTime.UtcNow + deadline;
+        while (DateTime.UtcNow < until)
+        {
+            if (game.WaitForExit(50)) return true;
+            if (ClearedNow() > 0) return game.WaitForExit(new Random().Next(0, 300));
+        }
+        throw new TimeoutException($"no level was cleared in {deadline.TotalSeconds} s");
+    }
+
+    int ClearedNow()
+    {
+        // Read as the game may be renaming it in place: a record caught mid-rename counts as not there yet.
+        try { return Parse(Record("PlayerData")).GetProperty("levelsClear").GetArrayLength(); }
+        catch (Exception e) when (e is IOException or Xunit.Sdk.XunitException or KeyNotFoundException) { return 0; }
     }
 
     static JsonElement Parse(string file)

@@ -16,7 +16,8 @@ public sealed class KioskTests : IClassFixture<XvfbServer>, IDisposable
 
     // At 1280x720: the lobby's settings button, a corner of the gate's key "1" and its cancel button.
     static readonly SKColor ButtonTeal = new(79, 195, 195), KeyYellow = new(252, 214, 89);
-    const int LobbyX = 1000, LobbyY = 87, KeyX = 455, KeyY = 305, CancelX = 1025, CancelY = 65;
+    // Key "2" covers the gate's middle, the last of it to go when it shrinks away.
+    const int LobbyX = 1000, LobbyY = 87, KeyX = 455, KeyY = 305, CancelX = 1025, CancelY = 65, MiddleX = 640, MiddleY = 360;
     static bool Near(SKColor a, SKColor b) => Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue) <= 40;
 
     [DesktopFact]
@@ -28,19 +29,20 @@ public sealed class KioskTests : IClassFixture<XvfbServer>, IDisposable
         using (var shot = desktop.Screenshot()) Assert.Equal((1280, 720), (shot.Width, shot.Height));
 
         CloseBox(xvfb.Display!);
-        Assert.True(desktop.WaitFor(KeyX, KeyY, c => Near(c, KeyYellow), 10), "the close box did not open the gate");
+        Assert.True(desktop.WaitFor(KeyX, KeyY, c => Near(c, KeyYellow), 30), "the close box did not open the gate");
         Thread.Sleep(1000);
         Assert.True(desktop.WaitFor(KeyX, KeyY, c => Near(c, KeyYellow), 1), "the gate went away by itself");
 
         desktop.Click(CancelX, CancelY);
-        // The gate closes with a short animation, which a busy machine may draw late: wait for it to be gone.
-        Assert.True(desktop.WaitFor(KeyX, KeyY, c => !Near(c, KeyYellow), 10), "cancelling did not close the gate");
-        Assert.True(desktop.WaitFor(LobbyX, LobbyY, c => Near(c, ButtonTeal), 10), "cancelling the gate did not return to the lobby");
+        // The gate shrinks away towards its middle, which a busy machine may draw late: wait until its middle is
+        // gone too (a corner key alone can leave the spot and another key pass over it while it shrinks).
+        Assert.True(desktop.WaitFor(MiddleX, MiddleY, c => !Near(c, KeyYellow), 30), "cancelling did not close the gate");
+        Assert.True(desktop.WaitFor(LobbyX, LobbyY, c => Near(c, ButtonTeal), 30), "cancelling the gate did not return to the lobby");
         Thread.Sleep(1000);
-        Assert.False(desktop.WaitFor(KeyX, KeyY, c => Near(c, KeyYellow), 0.5), "the gate came back without a new close");
+        Assert.False(desktop.WaitFor(MiddleX, MiddleY, c => Near(c, KeyYellow), 0.5), "the gate came back without a new close");
 
         desktop.Tool("xdotool", "key", "Escape");
-        Assert.True(desktop.WaitFor(KeyX, KeyY, c => Near(c, KeyYellow), 10), "Escape did not open the gate");
+        Assert.True(desktop.WaitFor(KeyX, KeyY, c => Near(c, KeyYellow), 30), "Escape did not open the gate");
     }
 
     /// <summary>What a window manager sends for the close box: WM_DELETE_WINDOW to the game's window.</summary>

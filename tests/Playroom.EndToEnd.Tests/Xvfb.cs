@@ -42,7 +42,7 @@ public sealed class XvfbServer : IDisposable
             // Ours only when the lock names our server (another one may have taken the number at the same moment),
             // and only ready once its socket takes a connection: the socket file exists a moment before it listens,
             // and a game started in that moment finds no display.
-            bool Ours() => !p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}") && LockOwner(n) == p.Id && Accepts(n);
+            bool Ours() => !p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}") && LockOwner(n) == p.Id && Accepts(n) && Opens($":{n}");
             while (DateTime.UtcNow < until && !p.HasExited && !Ours()) Thread.Sleep(50);
             if (Ours()) { process = p; Display = $":{n}"; number = n; }
             else { if (!p.HasExited) p.Kill(); p.Dispose(); }
@@ -68,12 +68,21 @@ public sealed class XvfbServer : IDisposable
     public void Dispose()
     {
         if (process == null) return;
-        if (!process.HasExited) { process.Kill(); process.WaitForExit(5000); }
+        int pid = process.Id;
+        // Asked to end, the server removes its own lock and socket.
+        if (!process.HasExited) kill(pid, SIGTERM);
+        if (!process.WaitForExit(5000)) { process.Kill(); process.WaitForExit(5000); }
         process.Dispose();
-        // A killed server cannot remove its lock and socket; left behind, they would use up the display numbers.
-        foreach (var f in new[] { $"/tmp/.X{number}-lock", $"/tmp/.X11-unix/X{number}" })
+        // A killed server cannot remove them; left behind, they would use up the display numbers. They are removed
+        // only while the lock still names this server: once it is gone, another test run (here or in another
+        // checkout) may start a server on the same number at any moment, and its socket must not be taken away.
+        if (LockOwner(number) != pid) return;
+        foreach (var f in new[] { $"/tmp/.X11-unix/X{number}", $"/tmp/.X{number}-lock" })
             try { File.Delete(f); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+
+    const int SIGTERM = 15;
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)] static extern int kill(int pid, int sig);
 
     static bool HeldByLiveServer(int n)
     {
@@ -98,6 +107,25 @@ public sealed class XvfbServer : IDisposable
         }
         catch (System.Net.Sockets.SocketException) { return false; }
     }
+
+    /// <summary>
+    /// Whether a client gets a connection the way the game does (libX11 tries the abstract socket before the file,
+    /// and another server can hold that name): the test display is ready only when this works too.
+    /// </summary>
+    public static bool Opens(string display)
+    {
+        try
+        {
+            nint d = XOpenDisplay(display);
+            if (d == 0) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (DllNotFoundException) { return true; } // no libX11 here: the socket check above decides
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern nint XOpenDisplay([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XCloseDisplay(nint display);
 
     /// <summary>The process id in the display's lock file, when it can be read.</summary>
     static int? LockOwner(int n)

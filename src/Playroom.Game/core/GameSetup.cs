@@ -1,4 +1,5 @@
 using Playroom.Engine;
+using Playroom.Engine.Hosting;
 using Playroom.Engine.Storage;
 using Playroom.Engine.UI;
 using Playroom.Game.AdsAnalytics;
@@ -42,6 +43,12 @@ public sealed class GameOptions
     public bool Mute;
     /// <summary>Quitting only through the parental gate, no web links.</summary>
     public bool Kiosk;
+    /// <summary>
+    /// Put off reading the campaign areas and the speech sets (neither is needed before the lobby or a level) until
+    /// <see cref="GameSetup.StartDeferredLoads"/>, which reads them on workers while the first screen shows;
+    /// whatever reads them waits until they are in.
+    /// </summary>
+    public bool LoadLater;
     /// <summary>The simulated child's age in years, with the child player.</summary>
     public float ChildAge = ChildModel.DefaultAge;
 }
@@ -78,6 +85,7 @@ public static class GameSetup
         Runtime.Current = runtime;
         try
         {
+            var catalog = StartupTimeline.Begin("scenes and templates");
             RegisterMiniGames();
             foreach (var g in MiniGames.All) runtime.Scenes.Register(MiniGames.SceneName(g.Game), g.BuildScene);
             GameInfo.Load(runtime.Assets, MiniGames.All);
@@ -86,10 +94,14 @@ public static class GameSetup
             WheelGame.Register(runtime);
             MenuScenes.Register(runtime);
             CameraCrop.Install(runtime);
-            ContentCatalog.Load(runtime.Assets);
             // A scene that cannot be built takes the child back to the lobby, or from the lobby to the start screen.
             runtime.Scenes.FallbackScene = failed => failed == StartScene ? null : failed == "Lobby" ? StartScene : "Lobby";
+            catalog.Dispose();
+            deferred.Clear();
+            if (options.LoadLater) deferred.Add(ContentCatalog.LoadLater(runtime.Assets));
+            else using (StartupTimeline.Begin("content catalog")) ContentCatalog.Load(runtime.Assets);
 
+            var records = StartupTimeline.Begin("records");
             PlayerManager.Store = OpenStore(options.DataDir);
             PlayerManager.FirstLanguage = options.FirstLanguage;
             Pilu.Environment.Load(options.DataDir);
@@ -104,10 +116,20 @@ public static class GameSetup
             var player = services.AddBehaviour<PlayerManager>();
             if (options.Language is { } language && language != player.Language) player.ChangeLanguage(language);
             ApplySettings(runtime, player.settings, options.Mute);
-            PresentationServices.AddTo(services, runtime.Assets);
+            records.Dispose();
+            using (StartupTimeline.Begin("presentation services")) PresentationServices.AddTo(services, runtime.Assets);
             if (PlayerManager.Store != null) AdsAndAnalytics.AddTo(services, PlayerManager.Store.DataDirectory);
             var controller = services.AddBehaviour<GameController>();
-            SpeechSetLoader.Fill(controller, runtime.Assets, MiniGames.All);
+            if (options.LoadLater)
+            {
+                var games = MiniGames.All.ToList();
+                controller.speechLoading = new Deferred(() =>
+                {
+                    using (StartupTimeline.Begin("speech sets")) SpeechSetLoader.Fill(controller, runtime.Assets, games);
+                });
+                deferred.Add(controller.speechLoading);
+            }
+            else using (StartupTimeline.Begin("speech sets")) SpeechSetLoader.Fill(controller, runtime.Assets, MiniGames.All);
             services.AddBehaviour<LevelRecorder>();
             services.AddBehaviour<NavigationController>();
             services.AddBehaviour<EscapeToQuit>();
@@ -115,6 +137,15 @@ public static class GameSetup
             if (options.Autoplay is { } mode) services.AddBehaviour<Autoplayer>(a => { a.mode = Autoplayer.Parse(mode); a.childAge = options.ChildAge; });
         }
         finally { Runtime.Current = previous ?? runtime; }
+    }
+
+    static readonly List<Deferred> deferred = new();
+
+    /// <summary>Starts the loads that <see cref="GameOptions.LoadLater"/> put off; call once the first screen shows.</summary>
+    public static void StartDeferredLoads()
+    {
+        foreach (var d in deferred) d.Start();
+        deferred.Clear();
     }
 
     /// <summary>Set once a parent has confirmed quitting through the gate; the executable then ends the run.</summary>

@@ -69,6 +69,11 @@ public static class ParentTexts
         ["privacy_title"] = ("Privacy notice", "إشعار الخصوصية", "Aviso de privacidad"),
         ["terms_title"] = ("Terms of use", "شروط الاستخدام", "Condiciones de uso"),
         ["open_link"] = ("Open the web page", "افتح صفحة الويب", "Abrir la página web"),
+        ["link_failed"] = (
+            "This web page could not be opened on this computer. You can type its address into a web browser:",
+            "تعذر فتح صفحة الويب هذه على هذا الحاسوب. يمكنك كتابة عنوانها في متصفح الويب:",
+            "No se pudo abrir esta página web en este ordenador. Puede escribir su dirección en un navegador:"),
+        ["link_ok"] = ("OK", "حسنا", "Entendido"),
         ["consent_sentence"] = (
             "Grown-ups: please read the terms of use and the privacy notice, then tick the box to agree.",
             "أيها الكبار: يرجى قراءة شروط الاستخدام وإشعار الخصوصية، ثم ضع علامة في المربع للموافقة.",

@@ -127,8 +127,14 @@ public sealed class ParentalGate : Behaviour, IAutoplayScreen
             Log.Info($"Links are off in kiosk mode: {url}");
             return;
         }
-        if (askFirst) Ask(() => WebLink.Open(url));
-        else WebLink.Open(url);
+        if (askFirst) Ask(() => OpenOrSay(url));
+        else OpenOrSay(url);
+    }
+
+    // A link that cannot be opened here is said on screen, not only in the log: the grown-up is waiting for a page.
+    static void OpenOrSay(string url)
+    {
+        if (!WebLink.Open(url) && WebLink.TryCheck(url, out var link)) LinkNotice.Show(link);
     }
 
     protected override void Start()

@@ -101,11 +101,17 @@ public sealed class ParentsPage : Behaviour, IAutoplayScreen
 
     void ChangeLanguage(Language language)
     {
+        if (language == Localisation.CurrentLanguage) return;
         PlayerManager.instance?.ChangeLanguage(language);
-        GameObject.Destroy(GameObject);
-        // The menus pick a language up when they are built, so the scene is loaded anew.
+        // The page stays open for the parent, written anew in the new language. The menus pick a language up when
+        // they are built, so the scene is loaded anew beneath it; the page outlives that load and goes when closed.
         var scene = Runtime.Scenes.ActiveSceneName;
-        if (scene == MenuScenes.Main || scene == MenuScenes.Lobby) NavigationController.Go(scene, NavigationPoint.LanguageChange);
+        bool reload = scene == MenuScenes.Main || scene == MenuScenes.Lobby;
+        var fresh = Open();
+        fresh.shownDocument = shownDocument;
+        if (reload) GameObject.DontDestroyOnLoad(fresh.GameObject);
+        GameObject.Destroy(GameObject);
+        if (reload) NavigationController.Go(scene, NavigationPoint.LanguageChange);
     }
 
     void AskErase() => confirmPanel?.SetActive(true);
@@ -176,7 +182,8 @@ public sealed class ParentsPage : Behaviour, IAutoplayScreen
         erase.Clicked += page.AskErase;
         page.status = ParentalGate.TextBox(panel, "Status", new Vector2(-300, 300), new Vector2(560, 36), "", 22);
 
-        var confirm = Rect(panel, "Confirm", Centre, new Vector2(-300, 60), new Vector2(580, 470));
+        // Wide enough to cover the whole left column, the language row's last button too.
+        var confirm = Rect(panel, "Confirm", Centre, new Vector2(-295, 60), new Vector2(610, 470));
         confirm.AddBehaviour<Image>(i => { i.Color = new Color(1f, 0.9f, 0.85f); i.Rounded = true; i.RaycastTarget = true; });
         ParentalGate.TextBox(confirm, "Question", new Vector2(0, -100), new Vector2(520, 200), ParentTexts.Get("erase_confirm"), 30);
         ParentalGate.TextButton(confirm, "Button_EraseYes", new Vector2(-140, 120), new Vector2(240, 80), ParentTexts.Get("erase_yes"), 30, EraseColour).Clicked += page.Erase;

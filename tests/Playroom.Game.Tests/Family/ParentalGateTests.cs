@@ -117,4 +117,32 @@ public sealed class ParentalGateTests : GameTestBase, IDisposable
         if (ParentalGate.Current is { } gate) AnswerAsAGrownUp(host, gate);
         Assert.Equal(expected, opened.Count);
     }
+
+    [Theory]
+    [InlineData(Language.English, "This web page could not be opened")]
+    [InlineData(Language.Arabic, "تعذر فتح صفحة الويب")]
+    [InlineData(Language.Spanish, "No se pudo abrir esta página web")]
+    public void A_link_that_cannot_be_opened_says_so_on_screen_with_its_address_and_the_button_closes_it(Language language, string says)
+    {
+        var host = StartGame(dataDir);
+        PlayerManager.instance!.ChangeLanguage(language);
+        WebLink.Opener = _ => false; // no program to open links with on this computer
+        ParentalGate.OpenLink("https://playroom.example.org/privacy");
+        host.Step();
+        AnswerAsAGrownUp(host, ParentalGate.Current!);
+        host.Step();
+        var notice = Assert.Single(host.Runtime.FindObjectsOfType<LinkNotice>());
+        Assert.StartsWith(says, notice.message!.Text);
+        Assert.Equal("https://playroom.example.org/privacy", notice.address!.Text);
+        Assert.False(notice.address.RightToLeft);
+        host.TapUI(notice.ok!.GameObject);
+        host.Step();
+        Assert.Empty(host.Runtime.FindObjectsOfType<LinkNotice>());
+
+        // A link that opens says nothing.
+        WebLink.Opener = _ => true;
+        ParentalGate.OpenLink("https://playroom.example.org/privacy", askFirst: false);
+        host.Step();
+        Assert.Empty(host.Runtime.FindObjectsOfType<LinkNotice>());
+    }
 }

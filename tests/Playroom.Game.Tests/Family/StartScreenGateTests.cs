@@ -1,5 +1,7 @@
+using Playroom.Engine;
 using Playroom.Game.Tests.Menus;
 using Playroom.Game.Core;
+using Playroom.Game.Services;
 using Playroom.Game.UI;
 
 namespace Playroom.Game.Tests.Family;
@@ -25,5 +27,34 @@ public sealed class StartScreenGateTests : MenuTestBase
         Assert.False(ParentalGate.IsOpen);
         if (button == "Button_Exit") Assert.True(GameSetup.QuitRequested);
         else Assert.Single(host.Runtime.FindObjectsOfType<ParentsPage>());
+    }
+
+    [Theory]
+    [InlineData(MenuScenes.Main)]
+    [InlineData(MenuScenes.Lobby)]
+    public void A_language_chosen_on_the_parents_page_keeps_the_page_open_in_that_language_over_the_reloaded_menu(string scene)
+    {
+        Start(scene, pm => { pm.AddFlag("ParentsConsent"); pm.ChangeLanguage(Language.Arabic); });
+        var first = ParentsPage.Open();
+        host.Step();
+        // The menus have buttons of the same names: the page's own are tapped.
+        GameObject On(ParentsPage p, string name) => p.GameObject.GetBehavioursInChildren<Playroom.Engine.UI.Button>().Single(b => b.GameObject.Name == name).GameObject;
+        host.TapUI(On(first, "Tab_Terms"));
+        host.TapUI(On(first, "Language_English"));
+        Assert.True(host.RunUntil(() => points.Contains(NavigationPoint.LanguageChange), 10), "the menu was not loaded anew");
+        Settle(scene);
+
+        var page = Assert.Single(host.Runtime.FindObjectsOfType<ParentsPage>());
+        Assert.Equal(Language.English, PlayerManager.instance!.Language);
+        Assert.Contains(page.GameObject.GetBehavioursInChildren<Playroom.Engine.UI.Label>(), l => l.Text == "For parents");
+        Assert.Equal(ParentTexts.Get("terms_text"), page.document!.Text);
+        // The page still answers, and closing it leaves the menu, now in English, as it was.
+        host.TapUI(On(page, "Toggle_sound"));
+        Assert.False(SoundController.sound_on);
+        host.TapUI(page.close!.GameObject);
+        host.Step();
+        Assert.Empty(host.Runtime.FindObjectsOfType<ParentsPage>());
+        Assert.Equal(scene, host.Scene.Name);
+        Assert.False(ParentalGate.IsOpen);
     }
 }

@@ -156,6 +156,56 @@ public sealed class MiniGameBaseTests : MiniGameTestBase
         Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveSceneName == "Lobby", 5));
     }
 
+    /// <summary>A campaign of two levels, its first one being played.</summary>
+    static GameRun Campaign() => new(new SO_Area { areaName = "Test", scenarios = { Level(), Level(id: 4) } });
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void In_a_campaign_leaving_asks_first_and_the_cross_goes_back_to_where_the_child_was(bool fromPauseScreen)
+    {
+        services.AddBehaviour<NavigationController>();
+        GameController.currentGame = Campaign();
+        LoadScene();
+        host.Run(2); // the navigation's own fade-in
+        var pause = kit.Pause;
+        if (fromPauseScreen) Click(pause.pause!);
+        Click(fromPauseScreen ? pause.back! : kit.Back!);
+        host.Run(5);
+        Assert.Equal("MG_Bare", host.Runtime.Scenes.ActiveSceneName);
+        Assert.True(pause.AskingToLeave);
+        Assert.Equal(0, host.Runtime.Clock.TimeScale);
+        Assert.False(pause.pauseCanvas!.ActiveSelf);
+
+        // A second quick tap where the child tapped lands on the cross or on nothing: the run goes on.
+        host.Tap(host.ScreenPointOf((fromPauseScreen ? pause.back! : kit.Back!).GameObject));
+        host.Run(1);
+        Assert.Equal(fromPauseScreen, !pause.AskingToLeave);
+        if (!fromPauseScreen) Click(pause.stay!);
+        Assert.False(pause.AskingToLeave);
+        Assert.Equal(fromPauseScreen, pause.pauseCanvas.ActiveSelf);
+        Assert.Equal(fromPauseScreen, pause.IsPaused);
+        Assert.Equal(fromPauseScreen ? 0 : 1, host.Runtime.Clock.TimeScale);
+
+        // Asked again, the tick leaves for the lobby with time running.
+        Click(fromPauseScreen ? pause.back! : kit.Back!);
+        Click(pause.leave!);
+        Assert.Equal(1, host.Runtime.Clock.TimeScale);
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveSceneName == "Lobby", 5));
+    }
+
+    [Fact]
+    public void A_level_from_the_levels_menu_is_left_with_one_tap()
+    {
+        services.AddBehaviour<NavigationController>();
+        GameController.currentGame = new GameRun(Level());
+        LoadScene();
+        host.Run(2);
+        Click(kit.Back!);
+        Assert.False(kit.Pause.AskingToLeave);
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveSceneName == "Lobby", 5));
+    }
+
     [Theory]
     [InlineData(true, false, "SoundController is null")]
     [InlineData(false, true, "speechAudio is null")]
@@ -222,11 +272,18 @@ public sealed class MiniGameBaseTests : MiniGameTestBase
     [Theory]
     [InlineData(Language.English, false)]
     [InlineData(Language.Arabic, true)]
-    public void The_back_arrow_points_against_the_reading_direction(Language language, bool mirrored)
+    public void The_top_row_is_mirrored_in_a_right_to_left_language_and_back_points_out_of_the_screen(Language language, bool mirrored)
     {
         PlayerManager.instance!.ChangeLanguage(language);
         LoadScene();
         Assert.Equal(mirrored, kit.Back!.GetBehaviour<Playroom.Engine.UI.Image>()!.FlipX);
+        const float width = 1280; // the test host's window
+        bool OnLeft(UIButton b) => host.ScreenPointOf(b.GameObject).X < width / 2;
+        Assert.Equal(!mirrored, OnLeft(kit.Back));
+        Assert.Equal(mirrored, OnLeft(kit.Pause.pause!));
+        Assert.Equal(mirrored, OnLeft(kit.Help.speakerButton!));
+        // The speaker stays beside the pause button, nearer the middle.
+        Assert.Equal(mirrored, host.ScreenPointOf(kit.Help.speakerButton!.GameObject).X > host.ScreenPointOf(kit.Pause.pause!.GameObject).X);
     }
 
     [Fact]

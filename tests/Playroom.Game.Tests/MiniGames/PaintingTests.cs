@@ -141,13 +141,15 @@ public sealed class PaintingTests : MiniGameTestBase
     }
 
     [Fact]
-    public void A_painting_without_blobs_never_wins_and_the_time_running_out_ends_it()
+    public void A_painting_without_blobs_could_never_be_won_and_is_refused_with_one_line()
     {
         Templates.Register("Test/bare", root => MiniGameSceneKit.Sprite(root, "Picture", PaintingGame.ArtFolder + "picture_fish.svg", PaintingGame.PictureSize, Vector2.Zero));
-        Play(new Scenario { miniGame = MiniGame.Painting, id = 9, time = 2, createOnStart = Templates.Get("Test/bare") });
-        Assert.Empty(game.paintObjects);
-        host.Run(2.5f);
-        Assert.Equal((0, 1), (won, failed));
+        GameController.currentGame = new GameRun(new Scenario { miniGame = MiniGame.Painting, id = 9, time = 2, createOnStart = Templates.Get("Test/bare") });
+        host.Runtime.Scenes.LoadScene(PaintingGame.SceneName);
+        host.Run(4);
+        Assert.False(GameController.gameActive);
+        Assert.Equal((0, 0), (won, failed));
+        Assert.Single(Log.Errors, e => e == "Painting level 'Painting_9' cannot be built: field 'createOnStart' is not valid");
     }
 
     [Fact]

@@ -51,6 +51,8 @@ public static class MiniGameSceneKit
     public const string ResumeArt = "content/art/ui/button_resume.svg";
     public const string HomeArt = "content/art/ui/button_home.svg";
     public const string BackArt = "content/art/ui/button_back.svg";
+    public const string LeaveArt = "content/art/ui/button_confirm.svg";
+    public const string StayArt = "content/art/ui/button_close.svg";
     const string UiArt = "content/art/ui/";
     public const string SpeakerArt = "minigames/framework/art/speaker_button.svg";
     public const string HintHandArt = "minigames/framework/art/hint_hand.svg";
@@ -117,10 +119,13 @@ public static class MiniGameSceneKit
             backObj.AddBehaviour<Image>(i => i.Sprite = assets.Sprite(BackArt));
             backObj.AddBehaviour<Animator>(a => a.Controller = Anim.Button());
             back = backObj.AddBehaviour<Button_Back>();
+            backObj.AddBehaviour<MirroredInRightToLeft>();
         }
 
         // Spoken help: the speaker button left of the pause button.
         var speaker = Button(canvasObj, "SpeakerButton", SpeakerArt, UIRect.At(new Vector2(1, 0), new Vector2(-(ButtonSize * 1.5f + 40), ButtonSize / 2 + 12), new Vector2(ButtonSize)));
+        // In a right-to-left language the top row is mirrored, as its readers expect: back on the right, pointing out of the screen.
+        speaker.GameObject.AddBehaviour<MirroredInRightToLeft>();
         // Pause: last under the canvas, so its screen covers everything else and catches every tap. The hand goes
         // first in it, so that it shows over the game's own UI and under the pause screen.
         var pauseObj = AddUI(canvasObj, "Pause", UIRect.Stretch());
@@ -128,6 +133,7 @@ public static class MiniGameSceneKit
         hand.AddBehaviour<Image>(i => { i.Sprite = assets.Sprite(HintHandArt); i.RaycastTarget = false; });
         var help = canvasObj.AddBehaviour<SpokenHelp>(h => { h.hand = hand; h.speakerButton = speaker; });
         var pauseButton = Button(pauseObj, "PauseButton", PauseArt, UIRect.At(new Vector2(1, 0), new Vector2(-(ButtonSize / 2 + 16), ButtonSize / 2 + 12), new Vector2(ButtonSize)));
+        pauseButton.GameObject.AddBehaviour<MirroredInRightToLeft>();
         var screen = AddUI(pauseObj, "PauseScreen", UIRect.Stretch());
         screen.AddBehaviour<Image>(i => i.Color = new Color(0.12f, 0.08f, 0.16f, 0.72f));
         var resume = Button(screen, "Resume", ResumeArt, UIRect.At(new Vector2(0.5f, 0.5f), new Vector2(-140, 0), new Vector2(220)));
@@ -135,9 +141,32 @@ public static class MiniGameSceneKit
         SwitchOnPause(screen, "SoundSwitch", new Vector2(-90, 215), speech: false);
         SwitchOnPause(screen, "SpeechSwitch", new Vector2(90, 215), speech: true);
         screen.SetActive(false);
-        var pause = pauseObj.AddBehaviour<PauseButton>(p => { p.pause = pauseButton; p.unpause = resume; p.back = home; p.pauseCanvas = screen; });
+        var (question, leave, stay) = LeaveQuestion(pauseObj);
+        var pause = pauseObj.AddBehaviour<PauseButton>(p =>
+        {
+            p.pause = pauseButton; p.unpause = resume; p.back = home; p.pauseCanvas = screen;
+            p.leaveQuestion = question; p.leave = leave; p.stay = stay;
+        });
+        if (back != null) back.pause = pause;
 
         return new MiniGameScene { Camera = camera, Canvas = canvas, Timer = timer, WinLose = winLose, Pause = pause, Back = back, Background = bg, Help = help };
+    }
+
+    /// <summary>
+    /// The question put before a campaign run is left: a dimmed screen over everything with the home picture, and
+    /// a big tick (leave) and cross (stay). The cross sits where the pause screen's home button was, so that a
+    /// second quick tap there keeps the child in the game.
+    /// </summary>
+    static (GameObject question, UIButton leave, UIButton stay) LeaveQuestion(GameObject parent)
+    {
+        var question = AddUI(parent, "LeaveQuestion", UIRect.Stretch());
+        question.AddBehaviour<Image>(i => i.Color = new Color(0.12f, 0.08f, 0.16f, 0.8f));
+        var home = AddUI(question, "Home", UIRect.At(new Vector2(0.5f, 0.5f), new Vector2(0, -190), new Vector2(200)));
+        home.AddBehaviour<Image>(i => { i.Sprite = Assets(home).Sprite(HomeArt); i.RaycastTarget = false; });
+        var leave = Button(question, "Leave", LeaveArt, UIRect.At(new Vector2(0.5f, 0.5f), new Vector2(-170, 110), new Vector2(240)));
+        var stay = Button(question, "Stay", StayArt, UIRect.At(new Vector2(0.5f, 0.5f), new Vector2(170, 110), new Vector2(240)));
+        question.SetActive(false);
+        return (question, leave, stay);
     }
 
     /// <summary>Where an object shows on the screen, in window pixels: a UI object's middle, or a world object's position.</summary>

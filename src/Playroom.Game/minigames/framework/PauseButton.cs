@@ -18,6 +18,10 @@ public sealed class PauseButton : Behaviour
     public UIButton? unpause;
     public UIButton? back;
     public GameObject? pauseCanvas;
+    /// <summary>"Leave?" with a tick and a cross, asked before a campaign run is left.</summary>
+    public GameObject? leaveQuestion;
+    public UIButton? leave;
+    public UIButton? stay;
     public List<Collider3D> cols = new();
     public List<Collider2D> cols2D = new();
 
@@ -27,7 +31,40 @@ public sealed class PauseButton : Behaviour
     {
         pause?.RegisterEvent(() => SetPauseState(true));
         unpause?.RegisterEvent(() => SetPauseState(false));
-        back?.RegisterEvent(GoBack);
+        back?.RegisterEvent(Leave);
+        leave?.RegisterEvent(GoBack);
+        stay?.RegisterEvent(Stay);
+    }
+
+    /// <summary>Whether the question is on screen.</summary>
+    public bool AskingToLeave => leaveQuestion is { ActiveSelf: true };
+
+    // The question was put from the pause screen, which comes back when the child stays.
+    bool askedWhilePaused;
+
+    /// <summary>
+    /// The child wants out (the back arrow, the pause screen's home button). A level played from the levels menu is
+    /// left at once; in a campaign a mistaken tap must not cost the run, so the game stops and asks first, with
+    /// pictures and a spoken line.
+    /// </summary>
+    public void Leave()
+    {
+        if (GameController.currentGame is not { singleUse: false } || leaveQuestion == null) { GoBack(); return; }
+        if (AskingToLeave) return;
+        askedWhilePaused = IsPaused;
+        if (!IsPaused) SetPauseState(true);
+        pauseCanvas?.SetActive(false);
+        leaveQuestion.SetActive(true);
+        MenuSpeech.Play("leave");
+    }
+
+    /// <summary>The cross: back to the game (or to the pause screen the question was asked from).</summary>
+    public void Stay()
+    {
+        if (!AskingToLeave) return;
+        leaveQuestion!.SetActive(false);
+        if (askedWhilePaused) pauseCanvas?.SetActive(true);
+        else SetPauseState(false);
     }
 
     public void SetPauseState(bool isPaused)
@@ -74,11 +111,19 @@ public sealed class PauseButton : Behaviour
 /// <summary>The in-game button back to the lobby.</summary>
 public class Button_Back : UIButton
 {
+    /// <summary>The scene's pause, which asks before a campaign run is left; without one the arrow leaves at once.</summary>
+    public PauseButton? pause;
+
     protected override void Start()
     {
         base.Start();
-        // Back points against the reading direction: left, or right in a right-to-left language.
+        // Back points against the reading direction: left, or right in a right-to-left language (where the button
+        // stands in the top right corner), so it always points out of the screen.
         if (Localisation.RightToLeft && GetBehaviour<Image>() is { } arrow) arrow.FlipX = true;
-        RegisterEvent(() => NavigationController.instance?.GoToScene("Lobby", NavigationPoint.PauseQuit));
+        RegisterEvent(() =>
+        {
+            if (pause != null) pause.Leave();
+            else NavigationController.instance?.GoToScene("Lobby", NavigationPoint.PauseQuit);
+        });
     }
 }

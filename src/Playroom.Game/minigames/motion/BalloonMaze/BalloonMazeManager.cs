@@ -33,17 +33,13 @@ public sealed class BalloonMazeManager : MiniGamesManager, IAutoplayDriver
     IEnumerator<Wait> StartGame()
     {
         LoseWhenTimeEnds();
-        if (currentScenario?.createOnStart is not { } template)
-        {
-            Log.Error("BalloonMaze level has no maze (createOnStart)");
-            yield break;
-        }
-        maze = GameObject.Instantiate(template);
+        if (LevelToBuild("BalloonMaze", BalloonMazeGame.CheckScenario) is not { } s) yield break;
+        maze = GameObject.Instantiate(s.createOnStart!);
         PlaceBalloon();
         GameController.gameActive = true;
         yield return Wait.Seconds(IntroDelay);
         PlaySpeech_Intro();
-        StartTimer(currentScenario.time);
+        StartTimer(s.time);
     }
 
     /// <summary>Puts the scene's balloon, at rest, on the maze's "Start".</summary>

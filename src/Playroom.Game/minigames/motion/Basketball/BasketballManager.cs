@@ -71,13 +71,7 @@ public sealed class BasketballManager : MiniGamesManager, IAutoplayDriver
         LoseWhenTimeEnds();
         EventsHandler.input_OnScreenTap += TapScreen;
         GameController.gameActive = false;
-        var s = currentScenario;
-        if (s == null) yield break; // the base has logged that there is no level
-        if (BasketballGame.CheckScenario(s) is { } field)
-        {
-            Log.Error($"Basketball level '{s.GetName()}' cannot be played: field '{field}' is not valid");
-            yield break;
-        }
+        if (LevelToBuild("Basketball", BasketballGame.CheckScenario) is not { } s) yield break;
         minAngle = s.minAngle;
         maxAngle = s.maxAngle;
         if (ball != null)

@@ -20,13 +20,14 @@ public static class BasketballScene
     public const float Depth = 4f;
     public const float BallRadius = 0.45f;
 
-    // The basket: the board's face, the rim's middle and its front edge, the net below.
-    public static readonly Vector2 BoardCenter = new(-7.0f, 2.1f);
+    // The basket: the board's face, the rim's middle and its front edge, the net below. The board's top stays under
+    // the screen's top band, where the back (or, right to left, the pause) button stands at any window shape.
+    public static readonly Vector2 BoardCenter = new(-7.0f, 1.65f);
     public static readonly Vector2 BoardSize = new(0.3f, 2.6f);
-    public static readonly Vector2 RimCenter = new(-5.8f, 1.2f);
+    public static readonly Vector2 RimCenter = new(-5.8f, 0.75f);
     public const float RimFrontX = -4.75f, RimBar = 0.22f;
     /// <summary>The trigger lies inside the net, below the rim: only a ball that dropped through the ring reaches it.</summary>
-    public static readonly Vector2 FinishCenter = new(-5.8f, 0.55f), FinishSize = new(1.4f, 0.3f);
+    public static readonly Vector2 FinishCenter = new(-5.8f, 0.1f), FinishSize = new(1.4f, 0.3f);
     /// <summary>The court between the side walls; the losing floor runs beyond them.</summary>
     public const float CourtLeft = -12f, CourtRight = 12f;
 
@@ -89,8 +90,9 @@ public static class BasketballScene
     {
         var art = BasketballGame.ArtFolder;
         var basket = new GameObject("Basket");
-        // The stand's art runs from the floor to above the board: 1.4 x 7.4 units, its board at the right edge.
-        MiniGameSceneKit.Sprite(basket, "Stand", art + "hoop_stand.svg", new Vector2(1.4f, 7.4f), new Vector2(-7.45f, FloorTop + 3.6f), StandOrder);
+        // The stand's art runs from the floor to above the board: 1.4 x 7.4 units, its board at the right edge; its
+        // foot stands in the court's far half.
+        MiniGameSceneKit.Sprite(basket, "Stand", art + "hoop_stand.svg", new Vector2(1.4f, 7.4f), new Vector2(-7.45f, FloorTop + 3.15f), StandOrder);
         // The rim's art (2.5 x 1.6 units) has the ring's middle 0.3 units below its top edge.
         var rimArt = new Vector2(RimCenter.X + 0.1f, RimCenter.Y - 0.5f);
         MiniGameSceneKit.Sprite(basket, "RimBack", art + "rim_back.svg", new Vector2(2.5f, 1.6f), rimArt, RimBackOrder);

@@ -102,8 +102,8 @@ public sealed class Counting : MiniGamesManager
         GameController.gameActive = false;
         // The run's level is played; only a scene opened without a run picks one of its own.
         if (currentScenario == null && scenarios.Count > 0) currentScenario = scenarios[Utilities.rng.Next(scenarios.Count)];
-        var s = currentScenario;
-        bool playable = s != null && CheckLevel(s);
+        var s = LevelToBuild("Counting", CountingGame.CheckScenario);
+        bool playable = s != null;
         if (playable) board?.Show(s!.amount_A, KindIndex(s.text));
         yield return Wait.Seconds(BuildPause);
         speaker?.Play(SpeakerEnterState);
@@ -114,13 +114,6 @@ public sealed class Counting : MiniGamesManager
         GameController.gameActive = true;
         if (s!.time > 0) StartTimer(s.time);
         StartPlan(s);
-    }
-
-    static bool CheckLevel(Scenario s)
-    {
-        if (CountingGame.CheckScenario(s) is not { } field) return true;
-        Log.Error($"Counting level '{s.GetName()}' cannot be built: field '{field}' is not valid");
-        return false;
     }
 
     /// <summary>The index in <see cref="CountingGame.Kinds"/> of the counted kind, or -1 when every figure counts.</summary>

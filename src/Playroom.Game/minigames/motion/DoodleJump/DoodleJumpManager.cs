@@ -32,12 +32,12 @@ public sealed class DoodleJumpManager : MiniGamesManager, IAutoplayDriver
         EventsHandler.input_ButtonHeld_Left += MoveLeft;
         EventsHandler.input_ButtonHeld_Right += MoveRight;
         LoseWhenTimeEnds();
+        if (LevelToBuild("DoodleJump", DoodleJumpGame.CheckScenario) is not { } s) yield break;
         GameController.gameActive = true;
-        if (currentScenario?.createOnStart is { } template) course = GameObject.Instantiate(template);
-        else Log.Error("DoodleJump level has no course (createOnStart)");
+        course = GameObject.Instantiate(s.createOnStart!);
         yield return Wait.Seconds(IntroPause);
         PlaySpeech_Intro();
-        if (currentScenario != null) StartTimer(currentScenario.time);
+        StartTimer(s.time);
     }
 
     protected override void OnDestroy()

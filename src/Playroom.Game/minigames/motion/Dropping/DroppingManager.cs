@@ -76,8 +76,7 @@ public sealed class DroppingManager : MiniGamesManager
     {
         LoseWhenTimeEnds();
         GameController.gameActive = false;
-        var s = currentScenario;
-        if (s != null)
+        if (LevelToBuild("Dropping", DroppingGame.CheckScenario) is { } s)
         {
             droppingScenario = new Scenario_Dropping(s);
             UpdateCounterText();

@@ -49,8 +49,9 @@ public sealed class HiddenObjectManager : MiniGamesManager
     {
         LoseWhenTimeEnds();
         GameController.gameActive = false;
-        var s = currentScenario;
-        bool built = s != null && Build(s);
+        var s = LevelToBuild("Hidden-object", HiddenObjectGame.CheckScenario);
+        bool built = s != null;
+        if (s != null) Build(s);
         yield return Wait.Seconds(BuildPause);
         if (speakerAnim != null)
             speakerAnim.Play(string.IsNullOrEmpty(s?.text) ? DefaultEntryState : s.text);
@@ -77,13 +78,8 @@ public sealed class HiddenObjectManager : MiniGamesManager
         inventory.ShowSilhouettes(left);
     }
 
-    bool Build(Scenario s)
+    void Build(Scenario s)
     {
-        if (HiddenObjectGame.CheckScenario(s) is { } field)
-        {
-            Log.Error($"Hidden-object level '{s.GetName()}' cannot be built: field '{field}' is not valid");
-            return false;
-        }
         bg = GameObject.Instantiate(s.bg!);
         hiddenObjects = GameObject.Instantiate(s.createOnStart!);
         foreach (var child in hiddenObjects.Children)
@@ -95,7 +91,6 @@ public sealed class HiddenObjectManager : MiniGamesManager
         wrongSpot = new GameObject("WrongSpot", bg) { Position = new Vector3(FarthestFreePoint(hiddenObjects), 0) };
         foundObjects = 0;
         needToFind = hiddenObjects.ChildCount;
-        return true;
     }
 
     /// <summary>The click callback of every hidden object.</summary>

@@ -34,23 +34,18 @@ public sealed class PaintingManager : MiniGamesManager, IAutoplayDriver
     {
         LoseWhenTimeEnds();
         GameController.gameActive = false;
-        Build();
+        bool built = Build();
         yield return Wait.Seconds(IntroPause);
         PlaySpeech_Intro();
-        if (currentScenario == null) yield break; // no level to play
-        StartTimer(currentScenario.time);
+        if (!built) yield break; // no level to play
+        StartTimer(currentScenario!.time);
         GameController.gameActive = true;
     }
 
-    void Build()
+    bool Build()
     {
-        var template = currentScenario?.createOnStart;
-        if (template == null)
-        {
-            Log.Error($"Painting level '{currentScenario?.GetName()}' cannot be built: field 'createOnStart' is not valid");
-            return;
-        }
-        painting = GameObject.Instantiate(template);
+        if (LevelToBuild("Painting", PaintingGame.CheckScenario) is not { } s) return false;
+        painting = GameObject.Instantiate(s.createOnStart!);
         var blobs = new List<Paint>();
         PaintingGame.CollectPaint(painting, blobs);
         foreach (var paint in blobs)
@@ -59,6 +54,7 @@ public sealed class PaintingManager : MiniGamesManager, IAutoplayDriver
             paint.clip_Wipe = clip_Wipe;
             paintObjects.Add(paint.GameObject);
         }
+        return true;
     }
 
     /// <summary>The callback of every blob, just before it is destroyed.</summary>

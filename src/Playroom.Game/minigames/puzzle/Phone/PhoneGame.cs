@@ -66,8 +66,9 @@ public static class PhoneGame
     /// <summary>The first field of a phone level that breaks the game's rules, or null when it can be played.</summary>
     public static string? CheckScenario(Scenario s)
     {
-        if (s.amount_A is < MinDigits or > MaxDigits) return "amount_A";
+        // The time first: the manager mends a bad amount_A itself, but only in a level that is otherwise sound.
         if (!(s.time > 0)) return "time";
+        if (s.amount_A is < MinDigits or > MaxDigits) return "amount_A";
         return null;
     }
 

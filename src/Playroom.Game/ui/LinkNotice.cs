@@ -1,0 +1,43 @@
+using System.Numerics;
+using Playroom.Engine;
+using Playroom.Engine.UI;
+using Playroom.Game.Core;
+using static Playroom.Game.UI.MenuKit;
+
+namespace Playroom.Game.UI;
+
+/// <summary>
+/// Tells the grown-up, on screen and in the player's language, that a web link could not be opened on this computer
+/// (no program to open it with), and shows the address to type into a browser. It lies over the menus and the
+/// parents' page, under the gate, and goes with its button.
+/// </summary>
+public sealed class LinkNotice : Behaviour, IAutoplayScreen
+{
+    public const int SortingOrder = ParentalGate.SortingOrder - 50;
+
+    public Label? message, address;
+    public Button? ok;
+
+    /// <summary>Shows the notice for <paramref name="link"/>, in place of one already shown.</summary>
+    public static LinkNotice Show(string link)
+    {
+        if (Runtime.Current is { } rt)
+            foreach (var old in rt.FindObjectsOfType<LinkNotice>()) GameObject.Destroy(old.GameObject);
+        var root = new GameObject("LinkNotice");
+        root.AddBehaviour<Canvas>(c => c.SortingOrder = SortingOrder);
+        var blocker = Stretch(root, "Blocker");
+        blocker.AddBehaviour<Image>(i => { i.Color = Dim; i.RaycastTarget = true; });
+        var panel = Rect(blocker, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960, 420));
+        panel.AddBehaviour<Image>(i => { i.Color = Cream; i.Rounded = true; i.RaycastTarget = true; });
+        var notice = root.AddBehaviour<LinkNotice>();
+        notice.message = ParentalGate.TextBox(panel, "Message", new Vector2(0, -95), new Vector2(860, 150), ParentTexts.Get("link_failed"), 32);
+        // The address is read left to right in every language.
+        notice.address = ParentalGate.TextBox(panel, "Address", new Vector2(0, 25), new Vector2(880, 60), link, 28);
+        notice.address.RightToLeft = false;
+        notice.ok = ParentalGate.TextButton(panel, "Button_OK", new Vector2(0, 135), new Vector2(260, 84), ParentTexts.Get("link_ok"), 32, new Color(0.55f, 0.85f, 0.45f));
+        notice.ok.Clicked += () => GameObject.Destroy(root);
+        return notice;
+    }
+
+    public GameObject? NextAutoplayTarget(bool win, Random rng) => ok?.GameObject;
+}
