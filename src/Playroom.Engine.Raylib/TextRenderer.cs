@@ -95,7 +95,7 @@ internal sealed class TextRenderer : IDisposable
             font = prepared.Font;
             font.Texture = RL.LoadTextureFromImage(prepared.Atlas);
             ownsFont = font.Texture.Id != 0 && font.GlyphCount > 0;
-            if (ownsFont) FontPath = prepared.Path;
+            if (ownsFont) { FontPath = prepared.Path; DropGlyphImages(); }
             else RL.UnloadFont(font);
         }
         if (prepared.Atlas.Width > 0) RL.UnloadImage(prepared.Atlas);
@@ -168,6 +168,21 @@ internal sealed class TextRenderer : IDisposable
         if (tf == null) return false;
         using var f = new SkiaSharp.SKFont(tf);
         return f.ContainsGlyphs(new[] { 0x0627, 0x0644, 0xFEFB });
+    }
+
+    /// <summary>
+    /// Raylib keeps every glyph's bitmap beside the atlas it drew them into; labels are drawn from the atlas alone,
+    /// so the bitmaps go (a megabyte or two for the Arabic and Latin sets). Unloading the font later frees nothing twice.
+    /// </summary>
+    unsafe void DropGlyphImages()
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            ref var image = ref font.Glyphs[i].Image;
+            if (image.Data == null) continue;
+            RL.UnloadImage(image);
+            image = default;
+        }
     }
 
     void CacheAdvances()
