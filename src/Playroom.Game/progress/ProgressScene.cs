@@ -300,7 +300,7 @@ public static class ProgressScene
     static void BuildLostPopup(GameObject root, Assets assets)
     {
         var (panel, popup) = PopupFrame(root, assets, ProgressPopup.Kind.Lost, "lost_popup", "Oh no!", "أوه، لا!");
-        Picture(panel, assets, Art + "popup_lost.svg", new Vector2(-190, -20), new Vector2(290, 218));
+        var picture = Picture(panel, assets, Art + "popup_lost.svg", new Vector2(-190, -20), new Vector2(290, 218));
 
         var oneUp = panel.CreateChild("OneUp");
         oneUp.AddBehaviour(UIRect.At(new Vector2(0.5f, 0.5f), new Vector2(190, -45), new Vector2(190, 190)));
@@ -315,6 +315,7 @@ public static class ProgressScene
 
         popup.oneUp = button;
         popup.homeButton = HomeButton(panel, assets, new Vector2(-190, 165));
+        popup.besideOneUp.AddRange(new[] { picture, popup.homeButton });
     }
 
     static void BuildExtraHeartPopup(GameObject root, Assets assets)
