@@ -55,6 +55,8 @@ public static class ProgressScene
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         cam.AddBehaviour<Camera>(c => { c.OrthographicSize = CameraSize; c.BackgroundColor = new Color(0.55f, 0.8f, 0.5f); });
         new GameObject("EventSystem").AddBehaviour<EventSystem>();
+        // Made here too, for a progress screen reached without the menus (the wheel opened by itself).
+        MenuScenes.AddSoundButton();
 
         new GameObject("Background").AddBehaviour<SpriteRenderer>(s =>
         {
