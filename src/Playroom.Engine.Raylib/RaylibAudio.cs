@@ -1,49 +1,58 @@
 using Playroom.Engine.Audio;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Playroom.Engine.Raylib;
 
 /// <summary>
-/// Plays the mixer's channels on the sound device. Short clips are decoded once into a sound, and each channel
-/// plays its own alias of it; looping channels and long clips (music) stream. A channel starts again whenever its
-/// play count changes, and stops when it stops. A clip is decoded on a worker thread the first time it is played
-/// (decoding a spoken line takes longer than a frame), and starts once it is ready, a frame or two later.
+/// Plays the mixer's channels on the sound device. Clips up to <see cref="StreamAbove"/> seconds are decoded once
+/// into their own small form (16-bit mono at <see cref="MixRate"/>, as the game's clips are made) and mixed by a
+/// <see cref="SampleMixer"/> into one stream that the device pulls from its own thread; longer clips (music) stream
+/// from their files. A channel starts again whenever its play count changes, and stops when it stops. A clip is
+/// decoded on a worker thread the first time it is played (decoding a spoken line takes longer than a frame), and
+/// starts once it is ready, a frame or two later.
 /// Streams are refilled by a thread of their own: a refill can wait many milliseconds for the device's mixer,
 /// which would otherwise show as a stalled frame. Every call on a stream holds <see cref="streamGate"/>.
-/// Raylib keeps a decoded clip in the device's own form (32-bit float stereo at the device's rate, many times its
-/// file's size), so decoded clips are a bounded cache: past <see cref="DecodedBudget"/> bytes, clips that nothing
-/// is playing go, least recently played first, and are decoded again when next played.
+/// Decoded clips are a bounded cache: past <see cref="DecodedBudget"/> bytes, clips that no voice reads go, least
+/// recently played first, and are decoded again when next played.
 /// </summary>
 public sealed class RaylibAudio : IAudioBackend, IDisposable
 {
     /// <summary>Clips longer than this stream instead of being decoded whole.</summary>
     const float StreamAbove = 10f;
-    /// <summary>Bytes of decoded clips kept: some 40 seconds of sound at 48 kHz, more than a scene's lines.</summary>
-    public const long DecodedBudget = 16L << 20;
+    /// <summary>The rate clips are kept and mixed at: the rate the game's clips are made at, so none is resampled.</summary>
+    public const int MixRate = 22050;
+    /// <summary>Bytes of decoded clips kept: some 95 seconds of sound, more than a scene's lines.</summary>
+    public const long DecodedBudget = 4L << 20;
 
     readonly Assets assets;
-    readonly Dictionary<string, Sound?> decoded = new(StringComparer.Ordinal);
+    readonly Dictionary<string, PcmClip?> decoded = new(StringComparer.Ordinal);
     readonly Dictionary<string, long> lastPlayed = new(StringComparer.Ordinal);
     long frame;
     /// <summary>Bytes of the decoded clips held.</summary>
     public long DecodedBytes { get; private set; }
-    readonly Dictionary<string, Task<Wave>> decoding = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Task<PcmClip?>> decoding = new(StringComparer.Ordinal);
     readonly List<Voice> voices = new();
     readonly object streamGate = new();
     /// <summary>The playing streams, for the refill thread; changed and walked under <see cref="streamGate"/>.</summary>
     readonly List<Voice> streaming = new();
     readonly Thread refiller;
     volatile bool closing;
+    readonly SampleMixer mixer = new(MixRate);
+    AudioStream mixed;
+
+    /// <summary>The mixer the device's callback reads; one device is open at a time.</summary>
+    static volatile SampleMixer? deviceMixer;
 
     sealed class Voice
     {
         public AudioClip? Clip;
         public bool Streams, Playing, Loaded;
-        /// <summary>Its decoded clip was unloaded to make room; the next start binds it again.</summary>
-        public bool Evicted;
         public volatile bool Loop;
-        public Sound Sound;
+        /// <summary>The mixer's voice of a short clip, while it sounds.</summary>
+        public MixerVoice? Short;
         public Music Music;
         public int PlayCount = -1;
         public float Volume = -1;
@@ -52,8 +61,32 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     RaylibAudio(Assets assets)
     {
         this.assets = assets;
+        mixed = OpenMixedStream(mixer);
         refiller = new Thread(Refill) { IsBackground = true, Name = "music streams" };
         refiller.Start();
+    }
+
+    static unsafe AudioStream OpenMixedStream(SampleMixer mixer)
+    {
+        var stream = RL.LoadAudioStream(MixRate, 16, 1);
+        deviceMixer = mixer;
+        RL.SetAudioStreamCallback(stream, &FillMixed);
+        RL.PlayAudioStream(stream);
+        return stream;
+    }
+
+    /// <summary>Called on the device's thread for the next block of the mixed stream.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static unsafe void FillMixed(void* buffer, uint frames)
+    {
+        var output = new Span<short>(buffer, (int)frames);
+        try
+        {
+            if (deviceMixer is { } m) m.Mix(output);
+            else output.Clear();
+        }
+        // Nothing may unwind into the device's C code: a failed block is silence.
+        catch (Exception) { output.Clear(); }
     }
 
     void Refill()
@@ -86,42 +119,28 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         // While paused only stops are carried out: the voices playing hold where they are until the mixer goes on.
         for (int i = 0; i < channels.Count; i++)
             if (!paused || !channels[i].IsPlaying) Sync(channels[i]);
-        // A paused clip does not count as playing, so nothing is unloaded until the mixer goes on.
-        if (DecodedBytes > DecodedBudget && !paused) Trim();
+        if (DecodedBytes > DecodedBudget) Trim();
     }
 
-    static long BytesOf(Sound s) => (long)s.FrameCount * s.Stream.Channels * (s.Stream.SampleSize / 8);
-
-    /// <summary>Unloads decoded clips no voice is playing, least recently played first, until within the budget.</summary>
+    /// <summary>Lets decoded clips that no voice reads go, least recently played first, until within the budget.</summary>
     void Trim()
     {
         while (DecodedBytes > DecodedBudget)
         {
             string? oldest = null;
             long when = long.MaxValue;
-            foreach (var (path, sound) in decoded)
+            foreach (var (path, clip) in decoded)
             {
-                if (sound == null || lastPlayed.GetValueOrDefault(path) >= when || Sounding(path)) continue;
+                // A paused voice still reads its clip, so nothing it will go on with is ever let go.
+                if (clip == null || lastPlayed.GetValueOrDefault(path) >= when || mixer.Uses(clip)) continue;
                 oldest = path;
                 when = lastPlayed.GetValueOrDefault(path);
             }
             if (oldest == null) return;
-            // The voices keep their clip, so a channel that still counts as playing is not started again.
-            foreach (var v in voices)
-                if (v.Loaded && !v.Streams && v.Clip?.Path == oldest) { RL.UnloadSoundAlias(v.Sound); v.Loaded = false; v.Playing = false; v.Evicted = true; }
-            var s = decoded[oldest]!.Value;
-            DecodedBytes -= BytesOf(s);
-            RL.UnloadSound(s);
+            DecodedBytes -= decoded[oldest]!.Bytes;
             decoded.Remove(oldest);
             lastPlayed.Remove(oldest);
         }
-    }
-
-    bool Sounding(string path)
-    {
-        foreach (var v in voices)
-            if (v.Loaded && !v.Streams && v.Clip?.Path == path && RL.IsSoundPlaying(v.Sound)) return true;
-        return false;
     }
 
     bool paused;
@@ -130,17 +149,15 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     {
         if (this.paused == paused) return;
         this.paused = paused;
+        mixer.Paused = paused;
         foreach (var v in voices)
         {
-            if (!v.Playing || !v.Loaded) continue;
-            if (v.Streams)
-                lock (streamGate)
-                {
-                    if (paused) RL.PauseMusicStream(v.Music);
-                    else RL.ResumeMusicStream(v.Music);
-                }
-            else if (paused) RL.PauseSound(v.Sound);
-            else RL.ResumeSound(v.Sound);
+            if (!v.Playing || !v.Loaded || !v.Streams) continue;
+            lock (streamGate)
+            {
+                if (paused) RL.PauseMusicStream(v.Music);
+                else RL.ResumeMusicStream(v.Music);
+            }
         }
     }
 
@@ -162,54 +179,65 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         }
         if (ch.PlayCount != v.PlayCount || !ReferenceEquals(ch.Clip, v.Clip))
         {
+            bool streams = ch.Clip.Length > StreamAbove;
             // Not yet decoded: the play count stays behind, so the start is tried again next frame.
-            if (!ch.Loop && ch.Clip.Length <= StreamAbove && !Decoded(ch.Clip)) { if (v.Playing) Stop(v); return; }
+            if (!streams && !Decoded(ch.Clip)) { if (v.Playing) Stop(v); return; }
             v.PlayCount = ch.PlayCount;
             if (v.Playing) Stop(v);
-            if (v.Evicted || !ReferenceEquals(ch.Clip, v.Clip) || v.Streams != (ch.Loop || ch.Clip.Length > StreamAbove)) Bind(v, ch.Clip, ch.Loop);
+            if (!ReferenceEquals(ch.Clip, v.Clip) || v.Streams != streams) Bind(v, ch.Clip, streams);
             if (!v.Loaded) return;
-            v.Volume = -1;
+            v.Volume = ch.EffectiveVolume;
+            v.Loop = ch.Loop;
             if (v.Streams)
             {
-                v.Loop = ch.Loop;
                 lock (streamGate)
                 {
                     v.Music.Looping = ch.Loop;
+                    RL.SetMusicVolume(v.Music, v.Volume);
                     RL.SeekMusicStream(v.Music, 0);
                     RL.PlayMusicStream(v.Music);
                     streaming.Add(v);
                 }
             }
-            else { RL.PlaySound(v.Sound); lastPlayed[ch.Clip.Path] = frame; }
+            else
+            {
+                // A clip that could not be decoded stays silent; its error line was written once.
+                if (decoded.GetValueOrDefault(ch.Clip.Path) is not { } pcm) return;
+                v.Short = mixer.Play(pcm, v.Volume, v.Loop);
+                lastPlayed[ch.Clip.Path] = frame;
+            }
             v.Playing = true;
         }
         if (!v.Loaded) return;
         float volume = ch.EffectiveVolume;
-        if (volume != v.Volume)
+        if (v.Streams)
         {
-            if (!v.Streams) { v.Volume = volume; RL.SetSoundVolume(v.Sound, volume); }
-            else if (Monitor.TryEnter(streamGate))
+            v.Loop = ch.Loop;
+            if (volume != v.Volume && Monitor.TryEnter(streamGate))
             {
                 // While a refill runs the new volume waits for the next frame rather than stalling this one.
                 try { v.Volume = volume; RL.SetMusicVolume(v.Music, volume); }
                 finally { Monitor.Exit(streamGate); }
             }
         }
-        if (v.Streams) v.Loop = ch.Loop;
+        else if (v.Short != null && (volume != v.Volume || ch.Loop != v.Loop))
+        {
+            v.Volume = volume;
+            v.Loop = ch.Loop;
+            v.Short.Set(volume, ch.Loop);
+        }
     }
 
     void Stop(Voice v)
     {
-        if (v.Loaded)
-        {
-            if (v.Streams)
-                lock (streamGate)
-                {
-                    streaming.Remove(v);
-                    RL.StopMusicStream(v.Music);
-                }
-            else RL.StopSound(v.Sound);
-        }
+        if (v.Loaded && v.Streams)
+            lock (streamGate)
+            {
+                streaming.Remove(v);
+                RL.StopMusicStream(v.Music);
+            }
+        v.Short?.Stop();
+        v.Short = null;
         v.Playing = false;
     }
 
@@ -226,71 +254,62 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             catch (ArgumentException) { return true; }
             if (!File.Exists(full)) return true; // already reported when the clip was loaded; Bind leaves it silent
             // Reading and decoding the file touch no shared state of the sound device.
-            decoding[clip.Path] = Task.Run(() => RL.LoadWave(full));
+            decoding[clip.Path] = Task.Run(() => Decode(full));
             return false;
         }
         if (!task.IsCompleted) return false;
         decoding.Remove(clip.Path);
-        Sound? sound = null;
-        if (task.IsCompletedSuccessfully)
-        {
-            var wave = task.Result;
-            if (RL.IsWaveValid(wave))
-            {
-                var s = RL.LoadSoundFromWave(wave);
-                if (RL.IsSoundValid(s)) { sound = s; DecodedBytes += BytesOf(s); }
-            }
-            RL.UnloadWave(wave);
-        }
-        decoded[clip.Path] = sound;
+        var pcm = task.IsCompletedSuccessfully ? task.Result : null;
+        if (pcm == null) Log.Error($"Sound file '{clip.Path}' could not be decoded");
+        else DecodedBytes += pcm.Bytes;
+        decoded[clip.Path] = pcm;
         return true;
     }
 
-    void Bind(Voice v, AudioClip clip, bool loop)
+    /// <summary>Decodes a file into the mixer's form, converting a clip made at another rate or in stereo; null when it cannot.</summary>
+    internal static unsafe PcmClip? Decode(string full)
+    {
+        var wave = RL.LoadWave(full);
+        try
+        {
+            if (!RL.IsWaveValid(wave)) return null;
+            if (wave.SampleRate != MixRate || wave.SampleSize != 16 || wave.Channels != 1) RL.WaveFormat(ref wave, MixRate, 16, 1);
+            if (wave.Data == null || wave.Channels != 1 || wave.SampleSize != 16) return null;
+            var samples = new short[wave.SampleCount];
+            new ReadOnlySpan<short>(wave.Data, samples.Length).CopyTo(samples);
+            return new PcmClip(samples, MixRate);
+        }
+        finally { RL.UnloadWave(wave); }
+    }
+
+    void Bind(Voice v, AudioClip clip, bool streams)
     {
         Unbind(v);
-        v.Evicted = false;
         v.Clip = clip;
-        v.Streams = loop || clip.Length > StreamAbove;
+        v.Streams = streams;
         if (!clip.Playable) return;
+        if (!streams)
+        {
+            // Short clips are read from the decoded cache at each start; Decoded has reported any that failed.
+            v.Loaded = true;
+            return;
+        }
         string full;
         try { full = assets.FullPath(clip.Path); }
         catch (ArgumentException) { return; }
         if (!File.Exists(full)) return; // already reported when the clip was loaded
-        if (v.Streams)
+        lock (streamGate)
         {
-            lock (streamGate)
-            {
-                v.Music = RL.LoadMusicStream(full);
-                v.Loaded = RL.IsMusicValid(v.Music);
-            }
-        }
-        else
-        {
-            if (!decoded.TryGetValue(clip.Path, out var sound))
-            {
-                var s = RL.LoadSound(full);
-                sound = RL.IsSoundValid(s) ? s : null;
-                if (sound != null) DecodedBytes += BytesOf(s);
-                decoded[clip.Path] = sound;
-            }
-            if (sound is { } baseSound)
-            {
-                v.Sound = RL.LoadSoundAlias(baseSound);
-                v.Loaded = true;
-            }
+            v.Music = RL.LoadMusicStream(full);
+            v.Loaded = RL.IsMusicValid(v.Music);
         }
         if (!v.Loaded) Log.Error($"Sound file '{clip.Path}' could not be decoded");
     }
 
     void Unbind(Voice v)
     {
-        if (v.Loaded)
-        {
-            Stop(v);
-            if (v.Streams) lock (streamGate) RL.UnloadMusicStream(v.Music);
-            else RL.UnloadSoundAlias(v.Sound);
-        }
+        Stop(v);
+        if (v.Loaded && v.Streams) lock (streamGate) RL.UnloadMusicStream(v.Music);
         v.Loaded = false;
         v.Clip = null;
     }
@@ -303,12 +322,14 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         voices.Clear();
         foreach (var task in decoding.Values)
         {
-            try { task.Wait(); RL.UnloadWave(task.Result); }
+            try { task.Wait(); }
             catch (AggregateException) { }
         }
         decoding.Clear();
-        foreach (var s in decoded.Values) if (s is { } sound) RL.UnloadSound(sound);
         decoded.Clear();
+        RL.StopAudioStream(mixed);
+        RL.UnloadAudioStream(mixed);
+        deviceMixer = null;
         RL.CloseAudioDevice();
     }
 }

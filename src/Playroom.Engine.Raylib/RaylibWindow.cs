@@ -1,5 +1,6 @@
 using System.Numerics;
 using Playroom.Engine.Drawing;
+using Playroom.Engine.Hosting;
 using Playroom.Engine.Input;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -40,6 +41,7 @@ public sealed class RaylibWindow : IDisposable
     readonly DamageTracker damage = new();
     RenderTexture2D canvas;
     int rasterisedSeen = -1;
+    int scenesSeen = -1;
     bool drawing, copyPending, canvasHolds, focused = true;
     readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     double deadline, lastPresent, lastShown = double.NegativeInfinity, lastDrawn = double.NegativeInfinity;
@@ -59,21 +61,29 @@ public sealed class RaylibWindow : IDisposable
         NativeHeap.ReturnLargeBlocks();
         (WindowedWidth, WindowedHeight) = (width, height);
         var warmUp = SpriteCache.WarmUp();
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The font's glyphs are rendered on a worker while the window opens; only the atlas upload waits for it.
+        // Raylib warns for every glyph taller than the load size (Arabic marks), which is expected: until the font
+        // is in, only its errors are shown.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        var font = Task.Run(TextRenderer.Prepare);
+        var buttonSetter = MouseButtonQueue.FindSetter();
+        var opening = StartupTimeline.Begin("window opening");
         // Keep running while minimised (slowly, see PollInput), so the game sees it and can pause.
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         RL.InitWindow(width, height, title);
+        opening.Dispose();
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?)");
         RL.SetWindowMinSize(320, 180);
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         RL.SetTargetFPS(0); // the frames are paced by Present
         if (iconPath != null) SetIcon(iconPath);
-        buttonsQueued = MouseButtonQueue.Install();
+        buttonsQueued = MouseButtonQueue.Install(buttonSetter);
         if (fullscreen) ToggleFullscreen();
         renderer = new Renderer(assets);
-        renderer.LoadFont();
+        using (StartupTimeline.Begin("font")) renderer.LoadFont(font.GetAwaiter().GetResult());
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         damage.OpaquePart = renderer.Sprites.OpaquePart;
-        warmUp.Wait();
+        using (StartupTimeline.Begin("waiting for the picture warm-up")) warmUp.Wait();
     }
 
     public int Width => RL.GetScreenWidth();
@@ -93,7 +103,7 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Rasters kept on disk between runs (null: none), so a scene seen before needs no rasterising.</summary>
     public PictureCache? PictureCache { get => renderer.Sprites.Disk; init => renderer.Sprites.Disk = value; }
 
-    double prepareMs, showMs;
+    double prepareMs, compareMs, drawMs, showMs;
     /// <summary>Where the last frame's window time went, for tracing slow frames.</summary>
     public string FrameReport
     {
@@ -101,8 +111,26 @@ public sealed class RaylibWindow : IDisposable
         {
             var c = renderer.Sprites;
             return $"pictures {prepareMs:F1} ms: waited {c.LastWaitMs:F1}, {c.LastUploads} uploaded ({c.LastUploadBytes >> 10} KiB) in {c.LastUploadMs:F1}, "
-                + $"{c.Pending} still coming; showing {showMs:F1} ms";
+                + $"{c.Pending} still coming; compared {compareMs:F1} ms, drawn {drawMs:F1} ms, shown {showMs:F1} ms";
         }
+    }
+
+    /// <summary>
+    /// Starts loading and compiling the picture code on a worker, ahead of the window (which waits for it); call as
+    /// early as start-up knows a window will open.
+    /// </summary>
+    public static void WarmUp() => SpriteCache.WarmUp();
+
+    /// <summary>
+    /// Starts making, on workers, the pictures a first frame's draw list draws at the sizes it draws them (from
+    /// <paramref name="disk"/> when it holds them), so the window's first frame finds them made or being made. Call
+    /// before the window draws its first frame, from any thread.
+    /// </summary>
+    public static void MakePicturesAhead(DrawList list, Assets assets, PictureCache? disk)
+    {
+        var requests = new List<SpriteCache.Request>();
+        Renderer.CollectRequests(list, requests);
+        SpriteCache.MakeAhead(requests, assets, disk);
     }
 
     /// <summary>Parses the SVG pictures of these sprites ahead of the first frame; safe on any thread before it.</summary>
@@ -226,14 +254,22 @@ public sealed class RaylibWindow : IDisposable
         if (nowFocused != focused) { focused = nowFocused; lastShown = double.NegativeInfinity; }
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         // The first screen and a screenshot show every picture; other frames wait for new ones only briefly.
+        var firstPictures = DrawnFrames == 0 ? StartupTimeline.Begin("first pictures: waiting and upload") : default;
         renderer.PrepareSprites(list, mustShow || DrawnFrames == 0 ? WholePictureWait : PictureWait);
+        firstPictures.Dispose();
         prepareMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        drawMs = compareMs = 0;
+        // The new scene's first frame, under the fade: what the scene before it held is let go by now.
+        if (list.SceneLoads != scenesSeen) { if (scenesSeen >= 0) NativeHeap.SceneChanged(); scenesSeen = list.SceneLoads; }
         if (renderer.Sprites.RasterisedCount != rasterisedSeen) { rasterisedSeen = renderer.Sprites.RasterisedCount; damage.Invalidate(); }
 
         double now = clock.Elapsed.TotalSeconds;
         bool changed = damage.Compare(list, size);
         if (changed && !mustShow && list.MaxDrawRate > 0 && now - lastDrawn < 1.0 / list.MaxDrawRate - FrameSeconds / 2) changed = false;
         if (!changed && !mustShow && now - lastShown < RefreshSeconds) return false;
+        long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        compareMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds - prepareMs;
+        var firstDraw = DrawnFrames == 0 ? StartupTimeline.Begin("first draw") : default;
         if (changed && damage.Full)
         {
             RL.BeginDrawing();
@@ -250,6 +286,8 @@ public sealed class RaylibWindow : IDisposable
             copyPending = true;
         }
         if (changed) { damage.Accept(); lastDrawn = now; }
+        drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
+        firstDraw.Dispose();
         drawing = true;
         lastShown = now;
         return true;

@@ -24,7 +24,7 @@ internal sealed class Renderer : IDisposable
     public SpriteCache Sprites => sprites;
     public TextRenderer Text => text;
 
-    public void LoadFont() => text.Load();
+    public void LoadFont(TextRenderer.Prepared? prepared = null) => text.Load(prepared);
 
     public static Raylib_cs.Color ToRaylib(Engine.Color c) => new(
         (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
@@ -85,6 +85,14 @@ internal sealed class Renderer : IDisposable
     /// </summary>
     public void PrepareSprites(DrawList list, TimeSpan wait)
     {
+        CollectRequests(list, requests);
+        sprites.Prepare(requests, list.SceneLoads, wait);
+        requests.Clear();
+    }
+
+    /// <summary>Each sprite the list draws, with its drawn size in pixels on its longer side.</summary>
+    public static void CollectRequests(DrawList list, List<SpriteCache.Request> requests)
+    {
         requests.Clear();
         for (int i = 0; i < list.PassCount; i++)
         {
@@ -96,8 +104,6 @@ internal sealed class Renderer : IDisposable
         }
         foreach (var cmd in list.Overlay)
             if (cmd.Kind == DrawKind.Sprite && cmd.Sprite != null) requests.Add(new(cmd.Sprite, DrawnPixels(cmd.Transform)));
-        sprites.Prepare(requests, list.SceneLoads, wait);
-        requests.Clear();
     }
 
     static float DrawnPixels(Matrix3x2 m) => MathF.Max(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());

@@ -80,6 +80,11 @@ internal sealed class SpriteCache : IDisposable
         public required Sprite Sprite;
         public required int Bucket;
         public required Task<Made> Task;
+        /// <summary>What the worker learnt was taken over by the entry (once, though the upload may take frames).</summary>
+        public bool Applied;
+        /// <summary>A large picture's own texture while its rows go up, and how many are in.</summary>
+        public Texture2D Staged;
+        public int Rows;
     }
 
     /// <summary>What a worker made: the pixels, and what it learnt of the art on the way (applied on the render thread).</summary>
@@ -103,13 +108,23 @@ internal sealed class SpriteCache : IDisposable
     /// <summary>Pictures a frame asked for that are still being made or wait for their upload.</summary>
     public int Pending => jobs.Count;
 
-    const string WarmUpSvg = "<svg xmlns='http://www.w3.org/2000/svg' width='8' height='8'><circle cx='4' cy='4' r='3' fill='#f80' stroke='#000'/><path d='M1 1 Q4 7 7 1' fill='none' stroke='#00f'/></svg>";
+    /// <summary>A small picture with each kind of element and paint the game's art uses.</summary>
+    const string WarmUpSvg = "<svg xmlns='http://www.w3.org/2000/svg' xmlns:xlink='http://www.w3.org/1999/xlink' width='16' height='16' viewBox='0 0 16 16'>"
+        + "<defs><linearGradient id='l' x1='0' y1='0' x2='0' y2='1'><stop offset='0' stop-color='#fff'/><stop offset='1' stop-color='#08f' stop-opacity='0.5'/></linearGradient>"
+        + "<radialGradient id='r' cx='0.5' cy='0.5' r='0.5'><stop offset='0' stop-color='#ff0'/><stop offset='1' stop-color='#f00'/></radialGradient>"
+        + "<clipPath id='c'><circle cx='8' cy='8' r='7'/></clipPath><g id='u'><ellipse cx='4' cy='4' rx='2' ry='1' fill='#0a0'/></g></defs>"
+        + "<g clip-path='url(#c)' transform='translate(1 1) rotate(5) scale(0.9)' opacity='0.9'><rect x='0' y='0' width='16' height='16' rx='3' fill='url(#l)' stroke='#333' stroke-width='0.5'/>"
+        + "<circle cx='8' cy='8' r='3' fill='url(#r)'/><path d='M1 1 Q4 7 7 1 C9 3 11 5 13 1 A2 2 0 0 1 15 3 L14 9 Z' fill='none' stroke='#00f' stroke-linecap='round' stroke-linejoin='round'/>"
+        + "<polygon points='2,14 5,10 8,14' fill='#f80' fill-opacity='0.8'/><line x1='0' y1='15' x2='16' y2='15' stroke='#000'/><use xlink:href='#u' x='6' y='6'/></g></svg>";
+
+    static Task? warmUp;
 
     /// <summary>
-    /// Parses and rasterises a tiny picture on a worker thread, so that the SVG and Skia code is loaded and compiled
-    /// while the window opens rather than when the first screen is drawn.
+    /// Parses and rasterises a small picture on a worker thread, so that the SVG and Skia code is loaded and compiled
+    /// while the window opens rather than when the first screen's pictures are. Started once; later calls give the
+    /// same task. Call from one thread.
     /// </summary>
-    public static Task WarmUp() => Task.Run(() =>
+    public static Task WarmUp() => warmUp ??= Task.Run(() =>
     {
         try
         {
@@ -213,25 +228,59 @@ internal sealed class SpriteCache : IDisposable
             var job = jobs[i];
             if (!job.Task.IsCompleted) continue;
             if (!all && uploaded > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(started) > UploadBudget) break;
-            jobs.RemoveAt(i--);
             var e = job.Entry;
-            e.Job = null;
             var made = job.Task.IsCompletedSuccessfully ? job.Task.Result : new Made(default, null, default, null, true);
-            if (e.Picture == null && made.Picture != null) { e.Picture = made.Picture; e.Bounds = made.Bounds; }
-            else if (made.Picture != null && !ReferenceEquals(made.Picture, e.Picture)) made.Picture.Dispose();
-            e.ContentKey ??= made.ContentKey;
-            if (made.Missing) { e.Missing = true; made.Pixels.Data?.Dispose(); continue; }
-            if (made.Pixels.Data != null && made.Pixels.Bucket > e.Bucket)
+            if (!job.Applied)
             {
-                LastUploadBytes += (long)made.Pixels.Width * made.Pixels.Height * 4;
-                Upload(e, made.Pixels);
+                job.Applied = true;
+                if (e.Picture == null && made.Picture != null) { e.Picture = made.Picture; e.Bounds = made.Bounds; }
+                else if (made.Picture != null && !ReferenceEquals(made.Picture, e.Picture)) made.Picture.Dispose();
+                e.ContentKey ??= made.ContentKey;
+                if (made.Missing) e.Missing = true;
+            }
+            var px = made.Pixels;
+            if (made.Missing || px.Data == null || px.Bucket <= e.Bucket) px.Data?.Dispose();
+            else
+            {
+                // A large picture goes up in strips of rows, over as many frames as the budget needs.
+                if (px.Bucket > AtlasBucket && !UploadRows(job, px, all, started)) { uploaded++; break; }
+                LastUploadBytes += (long)px.Width * px.Height * 4;
+                Upload(e, px, job.Staged);
                 uploaded++;
             }
-            else made.Pixels.Data?.Dispose();
+            jobs.RemoveAt(i--);
+            e.Job = null;
             // Drawn larger meanwhile: made again at that size.
-            if (e.Wanted > e.Bucket) Start(job.Sprite, e, e.Wanted);
+            if (!e.Missing && e.Wanted > e.Bucket) Start(job.Sprite, e, e.Wanted);
         }
         LastUploads = uploaded;
+    }
+
+    /// <summary>Rows uploaded at a time into a large picture's texture.</summary>
+    const int StripBytes = 1 << 20;
+
+    /// <summary>Uploads the next rows of a large picture into its own new texture; true once all of them are in.</summary>
+    unsafe bool UploadRows(Job job, Pixels px, bool all, long started)
+    {
+        int w = px.Width, h = px.Height;
+        if (job.Staged.Id == 0)
+        {
+            uint id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+            job.Staged = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            RL.SetTextureFilter(job.Staged, TextureFilter.Bilinear);
+            // Repeat wrapping would let bilinear filtering bleed one edge's pixels onto the opposite edge.
+            RL.SetTextureWrap(job.Staged, TextureWrap.Clamp);
+        }
+        var p = (byte*)px.Data!.GetPixels();
+        int rows = Math.Max(1, StripBytes / (w * 4));
+        while (job.Rows < h)
+        {
+            int n = Math.Min(rows, h - job.Rows);
+            RL.UpdateTextureRec(job.Staged, new Rectangle(0, job.Rows, w, n), p + (long)job.Rows * w * 4);
+            job.Rows += n;
+            if (!all && job.Rows < h && System.Diagnostics.Stopwatch.GetElapsedTime(started) > UploadBudget) return false;
+        }
+        return true;
     }
 
     /// <summary>
@@ -341,7 +390,13 @@ internal sealed class SpriteCache : IDisposable
     {
         if (sprite.BackendHandle is Entry e)
         {
-            if (!e.Listed) { e.Listed = true; entries.Add(e); }
+            if (!e.Listed)
+            {
+                e.Listed = true;
+                entries.Add(e);
+                // Started before the cache existed (MakeAhead): the frame waits for it like any other.
+                if (e.Job != null) jobs.Add(e.Job);
+            }
             return e;
         }
         // A missing, oversized or damaged file was reported when the sprite was made; it is never read.
@@ -380,6 +435,28 @@ internal sealed class SpriteCache : IDisposable
             }
             sprite.BackendHandle = e;
         });
+    }
+
+    /// <summary>
+    /// Starts making, on workers, the pictures of a first frame before any cache exists (while the window opens);
+    /// the cache takes the jobs over when the frame first asks for their sprites. Call before the first frame.
+    /// </summary>
+    public static void MakeAhead(IReadOnlyList<Request> requests, Assets assets, PictureCache? disk)
+    {
+        var largest = new Dictionary<Sprite, float>(ReferenceEqualityComparer.Instance);
+        foreach (var r in requests)
+            if (!IsPng(r.Sprite)) largest[r.Sprite] = Math.Max(r.Pixels, largest.GetValueOrDefault(r.Sprite));
+        foreach (var (sprite, pixels) in largest)
+        {
+            if (sprite.BackendHandle is Entry { Listed: true } or Entry { Job: not null }) continue;
+            var e = sprite.BackendHandle as Entry ?? new Entry { Missing = sprite.IsPlaceholder || !File.Exists(assets.FullPath(sprite.Path)) };
+            sprite.BackendHandle = e;
+            if (e.Missing) continue;
+            int bucket = BucketFor(pixels);
+            var full = assets.FullPath(sprite.Path);
+            var (picture, bounds, key) = (e.Picture, e.Bounds, e.ContentKey);
+            e.Job = new Job { Entry = e, Sprite = sprite, Bucket = bucket, Task = Task.Run(() => Make(sprite.Path, full, picture, bounds, key, bucket, disk)) };
+        }
     }
 
     static readonly int[] Buckets = MakeBuckets();
@@ -514,8 +591,8 @@ internal sealed class SpriteCache : IDisposable
         }
     }
 
-    /// <summary>Puts rasterised pixels into a texture; render thread only.</summary>
-    unsafe void Upload(Entry e, Pixels px)
+    /// <summary>Puts rasterised pixels into a texture (<paramref name="staged"/>: a large one's, already uploaded); render thread only.</summary>
+    unsafe void Upload(Entry e, Pixels px, Texture2D staged)
     {
         if (px.Data == null) return;
         using var data = px.Data;
@@ -529,11 +606,7 @@ internal sealed class SpriteCache : IDisposable
         if (px.Bucket <= AtlasBucket) Place(e, p, w, h);
         else
         {
-            var image = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            e.Texture = RL.LoadTextureFromImage(image);
-            RL.SetTextureFilter(e.Texture, TextureFilter.Bilinear);
-            // Repeat wrapping would let bilinear filtering bleed one edge's pixels onto the opposite edge.
-            RL.SetTextureWrap(e.Texture, TextureWrap.Clamp);
+            e.Texture = staged;
             e.Uv = new Rectangle(0, 0, 1, 1);
             e.OwnTexture = true;
             e.Bytes = (long)w * h * 4;
@@ -572,6 +645,7 @@ internal sealed class SpriteCache : IDisposable
     {
         foreach (var job in jobs)
         {
+            if (job.Staged.Id != 0) RL.UnloadTexture(job.Staged);
             // A worker still rasterising is let finish, so its picture and pixels are not freed under it.
             if (!job.Task.Wait(TimeSpan.FromSeconds(2)) || !job.Task.IsCompletedSuccessfully) continue;
             var made = job.Task.Result;

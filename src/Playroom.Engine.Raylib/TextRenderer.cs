@@ -40,23 +40,66 @@ internal sealed class TextRenderer : IDisposable
 
     public string? FontPath { get; private set; }
 
-    public void Load()
+    /// <summary>
+    /// A font's glyphs rendered and packed into an atlas image, in memory only: what <see cref="Prepare"/> makes on a
+    /// worker thread while the window opens, so the render thread only uploads the atlas.
+    /// </summary>
+    public sealed class Prepared
     {
+        public string? Path;
+        public Font Font;
+        public Raylib_cs.Image Atlas;
+    }
+
+    /// <summary>
+    /// Finds the font and renders its glyphs into an atlas image (what Raylib's font loading does before the texture
+    /// upload); no GL call, so safe on any thread, before the window exists.
+    /// </summary>
+    public static unsafe Prepared Prepare()
+    {
+        var prepared = new Prepared();
         var (path, hasArabic) = FindFont();
         if (path == null || !hasArabic)
             Log.Error("No system font with Arabic letters was found: install the Debian package fonts-dejavu-core");
-        if (path != null)
+        if (path == null) return prepared;
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            var codepoints = Codepoints(path);
-            var t0 = Stopwatch.GetTimestamp();
-            // Raylib warns for every glyph taller than the load size (Arabic marks); those are expected.
-            RL.SetTraceLogLevel(TraceLogLevel.Error);
-            font = RL.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
-            RL.SetTraceLogLevel(TraceLogLevel.Warning);
-            if (Environment.GetEnvironmentVariable("PLAYROOM_TRACE_STARTUP") == "1") Log.Info($"font: {codepoints.Length} glyphs in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms");
-            ownsFont = RL.IsFontValid(font) && font.GlyphCount > 0;
-            if (ownsFont) FontPath = path;
+            Log.Error($"The font '{path}' cannot be read ({ex.Message}); labels use the built-in Latin font");
+            return prepared;
         }
+        var codepoints = Codepoints(path);
+        var t0 = Stopwatch.GetTimestamp();
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = codepoints)
+            glyphs = RL.LoadFontData(d, data.Length, LoadSize, c, codepoints.Length, FontType.Default);
+        if (glyphs == null) return prepared;
+        const int padding = 4; // Raylib's own for TTF fonts
+        Rectangle* recs = null;
+        var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, LoadSize, padding, 0);
+        prepared.Font = new Font { BaseSize = LoadSize, GlyphCount = codepoints.Length, GlyphPadding = padding, Glyphs = glyphs, Recs = recs };
+        prepared.Atlas = atlas;
+        prepared.Path = path;
+        if (Environment.GetEnvironmentVariable("PLAYROOM_TRACE_STARTUP") == "1") Log.Info($"font: {codepoints.Length} glyphs in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms");
+        return prepared;
+    }
+
+    /// <summary>Loads the font found by <see cref="Prepare"/> (run here when not given): uploads its atlas. Render thread.</summary>
+    public void Load(Prepared? prepared = null)
+    {
+        prepared ??= Prepare();
+        if (prepared.Path != null && prepared.Atlas.Width > 0)
+        {
+            font = prepared.Font;
+            font.Texture = RL.LoadTextureFromImage(prepared.Atlas);
+            ownsFont = font.Texture.Id != 0 && font.GlyphCount > 0;
+            if (ownsFont) { FontPath = prepared.Path; DropGlyphImages(); }
+            else RL.UnloadFont(font);
+        }
+        if (prepared.Atlas.Width > 0) RL.UnloadImage(prepared.Atlas);
+        prepared.Atlas = default;
         if (!ownsFont) font = RL.GetFontDefault();
         RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         CacheAdvances();
@@ -125,6 +168,21 @@ internal sealed class TextRenderer : IDisposable
         if (tf == null) return false;
         using var f = new SkiaSharp.SKFont(tf);
         return f.ContainsGlyphs(new[] { 0x0627, 0x0644, 0xFEFB });
+    }
+
+    /// <summary>
+    /// Raylib keeps every glyph's bitmap beside the atlas it drew them into; labels are drawn from the atlas alone,
+    /// so the bitmaps go (a megabyte or two for the Arabic and Latin sets). Unloading the font later frees nothing twice.
+    /// </summary>
+    unsafe void DropGlyphImages()
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            ref var image = ref font.Glyphs[i].Image;
+            if (image.Data == null) continue;
+            RL.UnloadImage(image);
+            image = default;
+        }
     }
 
     void CacheAdvances()

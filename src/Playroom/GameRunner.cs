@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Playroom.Engine;
+using Playroom.Engine.Hosting;
 using Playroom.Engine.Raylib;
 using Playroom.Game.Core;
 
@@ -21,6 +22,11 @@ sealed class GameRunner
     readonly Script? script;
     readonly Stopwatch wall;
     volatile bool stopRequested;
+    /// <summary>The first frame's update, run by the start-up worker, and the screen size it ran at.</summary>
+    (float Width, float Height)? firstFrameRun;
+    RaylibAudio? audio;
+    /// <summary>The sound device, opened on a worker once the first frame shows; attached when it is open.</summary>
+    Task<RaylibAudio?>? audioOpening;
 
     public GameRunner(RunOptions options, Script? script, Stopwatch wall)
     {
@@ -45,6 +51,7 @@ sealed class GameRunner
                 return 2;
             }
         }
+        var folderStep = StartupTimeline.Begin("data folder");
         // 0700 from the first folder made: the child's records are nobody else's business.
         try { Playroom.Engine.Storage.PrivateFiles.CreateFolder(options.DataDir); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
@@ -54,8 +61,12 @@ sealed class GameRunner
             return 2;
         }
 
+        folderStep.Dispose();
         // GLFW ends the process with a segmentation fault when there is no display, so ask first.
-        if (!options.Headless && !DisplayCheck.CanOpen())
+        var displayStep = StartupTimeline.Begin("display check");
+        bool displayFound = options.Headless || DisplayCheck.CanOpen();
+        displayStep.Dispose();
+        if (!displayFound)
         {
             Console.Error.WriteLine($"playroom: {DisplayCheck.NoDisplay}");
             logFile?.WriteLine($"error: {DisplayCheck.NoDisplay}");
@@ -63,17 +74,21 @@ sealed class GameRunner
             return 1;
         }
 
+        var signals = StartupTimeline.Begin("signals");
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stopRequested = true; };
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopRequested = true; });
+        signals.Dispose();
 
         var stats = new RunStats(wall);
         RaylibWindow? window = null;
-        RaylibAudio? audio = null;
         int exit = 0;
         try
         {
+            var rt = StartupTimeline.Begin("runtime");
+            if (!options.Headless) RaylibWindow.WarmUp();
             var assets = new Assets(Path.Combine(AppContext.BaseDirectory, "content"));
             var runtime = new Runtime(assets) { BuildDrawing = !options.Headless };
+            rt.Dispose();
             Runtime.Current = runtime;
             runtime.Input.ScreenWidth = options.Width;
             runtime.Input.ScreenHeight = options.Height;
@@ -83,9 +98,12 @@ sealed class GameRunner
             {
                 DataDir = options.DataDir, Seed = options.Seed, Autoplay = options.Autoplay, ChildAge = options.ChildAge,
                 FirstLanguage = LocaleLanguage.FromEnvironment(), Language = LocaleLanguage.FromCode(options.Language), Mute = options.Mute, Kiosk = options.Kiosk,
+                LoadLater = !options.Headless,
             };
             // The command line wins over what was remembered; a kiosk is always fullscreen.
+            var preferencesStep = StartupTimeline.Begin("preferences");
             var remembered = options.Headless ? null : GameSetup.RememberedSettings(options.DataDir);
+            preferencesStep.Dispose();
             int width = options.Width, height = options.Height;
             if (!options.SizeGiven && remembered is { HasWindowSize: true }) (width, height) = (remembered.windowWidth, remembered.windowHeight);
             runtime.Input.ScreenWidth = width;
@@ -93,19 +111,26 @@ sealed class GameRunner
             runtime.Scenes.SceneLoaded += stats.SceneLoaded;
             runtime.Scenes.SceneLoaded += (_, ms) => builtMs += ms;
             var first = options.Scene ?? GameSetup.StartScene;
-            // With a window, the game is set up (content, records, services), its first scene built and that
-            // scene's pictures parsed on a worker while the window opens: none of it needs the window, and opening
-            // one takes about as long. No frame runs before both are done.
+            // With a window, the game is set up (content, records, services), its first scene built, its first frame
+            // run and that frame's pictures rasterised on a worker while the window opens: none of it needs the
+            // window, and opening one takes longer. The window's first frame then only uploads and draws. What the
+            // first screen does not need (the areas, the speech sets, the sound device) is started once it shows.
             bool firstBuilt = false;
+            var pictureCache = options.Headless ? null : OpenPictureCache();
             void SetUp()
             {
                 GameSetup.Install(runtime, gameOptions);
                 // The backend's own test screen: shapes, art, text in the three languages and a sound button.
                 Demo.DemoScene.Register(runtime, "Demo");
                 if (options.Headless || !runtime.Scenes.IsRegistered(first)) return;
-                runtime.Scenes.LoadScene(first);
+                using (StartupTimeline.Begin("first scene build")) runtime.Scenes.LoadScene(first);
                 firstBuilt = true;
-                RaylibWindow.PreparseSprites(assets.LoadedSprites.ToArray(), assets);
+                // A script's events at time 0 belong to the first frame, so with a script it runs in the loop.
+                if (script != null) return;
+                using (StartupTimeline.Begin("first update")) runtime.Frame(HeadlessFrame);
+                firstFrameRun = (runtime.Input.ScreenWidth, runtime.Input.ScreenHeight);
+                // Made on workers while the window opens; the first frame waits for what is not in yet.
+                RaylibWindow.MakePicturesAhead(runtime.DrawList, assets, pictureCache);
             }
             var setup = options.Headless ? Task.CompletedTask : Task.Run(SetUp);
             if (options.Headless) SetUp();
@@ -115,19 +140,16 @@ sealed class GameRunner
                 window = new RaylibWindow(assets, width, height, fullscreen, iconPath: assets.FullPath("content/art/icon/playroom-64.png"))
                 {
                     FullscreenKey = !options.Kiosk,
-                    PictureCache = OpenPictureCache(),
+                    PictureCache = pictureCache,
                 };
                 Trace("window open");
-                audio = RaylibAudio.TryOpen(assets);
-                Trace("sound device open");
             }
-            setup.GetAwaiter().GetResult();
+            using (StartupTimeline.Begin("waiting for the set-up")) setup.GetAwaiter().GetResult();
             Trace("game set up");
             if (window != null)
             {
                 runtime.Input.ScreenWidth = window.Width;
                 runtime.Input.ScreenHeight = window.Height;
-                runtime.Audio.Backend = audio;
             }
             if (!runtime.Scenes.IsRegistered(first))
             {
@@ -160,6 +182,8 @@ sealed class GameRunner
                     if (exit == 0) exit = 1;
                 }
             }
+            try { audio ??= audioOpening?.GetAwaiter().GetResult(); }
+            catch (Exception ex) { Log.Exception(ex); }
             audio?.Dispose();
             window?.Dispose();
             logFile?.Dispose();
@@ -222,6 +246,14 @@ sealed class GameRunner
                     else Script.Apply(e, runtime.Input);
                 }
 
+            if (audioOpening is { IsCompleted: true } opened)
+            {
+                audioOpening = null;
+                try { audio = opened.GetAwaiter().GetResult(); }
+                catch (Exception ex) { Log.Exception(ex); Log.Warning("No sound device could be opened; the game runs without sound"); }
+                runtime.Audio.Backend = audio;
+            }
+
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             if (window != null)
@@ -229,7 +261,14 @@ sealed class GameRunner
                 window.PollInput(runtime.Input);
                 runtime.ReportFocus(window.HasFocus);
             }
-            runtime.Frame(dt);
+            // The first frame was updated on the start-up worker, unless the window came out of another size.
+            bool updated = stats.Frames == 0 && firstFrameRun == (runtime.Input.ScreenWidth, runtime.Input.ScreenHeight);
+            if (!updated)
+            {
+                double firstMs = stats.Frames == 0 ? StartupTimeline.NowMs : 0;
+                runtime.Frame(dt);
+                if (stats.Frames == 0) StartupTimeline.End(firstFrameRun == null ? "first update" : "first update at the window's size", firstMs);
+            }
             double updateMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             if (stats.Frames == 0) Trace("first update done");
             if (window != null)
@@ -249,7 +288,19 @@ sealed class GameRunner
                     Log.Warning("Screenshots need a window; the script's screenshots are skipped with --headless");
                 }
             }
+            double presentMs = StartupTimeline.NowMs;
             window?.Present();
+            stats.FirstFrameDrawn();
+            if (stats.Frames == 0 && window != null)
+            {
+                StartupTimeline.End("first present", presentMs);
+                // The first screen shows: now what it did not need.
+                GameSetup.StartDeferredLoads();
+                audioOpening = Task.Run(() =>
+                {
+                    using (StartupTimeline.Begin("sound device")) return RaylibAudio.TryOpen(runtime.Assets);
+                });
+            }
 
             now += dt;
             stats.GameSeconds = now;
@@ -258,7 +309,6 @@ sealed class GameRunner
             if (TraceFrames && wallMs > RunStats.SlowFrameMs && stats.Frames > 1) TraceFrame(wallMs, updateMs, ms - updateMs, runtime, window);
             builtMs = 0;
             if (stats.Frames == 1) Trace("first frame drawn");
-            stats.FirstFrameDrawn();
 
             if (quit) break;
             if (options.QuitAfter is double q && now >= q - 1e-9) break;

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
+using Playroom.Engine.Hosting;
 
 namespace Playroom;
 
@@ -11,6 +12,9 @@ static class Program
     static int Main(string[] args)
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();
+        StartupTimeline.Anchor();
+        Playroom.Game.Core.GameSetup.PrepareRecords(DefaultDataDir(out _));
+        var commandLine = StartupTimeline.Begin("command line");
         var root = new RootCommand("Playroom: mini-games for children from three to seven.");
         var dataDir = new Option<string>("--data-dir") { Description = "Progress, settings and usage events (default: $XDG_DATA_HOME/playroom, else ~/.local/share/playroom)", HelpName = "DIR" };
         var headless = new Option<bool>("--headless") { Description = "No window, no sound device; fixed 1/60 s frames, as fast as the CPU allows" };
@@ -98,6 +102,7 @@ static class Program
                 return BadArguments;
             }
         }
+        commandLine.Dispose();
         return new GameRunner(options, timed, wall).Run();
     }
 

@@ -30,14 +30,8 @@ sealed class RunStats
     readonly Histogram allocated = new(largest: 1e10);
     readonly List<Visit> visits = new();
     readonly Stopwatch wall;
-    readonly DateTime processStart;
 
-    public RunStats(Stopwatch wall)
-    {
-        this.wall = wall;
-        try { processStart = Process.GetCurrentProcess().StartTime; }
-        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { processStart = DateTime.Now - wall.Elapsed; }
-    }
+    public RunStats(Stopwatch wall) { this.wall = wall; }
 
     public long Frames { get; private set; }
     public double GameSeconds { get; set; }
@@ -47,7 +41,7 @@ sealed class RunStats
 
     public void FirstFrameDrawn()
     {
-        if (StartupMs < 0) StartupMs = (DateTime.Now - processStart).TotalMilliseconds;
+        if (StartupMs < 0) StartupMs = Playroom.Engine.Hosting.StartupTimeline.NowMs;
     }
 
     /// <summary>
@@ -92,6 +86,18 @@ sealed class RunStats
         w.WriteEndObject();
         using (var self = Process.GetCurrentProcess()) w.WriteNumber("peakWorkingSetBytes", self.PeakWorkingSet64);
         w.WriteNumber("startupMs", Math.Round(Math.Max(StartupMs, 0), 1));
+        // Where the start-up went: each step's start and end in ms since the process started; worker steps overlap.
+        w.WriteStartArray("startupSteps");
+        foreach (var step in Playroom.Engine.Hosting.StartupTimeline.Steps)
+        {
+            w.WriteStartObject();
+            w.WriteString("name", step.Name);
+            w.WriteNumber("startMs", step.StartMs);
+            w.WriteNumber("endMs", step.EndMs);
+            w.WriteBoolean("worker", step.Worker);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
         w.WriteStartArray("scenes");
         foreach (var v in visits)
         {

@@ -20,6 +20,9 @@ public sealed class PlayroomRun : IDisposable
 
     public string File_(string name) => Path.Combine(Root, name);
 
+    /// <summary>The program these runs start: <see cref="Executable"/> unless a test names another build.</summary>
+    public string? Program { get; init; }
+
     /// <summary>Variables set (or, with null, removed) for the runs after the defaults above.</summary>
     public Dictionary<string, string?> Environment { get; } = new();
 
@@ -60,7 +63,7 @@ public sealed class PlayroomRun : IDisposable
     /// <summary>Starts the game without waiting; the caller reads (or drops) its output and ends it.</summary>
     public Process Start(string? display, params string[] args)
     {
-        var psi = new ProcessStartInfo(Executable)
+        var psi = new ProcessStartInfo(Program ?? Executable)
         {
             RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Root,
         };

@@ -40,6 +40,7 @@ public sealed class AudioClip
 /// Content loaded by path relative to the content root (the game's "content" folder). Paths are checked: no
 /// rooted paths and no ".." segments, so data files cannot make the game read outside its content.
 /// Loaded assets are cached; loading reads only headers, the backend rasterises and decodes on first use.
+/// Safe to use from several threads (start-up loads content on workers while the first screen runs).
 /// Content files are untrusted: a missing, oversized or damaged one gives one error line naming it, and its sprite
 /// draws as a placeholder or its clip stays silent; nothing else is affected.
 /// </summary>
@@ -81,6 +82,11 @@ public sealed class Assets
     /// <summary>The sprite at <paramref name="path"/>; a missing file logs an error and still gives a sprite (drawn as a placeholder).</summary>
     public Sprite Sprite(string path)
     {
+        lock (sprites) return LoadSprite(path);
+    }
+
+    Sprite LoadSprite(string path)
+    {
         if (sprites.TryGetValue(path, out var s)) return s;
         float aspect = 1f;
         bool placeholder = true;
@@ -104,6 +110,11 @@ public sealed class Assets
     }
 
     public AudioClip Clip(string path)
+    {
+        lock (clips) return LoadClip(path);
+    }
+
+    AudioClip LoadClip(string path)
     {
         if (clips.TryGetValue(path, out var c)) return c;
         var full = FullPath(path);
@@ -132,5 +143,6 @@ public sealed class Assets
         return size > limit ? size : null;
     }
 
-    public IEnumerable<Sprite> LoadedSprites => sprites.Values;
+    /// <summary>The sprites made so far (a copy).</summary>
+    public IReadOnlyList<Sprite> LoadedSprites { get { lock (sprites) return sprites.Values.ToArray(); } }
 }

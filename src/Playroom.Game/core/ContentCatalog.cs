@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Playroom.Engine;
+using Playroom.Engine.Hosting;
 using Playroom.Game.Motion.Counting;
 
 namespace Playroom.Game.Core;
@@ -62,14 +63,52 @@ public static class ContentCatalog
     const int MaxFileBytes = 256 * 1024;
 
     static readonly List<SO_Area> areas = new();
+    /// <summary>A load put off to a worker (<see cref="LoadLater"/>); every reader waits for it.</summary>
+    static Deferred? loading;
 
     /// <summary>Every loaded area, campaign and spread, in file-name order.</summary>
-    public static IReadOnlyList<SO_Area> Areas => areas;
-    public static IEnumerable<SO_Area> CampaignAreas => areas.Where(a => !a.isSpreaded);
-    public static IEnumerable<SO_Area> SpreadAreas => areas.Where(a => a.isSpreaded);
+    public static IReadOnlyList<SO_Area> Areas { get { WaitForLoad(); return areas; } }
+    public static IEnumerable<SO_Area> CampaignAreas => Areas.Where(a => !a.isSpreaded);
+    public static IEnumerable<SO_Area> SpreadAreas => Areas.Where(a => a.isSpreaded);
+
+    /// <summary>
+    /// <see cref="Load"/> put off, for a start-up whose first screen needs no area: the lobby's areas are read on a
+    /// worker once the returned work is started, while the start screen shows. Reading <see cref="Areas"/> (or
+    /// loading again) waits for it, starting it if nothing has.
+    /// </summary>
+    public static Deferred LoadLater(Assets assets, string folder = AreasFolder)
+    {
+        WaitForLoad();
+        Deferred? work = null;
+        work = new Deferred(() =>
+        {
+            using (StartupTimeline.Begin("content catalog")) LoadNow(assets, folder);
+        });
+        loading = work;
+        return work;
+    }
+
+    static void WaitForLoad()
+    {
+        if (loading is not { } work) return;
+        try { work.Wait(); }
+        catch (Exception ex)
+        {
+            // Each file's faults are reported by the load itself; this is one it did not expect.
+            Log.Exception(ex);
+            Log.Error($"The campaign areas could not be read ({ex.Message}): there are no campaigns to play");
+        }
+        finally { loading = null; }
+    }
 
     /// <summary>Replaces <see cref="Areas"/> with the areas found under <paramref name="folder"/>.</summary>
     public static IReadOnlyList<SO_Area> Load(Assets assets, string folder = AreasFolder)
+    {
+        WaitForLoad();
+        return LoadNow(assets, folder);
+    }
+
+    static IReadOnlyList<SO_Area> LoadNow(Assets assets, string folder)
     {
         areas.Clear();
         var dir = assets.FullPath(folder);
@@ -90,7 +129,11 @@ public static class ContentCatalog
         return areas;
     }
 
-    public static void Reset() => areas.Clear();
+    public static void Reset()
+    {
+        WaitForLoad();
+        areas.Clear();
+    }
 
     static SO_Area? ReadArea(Assets assets, string path, Dictionary<string, Scenario?> scenarios, Dictionary<string, string> levelKeys)
     {

@@ -1,4 +1,5 @@
 using Playroom.Engine;
+using Playroom.Engine.Hosting;
 using Playroom.Engine.Routines;
 using Playroom.Game.AdsAnalytics;
 using Playroom.Game.Services;
@@ -41,6 +42,21 @@ public sealed class GameController : Behaviour
     public List<GameSpeech> gameSpeeches = new();
     public List<ProgressSpeech> progressSpeeches = new();
     public List<GameSpeech> defaultSpeeches = new();
+
+    /// <summary>The speech sets, when their reading was put off at start-up; the lookups below wait for them.</summary>
+    internal Deferred? speechLoading;
+
+    void WaitForSpeech()
+    {
+        if (speechLoading is not { } work) return;
+        speechLoading = null;
+        try { work.Wait(); }
+        catch (Exception ex)
+        {
+            Log.Exception(ex);
+            Log.Error($"The speech sets could not be read ({ex.Message}): levels play without their spoken lines");
+        }
+    }
 
     // The outcome listeners are added as soon as the controller exists rather than at its first frame: the
     // services are made before any scene, so the controller counts an outcome before the mini-game's own
@@ -110,6 +126,7 @@ public sealed class GameController : Behaviour
     /// <summary>The speech set of the current level's mini-game in the player's language, else the language's default.</summary>
     public SO_SpeechAudio? GetSpeechAudio()
     {
+        WaitForSpeech();
         var lang = PlayerLanguage;
         if (currentGame?.currentScenario is { } scenario)
         {
@@ -120,7 +137,11 @@ public sealed class GameController : Behaviour
         return fallback is { localSpeeches.Count: > 0 } ? fallback.localSpeeches[0].speech : null;
     }
 
-    public SO_SpeechAudio? GetProgressSpeech() => progressSpeeches.Find(p => p.language == PlayerLanguage)?.speech;
+    public SO_SpeechAudio? GetProgressSpeech()
+    {
+        WaitForSpeech();
+        return progressSpeeches.Find(p => p.language == PlayerLanguage)?.speech;
+    }
 
     /// <summary>The rate-us prompt; its rule lives with the rate-us popup.</summary>
     /// <summary>Opens the rate-us popup when its time has come; the rule lives with the popup.</summary>

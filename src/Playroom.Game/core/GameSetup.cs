@@ -1,4 +1,5 @@
 using Playroom.Engine;
+using Playroom.Engine.Hosting;
 using Playroom.Engine.Storage;
 using Playroom.Engine.UI;
 using Playroom.Game.AdsAnalytics;
@@ -42,6 +43,12 @@ public sealed class GameOptions
     public bool Mute;
     /// <summary>Quitting only through the parental gate, no web links.</summary>
     public bool Kiosk;
+    /// <summary>
+    /// Put off reading the campaign areas and the speech sets (neither is needed before the lobby or a level) until
+    /// <see cref="GameSetup.StartDeferredLoads"/>, which reads them on workers while the first screen shows;
+    /// whatever reads them waits until they are in.
+    /// </summary>
+    public bool LoadLater;
     /// <summary>The simulated child's age in years, with the child player.</summary>
     public float ChildAge = ChildModel.DefaultAge;
 }
@@ -78,6 +85,7 @@ public static class GameSetup
         Runtime.Current = runtime;
         try
         {
+            var catalog = StartupTimeline.Begin("scenes and templates");
             RegisterMiniGames();
             foreach (var g in MiniGames.All) runtime.Scenes.Register(MiniGames.SceneName(g.Game), g.BuildScene);
             GameInfo.Load(runtime.Assets, MiniGames.All);
@@ -86,10 +94,15 @@ public static class GameSetup
             WheelGame.Register(runtime);
             MenuScenes.Register(runtime);
             CameraCrop.Install(runtime);
-            ContentCatalog.Load(runtime.Assets);
             // A scene that cannot be built takes the child back to the lobby, or from the lobby to the start screen.
             runtime.Scenes.FallbackScene = failed => failed == StartScene ? null : failed == "Lobby" ? StartScene : "Lobby";
+            catalog.Dispose();
+            deferred.Clear();
+            if (options.LoadLater) deferred.Add(ContentCatalog.LoadLater(runtime.Assets));
+            else using (StartupTimeline.Begin("content catalog")) ContentCatalog.Load(runtime.Assets);
 
+            var records = StartupTimeline.Begin("records");
+            WaitForRecords();
             PlayerManager.Store = OpenStore(options.DataDir);
             PlayerManager.FirstLanguage = options.FirstLanguage;
             Pilu.Environment.Load(options.DataDir);
@@ -104,10 +117,20 @@ public static class GameSetup
             var player = services.AddBehaviour<PlayerManager>();
             if (options.Language is { } language && language != player.Language) player.ChangeLanguage(language);
             ApplySettings(runtime, player.settings, options.Mute);
-            PresentationServices.AddTo(services, runtime.Assets);
+            records.Dispose();
+            using (StartupTimeline.Begin("presentation services")) PresentationServices.AddTo(services, runtime.Assets);
             if (PlayerManager.Store != null) AdsAndAnalytics.AddTo(services, PlayerManager.Store.DataDirectory);
             var controller = services.AddBehaviour<GameController>();
-            SpeechSetLoader.Fill(controller, runtime.Assets, MiniGames.All);
+            if (options.LoadLater)
+            {
+                var games = MiniGames.All.ToList();
+                controller.speechLoading = new Deferred(() =>
+                {
+                    using (StartupTimeline.Begin("speech sets")) SpeechSetLoader.Fill(controller, runtime.Assets, games);
+                });
+                deferred.Add(controller.speechLoading);
+            }
+            else using (StartupTimeline.Begin("speech sets")) SpeechSetLoader.Fill(controller, runtime.Assets, MiniGames.All);
             services.AddBehaviour<LevelRecorder>();
             services.AddBehaviour<NavigationController>();
             services.AddBehaviour<EscapeToQuit>();
@@ -115,6 +138,15 @@ public static class GameSetup
             if (options.Autoplay is { } mode) services.AddBehaviour<Autoplayer>(a => { a.mode = Autoplayer.Parse(mode); a.childAge = options.ChildAge; });
         }
         finally { Runtime.Current = previous ?? runtime; }
+    }
+
+    static readonly List<Deferred> deferred = new();
+
+    /// <summary>Starts the loads that <see cref="GameOptions.LoadLater"/> put off; call once the first screen shows.</summary>
+    public static void StartDeferredLoads()
+    {
+        foreach (var d in deferred) d.Start();
+        deferred.Clear();
     }
 
     /// <summary>Set once a parent has confirmed quitting through the gate; the executable then ends the run.</summary>
@@ -138,11 +170,55 @@ public static class GameSetup
         runtime.Audio.MasterVolume = settings.volume;
     }
 
+    static Task? recordsReady;
+    static (string dataDir, Task<UserSettings?> read)? settingsAhead;
+
+    /// <summary>
+    /// Starts getting the records' JSON contracts ready on a worker (the first record read pays for building them,
+    /// tens of milliseconds, which at start-up would otherwise hold up the window, whose size is a record), and
+    /// reading the remembered settings of <paramref name="likelyDataDir"/>, where the data most likely is (the
+    /// command line may still name another). <see cref="RememberedSettings"/> and <see cref="Install"/> wait for it.
+    /// Call first thing at start-up, once.
+    /// </summary>
+    public static void PrepareRecords(string? likelyDataDir)
+    {
+        if (recordsReady != null) return;
+        recordsReady = Task.Run(() =>
+        {
+            RecordContracts.Install();
+            // Reading a record once builds its contract; what these empty texts give is not kept.
+            try { RecordJson.Deserialize<UserSettings>("{}"); } catch (RecordFormatException) { }
+            try { RecordJson.Deserialize<PlayerData>("{}"); } catch (RecordFormatException) { }
+            try { RecordJson.Deserialize<GameData>("{}"); } catch (RecordFormatException) { }
+        });
+        if (likelyDataDir != null)
+            settingsAhead = (likelyDataDir, recordsReady.ContinueWith(_ => ReadSettings(likelyDataDir), TaskScheduler.Default));
+    }
+
+    static void WaitForRecords()
+    {
+        if (recordsReady is not { } task) return;
+        // A warm-up that failed changes nothing: the records are then read the ordinary way.
+        try { task.GetAwaiter().GetResult(); }
+        catch (Exception ex) when (ex is not OutOfMemoryException) { }
+    }
+
     /// <summary>
     /// The parent's remembered settings read straight from the data directory, for what must be known before the
     /// game is installed (the window's size); null when there are none or they cannot be read. Nothing is written.
     /// </summary>
     public static UserSettings? RememberedSettings(string dataDir)
+    {
+        // The read ahead serves once: a later call reads the file as it is then.
+        if (settingsAhead is { } ahead && ahead.dataDir == dataDir)
+        {
+            settingsAhead = null;
+            return ahead.read.GetAwaiter().GetResult();
+        }
+        return ReadSettings(dataDir);
+    }
+
+    static UserSettings? ReadSettings(string dataDir)
     {
         try
         {
@@ -150,6 +226,7 @@ public static class GameSetup
             var store = new PreferenceStore(dataDir);
             var text = store.GetString(PlayerManager.SettingsKey);
             if (string.IsNullOrWhiteSpace(text)) return null;
+            WaitForRecords();
             RecordContracts.Install();
             var settings = RecordJson.Deserialize<UserSettings>(text);
             return settings != null && settings.Invalid() == null ? settings : null;

@@ -45,8 +45,17 @@ public sealed class NavigationController : Behaviour
         var loading = GameObject.Instantiate(Templates.Get(loadingIndicator), GameObject);
         loadingBar = loading.GetBehaviour<Animator>();
         loading.SetActive(false);
+        // The first scene's fade-in is no change of scene: UI input is on, so the overlay lets taps through
+        // rather than swallowing a child's first taps while the screen lightens.
+        SetOverlayCatchesTaps(false);
         StartRoutine(FadeIn().GetEnumerator());
         inProcess = false;
+    }
+
+    void SetOverlayCatchesTaps(bool catches)
+    {
+        if (fadeOutCanvas == null) return;
+        foreach (var g in fadeOutCanvas.GetBehavioursInChildren<Graphic>(includeInactive: true)) g.RaycastTarget = catches;
     }
 
     /// <summary>Asks the live controller for a scene; without one the scene loads at once, with an error line.</summary>
@@ -63,6 +72,7 @@ public sealed class NavigationController : Behaviour
         if (inProcess) return;
         requests++;
         DisableEventSystem(false);
+        SetOverlayCatchesTaps(true);
         StopAllRoutines();
         StartRoutine(GoToScene_Delayed(name, navigationPoint));
     }

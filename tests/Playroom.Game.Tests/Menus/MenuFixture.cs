@@ -35,8 +35,11 @@ public abstract class MenuTestBase : GameTestBase, IDisposable
         scenarios = ids.Select(i => new Scenario { miniGame = MiniGame.Difference, id = i }).ToList(),
     };
 
-    /// <summary>Starts the game's services over the data directory (a new process when called again) and opens <paramref name="scene"/>.</summary>
-    protected HeadlessHost Start(string scene, Action<PlayerManager>? prepare = null)
+    /// <summary>
+    /// Starts the game's services over the data directory (a new process when called again) and opens
+    /// <paramref name="scene"/>, by default waiting until its fade-in is over.
+    /// </summary>
+    protected HeadlessHost Start(string scene, Action<PlayerManager>? prepare = null, bool settle = true)
     {
         PlayerManager.instance = null;
         NavigationController.instance = null;
@@ -56,7 +59,7 @@ public abstract class MenuTestBase : GameTestBase, IDisposable
         host.Runtime.Scenes.Register("MG_Difference", _ => new GameObject("LevelStandIn"));
         GameEvents.cb_CallForInterstitialAd += points.Add;
         host.Runtime.Scenes.LoadScene(scene);
-        Settle(scene);
+        if (settle) Settle(scene);
         return host;
     }
 

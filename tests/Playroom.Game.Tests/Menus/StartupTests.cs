@@ -40,6 +40,19 @@ public sealed class StartupTests : MenuTestBase
     }
 
     [Fact]
+    public void A_tap_on_play_while_the_first_screen_fades_in_is_taken()
+    {
+        Start(MenuScenes.Main, pm => pm.AddFlag("ParentsConsent"), settle: false);
+        host.Step();
+        Assert.True(NavigationController.instance!.fadeOutCanvas!.ActiveSelf, "the first screen does not fade in");
+        int loads = 0;
+        GameEvents.cb_GameLoad += () => loads++;
+        host.TapUI(Find<LogoScreen>().button_Play!.GameObject);
+        Settle(MenuScenes.Lobby);
+        Assert.Equal(1, loads);
+    }
+
+    [Fact]
     public void Play_twice_reports_the_game_load_twice_and_changes_scene_once_with_GameStart()
     {
         Start(MenuScenes.Main, pm => pm.AddFlag("ParentsConsent"));
