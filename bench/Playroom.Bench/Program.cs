@@ -14,7 +14,7 @@ using Playroom.Engine.UI;
 switch (args.FirstOrDefault())
 {
     case "--blank-window": return Children.BlankWindow();
-    case "--blank-idle": return Children.BlankIdle(double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args.Contains("--sound"));
+    case "--blank-idle": return Children.BlankIdle(double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args.Contains("--sound"), Option(args, "--size") ?? "1280x720");
     case "--sprite-scene": return Children.SpriteScene(args.Length > 1 ? int.Parse(args[1]) : 600, args.Contains("--trace-allocations"));
     case "--mini-games": return MiniGameBench.List();
     case "--mini-game": return MiniGameBench.Scene(args[1], args.Contains("--trace-allocations"));
@@ -29,7 +29,7 @@ if (string.IsNullOrEmpty(display) && File.Exists("/usr/bin/Xvfb"))
     for (int n = 70; n < 90 && xvfb == null; n++)
     {
         if (File.Exists($"/tmp/.X{n}-lock")) continue;
-        xvfb = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", $":{n} -screen 0 1280x720x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true });
+        xvfb = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", $":{n} -screen 0 1920x1080x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true });
         for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
         display = $":{n}";
     }
@@ -38,7 +38,7 @@ try
 {
     Console.WriteLine("Playroom bench (figures only)");
     if (string.IsNullOrEmpty(display)) Console.WriteLine("no display and no Xvfb: window figures skipped");
-    else Window.Run(display, args.Contains("--soak"));
+    else Window.Run(display, args.Contains("--soak"), int.Parse(Option(args, "--entry-rounds") ?? "1"), Option(args, "--native"));
     Headless.Run();
 }
 finally
@@ -47,14 +47,27 @@ finally
 }
 return 0;
 
+static string? Option(string[] args, string name)
+{
+    int i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+}
+
 namespace Playroom.Bench
 {
     static class Window
     {
         const int Runs = 5;
 
-        public static void Run(string display, bool soak)
+        /// <param name="nativeFolder">
+        /// <c>--native DIR</c>: a folder made by <c>dotnet publish src/Playroom -c Release -o DIR</c>, whose
+        /// ahead-of-time compiled playroom is measured at start-up beside the JIT build.
+        /// </param>
+        public static void Run(string display, bool soak, int entryRounds, string? nativeFolder = null)
         {
+            if (nativeFolder != null) nativeFolder = Path.GetFullPath(nativeFolder);
+            var native = nativeFolder == null ? null : Path.Combine(nativeFolder, "playroom");
+            if (native != null && !File.Exists(native)) { Console.WriteLine($"no playroom in {nativeFolder}: the native figures are skipped"); native = null; }
             var exe = Find("src/Playroom/bin/Release/net10.0/linux-x64/playroom") ?? Find("src/Playroom/bin/Debug/net10.0/linux-x64/playroom");
             var self = Environment.ProcessPath!;
             var home = Directory.CreateTempSubdirectory("playroom-bench-").FullName;
@@ -67,20 +80,33 @@ namespace Playroom.Bench
                 // Rounds interleave the blank window and the game, so both see the same load on a shared machine.
                 var blank = new List<double[]>();
                 var real = new List<double[]>();
+                var nativeRuns = new List<double[]>();
+                double[] StartFigures(string program, string data, string stats)
+                {
+                    RunChild(program, $"--quit-after 0.1 --data-dir {data} --stats {stats}", display, home);
+                    using var j = JsonDocument.Parse(File.ReadAllText(stats));
+                    return new[] { j.RootElement.GetProperty("startupMs").GetDouble(), j.RootElement.GetProperty("peakWorkingSetBytes").GetDouble() };
+                }
                 for (int i = 0; i < Runs; i++)
                 {
                     blank.Add(ReadFigures(RunChild(self, "--blank-window", display, home)));
                     if (exe == null) continue;
-                    var stats = Path.Combine(home, $"stats{i}.json");
-                    RunChild(exe, $"--quit-after 0.1 --data-dir {home}/data --stats {stats}", display, home);
-                    using var j = JsonDocument.Parse(File.ReadAllText(stats));
-                    real.Add(new[] { j.RootElement.GetProperty("startupMs").GetDouble(), j.RootElement.GetProperty("peakWorkingSetBytes").GetDouble() });
+                    real.Add(StartFigures(exe, $"{home}/data", Path.Combine(home, $"stats{i}.json")));
+                    if (native != null) nativeRuns.Add(StartFigures(native, $"{home}/data-native", Path.Combine(home, $"native{i}.json")));
                 }
                 double b0 = Median(blank, 0), b1 = Median(blank, 1);
                 Console.WriteLine($"blank Raylib-cs window 1280x720: first frame {b0:F0} ms, peak RSS {b1 / 1e6:F0} MB (median of {Runs})");
                 if (exe == null) { Console.WriteLine("playroom is not built (dotnet build -c Release src/Playroom): window figures skipped"); return; }
                 double s = Median(real, 0), m = Median(real, 1);
                 Console.WriteLine($"playroom first frame {s:F0} ms = {s / b0:F2}x blank (target at most 1.20x, {1.2 * b0:F0} ms); peak RSS at start {m / 1e6:F0} MB = {m / b1:F2}x blank");
+                if (native != null)
+                {
+                    double ns = Median(nativeRuns, 0), nm = Median(nativeRuns, 1);
+                    long folder = new DirectoryInfo(nativeFolder!).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
+                    Console.WriteLine($"playroom native (NativeAOT, {nativeFolder}) first frame {ns:F0} ms = {ns / b0:F2}x blank, {ns / s:F2}x the JIT build "
+                        + $"(target at most 1.20x blank, {1.2 * b0:F0} ms); peak RSS at start {nm / 1e6:F0} MB = {nm / b1:F2}x blank, {nm / m:F2}x the JIT build; "
+                        + $"executable {new FileInfo(native).Length / 1e6:F0} MB, folder {folder / 1e6:F0} MB");
+                }
 
                 var idle = new List<double[]>();
                 for (int i = 0; i < IdleRuns; i++)
@@ -107,9 +133,11 @@ namespace Playroom.Bench
                     double fps = r.GetProperty("frames").GetDouble() / Math.Max(1e-9, r.GetProperty("wallSeconds").GetDouble());
                     Console.WriteLine($"playroom --scene {scene}, 20 s in the window: load {r.GetProperty("scenes")[0].GetProperty("loadMs").GetDouble():F1} ms, "
                         + $"{fps:F1} frames/s with start-up (target 60 while things move), frame CPU p50 {f.GetProperty("p50").GetDouble():F2} ms (target under 1), "
-                        + $"p99 {f.GetProperty("p99").GetDouble():F2} ms, max {f.GetProperty("max").GetDouble():F0} ms (target 33 after the first screen), "
+                        + $"p99 {f.GetProperty("p99").GetDouble():F2} ms, worst frame after the first {r.GetProperty("scenes")[0].GetProperty("worstFrameMs").GetDouble():F0} ms (target 33), "
                         + $"allocated p50 {a.GetProperty("p50").GetDouble():F0} B, p99 {a.GetProperty("p99").GetDouble():F0} B per frame, peak RSS {r.GetProperty("peakWorkingSetBytes").GetDouble() / 1e6:F0} MB");
                 }
+
+                SceneEntries(exe, self, display, home, entryRounds);
 
                 if (soak)
                 {
@@ -129,6 +157,49 @@ namespace Playroom.Bench
         }
 
         const int IdleRuns = 3, IdleWarm = 4, IdleMeasure = 6;
+        const int EntryLevels = 2;
+
+        /// <summary>
+        /// The worst frame of each scene entry (start screen, lobby, progress map, mini-games, back), over autoplay
+        /// runs in the window at two sizes, with the picture cache on disk cold (emptied first) and then warm; the
+        /// medians of the rounds (--entry-rounds, default 1) next to a blank window's worst frame of the same size.
+        /// </summary>
+        static void SceneEntries(string exe, string self, string display, string home, int rounds)
+        {
+            foreach (var size in new[] { "1280x720", "1920x1080" })
+            {
+                var worst = new Dictionary<(string scene, string cache), List<double>>();
+                var blank = new List<double>();
+                double seconds = 0;
+                for (int round = 0; round < rounds; round++)
+                {
+                    var cache = Path.Combine(home, $"pictures-{size}-{round}");
+                    foreach (var state in new[] { "cold", "warm" })
+                    {
+                        var stats = Path.Combine(home, $"entries-{size}-{state}-{round}.json");
+                        var data = Path.Combine(home, $"entries-{size}-{state}-{round}");
+                        RunChild(exe, $"--autoplay win --levels {EntryLevels} --seed 5 --size {size} --data-dir {data} --stats {stats}", display, home,
+                            ("PLAYROOM_PICTURE_CACHE", cache));
+                        using var j = JsonDocument.Parse(File.ReadAllText(stats));
+                        seconds = j.RootElement.GetProperty("wallSeconds").GetDouble();
+                        // A scene's worst over its visits in the run: its entry, its play and what opens in it.
+                        foreach (var g in j.RootElement.GetProperty("scenes").EnumerateArray().GroupBy(v => v.GetProperty("name").GetString()!))
+                        {
+                            var key = (g.Key.StartsWith("MG_") ? "mini-game" : g.Key, state);
+                            if (!worst.TryGetValue(key, out var list)) worst[key] = list = new();
+                            list.Add(g.Max(v => v.GetProperty("worstFrameMs").GetDouble()));
+                        }
+                    }
+                    blank.Add(double.Parse(RunChild(self, $"--blank-idle {Math.Max(5, seconds / 4):F0} --size {size}", display, home).Trim(), System.Globalization.CultureInfo.InvariantCulture));
+                }
+                double Med(List<double> v) { var o = v.Order().ToArray(); return o[o.Length / 2]; }
+                Console.WriteLine($"worst frame per scene in the window at {size}, autoplay of {EntryLevels} levels, median of {rounds} (target 33 ms after the first screen; "
+                    + $"a blank window's worst frame over the same rounds {Med(blank):F0} ms):");
+                foreach (var scene in worst.Keys.Select(k => k.scene).Distinct())
+                    Console.WriteLine($"  {scene}: picture cache cold {(worst.TryGetValue((scene, "cold"), out var c) ? Med(c).ToString("F0") : "-")} ms, "
+                        + $"warm {(worst.TryGetValue((scene, "warm"), out var w) ? Med(w).ToString("F0") : "-")} ms");
+            }
+        }
 
         /// <summary>Percent of one core the child used over <see cref="IdleMeasure"/> seconds, after <see cref="IdleWarm"/> seconds to settle.</summary>
         static double CpuShare(string exe, string args, string display, string home)
@@ -162,11 +233,12 @@ namespace Playroom.Bench
             return null;
         }
 
-        public static string RunChild(string exe, string args, string display, string home)
+        public static string RunChild(string exe, string args, string display, string home, params (string name, string value)[] environment)
         {
             var psi = new ProcessStartInfo(exe, args) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             psi.Environment["DISPLAY"] = display;
             psi.Environment["HOME"] = home;
+            foreach (var (name, value) in environment) psi.Environment[name] = value;
             using var p = Process.Start(psi)!;
             var err = p.StandardError.ReadToEndAsync();
             var output = p.StandardOutput.ReadToEnd();
@@ -208,20 +280,28 @@ namespace Playroom.Bench
         }
 
         /// <summary>The idle baseline: a blank Raylib-cs window cleared at 60 frames a second for a while, optionally with the sound device open.</summary>
-        public static int BlankIdle(double seconds, bool sound)
+        public static int BlankIdle(double seconds, bool sound, string size)
         {
+            var wh = size.Split('x').Select(int.Parse).ToArray();
             Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
             Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
-            Raylib_cs.Raylib.InitWindow(1280, 720, "blank");
+            Raylib_cs.Raylib.InitWindow(wh[0], wh[1], "blank");
             Raylib_cs.Raylib.SetTargetFPS(60);
             if (sound) Raylib_cs.Raylib.InitAudioDevice();
             var clock = Stopwatch.StartNew();
+            double last = -1, worst = 0;
             while (clock.Elapsed.TotalSeconds < seconds && !Raylib_cs.Raylib.WindowShouldClose())
             {
                 Raylib_cs.Raylib.BeginDrawing();
                 Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
                 Raylib_cs.Raylib.EndDrawing();
+                double now = clock.Elapsed.TotalMilliseconds;
+                // The first frame is the window's opening, as it is left out of the game's worst frame.
+                if (last >= 0) worst = Math.Max(worst, now - last);
+                last = now;
             }
+            // The longest frame, start to start: what a still machine's own noise does to a window doing nothing.
+            Console.WriteLine(worst.ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
             if (sound) Raylib_cs.Raylib.CloseAudioDevice();
             Raylib_cs.Raylib.CloseWindow();
             return 0;

@@ -23,13 +23,24 @@ internal static unsafe class MouseButtonQueue
 
     public static bool Installed { get; private set; }
 
-    /// <summary>Installs the callback on Raylib's window; call once, after the window is open, on its thread.</summary>
-    public static bool Install()
+    /// <summary>
+    /// Starts looking up GLFW's setter of the button callback in Raylib's library on a worker: reading the library's
+    /// symbol table takes a while, and needs no window, so it can run while the window opens.
+    /// </summary>
+    public static Task<IntPtr> FindSetter() => Task.Run(() => FindHiddenSymbol(SetterName));
+
+    const string SetterName = "glfwSetMouseButtonCallback";
+
+    /// <summary>
+    /// Installs the callback on Raylib's window, with the setter <paramref name="lookup"/> found (else looked up
+    /// here); call once, after the window is open, on its thread.
+    /// </summary>
+    public static bool Install(Task<IntPtr>? lookup = null)
     {
         if (Installed) return true;
         try
         {
-            var setter = FindHiddenSymbol("glfwSetMouseButtonCallback");
+            var setter = lookup != null ? lookup.GetAwaiter().GetResult() : FindHiddenSymbol(SetterName);
             if (setter == IntPtr.Zero) return false;
             var window = (IntPtr)RL.GetWindowHandle();
             if (window == IntPtr.Zero) return false;

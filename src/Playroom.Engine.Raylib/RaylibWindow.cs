@@ -66,6 +66,7 @@ public sealed class RaylibWindow : IDisposable
         // is in, only its errors are shown.
         RL.SetTraceLogLevel(TraceLogLevel.Error);
         var font = Task.Run(TextRenderer.Prepare);
+        var buttonSetter = MouseButtonQueue.FindSetter();
         var opening = StartupTimeline.Begin("window opening");
         // Keep running while minimised (slowly, see PollInput), so the game sees it and can pause.
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
@@ -76,7 +77,7 @@ public sealed class RaylibWindow : IDisposable
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         RL.SetTargetFPS(0); // the frames are paced by Present
         if (iconPath != null) SetIcon(iconPath);
-        buttonsQueued = MouseButtonQueue.Install();
+        buttonsQueued = MouseButtonQueue.Install(buttonSetter);
         if (fullscreen) ToggleFullscreen();
         renderer = new Renderer(assets);
         using (StartupTimeline.Begin("font")) renderer.LoadFont(font.GetAwaiter().GetResult());
@@ -102,7 +103,7 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Rasters kept on disk between runs (null: none), so a scene seen before needs no rasterising.</summary>
     public PictureCache? PictureCache { get => renderer.Sprites.Disk; init => renderer.Sprites.Disk = value; }
 
-    double prepareMs, showMs;
+    double prepareMs, compareMs, drawMs, showMs;
     /// <summary>Where the last frame's window time went, for tracing slow frames.</summary>
     public string FrameReport
     {
@@ -110,7 +111,7 @@ public sealed class RaylibWindow : IDisposable
         {
             var c = renderer.Sprites;
             return $"pictures {prepareMs:F1} ms: waited {c.LastWaitMs:F1}, {c.LastUploads} uploaded ({c.LastUploadBytes >> 10} KiB) in {c.LastUploadMs:F1}, "
-                + $"{c.Pending} still coming; showing {showMs:F1} ms";
+                + $"{c.Pending} still coming; compared {compareMs:F1} ms, drawn {drawMs:F1} ms, shown {showMs:F1} ms";
         }
     }
 
@@ -257,6 +258,7 @@ public sealed class RaylibWindow : IDisposable
         renderer.PrepareSprites(list, mustShow || DrawnFrames == 0 ? WholePictureWait : PictureWait);
         firstPictures.Dispose();
         prepareMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        drawMs = compareMs = 0;
         // The new scene's first frame, under the fade: what the scene before it held is let go by now.
         if (list.SceneLoads != scenesSeen) { if (scenesSeen >= 0) NativeHeap.SceneChanged(); scenesSeen = list.SceneLoads; }
         if (renderer.Sprites.RasterisedCount != rasterisedSeen) { rasterisedSeen = renderer.Sprites.RasterisedCount; damage.Invalidate(); }
@@ -265,6 +267,8 @@ public sealed class RaylibWindow : IDisposable
         bool changed = damage.Compare(list, size);
         if (changed && !mustShow && list.MaxDrawRate > 0 && now - lastDrawn < 1.0 / list.MaxDrawRate - FrameSeconds / 2) changed = false;
         if (!changed && !mustShow && now - lastShown < RefreshSeconds) return false;
+        long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        compareMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds - prepareMs;
         var firstDraw = DrawnFrames == 0 ? StartupTimeline.Begin("first draw") : default;
         if (changed && damage.Full)
         {
@@ -282,6 +286,7 @@ public sealed class RaylibWindow : IDisposable
             copyPending = true;
         }
         if (changed) { damage.Accept(); lastDrawn = now; }
+        drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
         firstDraw.Dispose();
         drawing = true;
         lastShown = now;

@@ -80,6 +80,11 @@ internal sealed class SpriteCache : IDisposable
         public required Sprite Sprite;
         public required int Bucket;
         public required Task<Made> Task;
+        /// <summary>What the worker learnt was taken over by the entry (once, though the upload may take frames).</summary>
+        public bool Applied;
+        /// <summary>A large picture's own texture while its rows go up, and how many are in.</summary>
+        public Texture2D Staged;
+        public int Rows;
     }
 
     /// <summary>What a worker made: the pixels, and what it learnt of the art on the way (applied on the render thread).</summary>
@@ -223,25 +228,59 @@ internal sealed class SpriteCache : IDisposable
             var job = jobs[i];
             if (!job.Task.IsCompleted) continue;
             if (!all && uploaded > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(started) > UploadBudget) break;
-            jobs.RemoveAt(i--);
             var e = job.Entry;
-            e.Job = null;
             var made = job.Task.IsCompletedSuccessfully ? job.Task.Result : new Made(default, null, default, null, true);
-            if (e.Picture == null && made.Picture != null) { e.Picture = made.Picture; e.Bounds = made.Bounds; }
-            else if (made.Picture != null && !ReferenceEquals(made.Picture, e.Picture)) made.Picture.Dispose();
-            e.ContentKey ??= made.ContentKey;
-            if (made.Missing) { e.Missing = true; made.Pixels.Data?.Dispose(); continue; }
-            if (made.Pixels.Data != null && made.Pixels.Bucket > e.Bucket)
+            if (!job.Applied)
             {
-                LastUploadBytes += (long)made.Pixels.Width * made.Pixels.Height * 4;
-                Upload(e, made.Pixels);
+                job.Applied = true;
+                if (e.Picture == null && made.Picture != null) { e.Picture = made.Picture; e.Bounds = made.Bounds; }
+                else if (made.Picture != null && !ReferenceEquals(made.Picture, e.Picture)) made.Picture.Dispose();
+                e.ContentKey ??= made.ContentKey;
+                if (made.Missing) e.Missing = true;
+            }
+            var px = made.Pixels;
+            if (made.Missing || px.Data == null || px.Bucket <= e.Bucket) px.Data?.Dispose();
+            else
+            {
+                // A large picture goes up in strips of rows, over as many frames as the budget needs.
+                if (px.Bucket > AtlasBucket && !UploadRows(job, px, all, started)) { uploaded++; break; }
+                LastUploadBytes += (long)px.Width * px.Height * 4;
+                Upload(e, px, job.Staged);
                 uploaded++;
             }
-            else made.Pixels.Data?.Dispose();
+            jobs.RemoveAt(i--);
+            e.Job = null;
             // Drawn larger meanwhile: made again at that size.
-            if (e.Wanted > e.Bucket) Start(job.Sprite, e, e.Wanted);
+            if (!e.Missing && e.Wanted > e.Bucket) Start(job.Sprite, e, e.Wanted);
         }
         LastUploads = uploaded;
+    }
+
+    /// <summary>Rows uploaded at a time into a large picture's texture.</summary>
+    const int StripBytes = 1 << 20;
+
+    /// <summary>Uploads the next rows of a large picture into its own new texture; true once all of them are in.</summary>
+    unsafe bool UploadRows(Job job, Pixels px, bool all, long started)
+    {
+        int w = px.Width, h = px.Height;
+        if (job.Staged.Id == 0)
+        {
+            uint id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+            job.Staged = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            RL.SetTextureFilter(job.Staged, TextureFilter.Bilinear);
+            // Repeat wrapping would let bilinear filtering bleed one edge's pixels onto the opposite edge.
+            RL.SetTextureWrap(job.Staged, TextureWrap.Clamp);
+        }
+        var p = (byte*)px.Data!.GetPixels();
+        int rows = Math.Max(1, StripBytes / (w * 4));
+        while (job.Rows < h)
+        {
+            int n = Math.Min(rows, h - job.Rows);
+            RL.UpdateTextureRec(job.Staged, new Rectangle(0, job.Rows, w, n), p + (long)job.Rows * w * 4);
+            job.Rows += n;
+            if (!all && job.Rows < h && System.Diagnostics.Stopwatch.GetElapsedTime(started) > UploadBudget) return false;
+        }
+        return true;
     }
 
     /// <summary>
@@ -552,8 +591,8 @@ internal sealed class SpriteCache : IDisposable
         }
     }
 
-    /// <summary>Puts rasterised pixels into a texture; render thread only.</summary>
-    unsafe void Upload(Entry e, Pixels px)
+    /// <summary>Puts rasterised pixels into a texture (<paramref name="staged"/>: a large one's, already uploaded); render thread only.</summary>
+    unsafe void Upload(Entry e, Pixels px, Texture2D staged)
     {
         if (px.Data == null) return;
         using var data = px.Data;
@@ -567,11 +606,7 @@ internal sealed class SpriteCache : IDisposable
         if (px.Bucket <= AtlasBucket) Place(e, p, w, h);
         else
         {
-            var image = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            e.Texture = RL.LoadTextureFromImage(image);
-            RL.SetTextureFilter(e.Texture, TextureFilter.Bilinear);
-            // Repeat wrapping would let bilinear filtering bleed one edge's pixels onto the opposite edge.
-            RL.SetTextureWrap(e.Texture, TextureWrap.Clamp);
+            e.Texture = staged;
             e.Uv = new Rectangle(0, 0, 1, 1);
             e.OwnTexture = true;
             e.Bytes = (long)w * h * 4;
@@ -610,6 +645,7 @@ internal sealed class SpriteCache : IDisposable
     {
         foreach (var job in jobs)
         {
+            if (job.Staged.Id != 0) RL.UnloadTexture(job.Staged);
             // A worker still rasterising is let finish, so its picture and pixels are not freed under it.
             if (!job.Task.Wait(TimeSpan.FromSeconds(2)) || !job.Task.IsCompletedSuccessfully) continue;
             var made = job.Task.Result;

@@ -74,17 +74,21 @@ sealed class GameRunner
             return 1;
         }
 
+        var signals = StartupTimeline.Begin("signals");
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stopRequested = true; };
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopRequested = true; });
+        signals.Dispose();
 
         var stats = new RunStats(wall);
         RaylibWindow? window = null;
         int exit = 0;
         try
         {
+            var rt = StartupTimeline.Begin("runtime");
             if (!options.Headless) RaylibWindow.WarmUp();
             var assets = new Assets(Path.Combine(AppContext.BaseDirectory, "content"));
             var runtime = new Runtime(assets) { BuildDrawing = !options.Headless };
+            rt.Dispose();
             Runtime.Current = runtime;
             runtime.Input.ScreenWidth = options.Width;
             runtime.Input.ScreenHeight = options.Height;

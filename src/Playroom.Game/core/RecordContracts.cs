@@ -13,6 +13,14 @@ namespace Playroom.Game.Core;
 [JsonSerializable(typeof(UserSettings))]
 internal sealed partial class RecordContracts : JsonSerializerContext
 {
-    /// <summary>Makes <see cref="RecordJson"/> use these contracts.</summary>
-    public static void Install() => RecordJson.UseGenerated(Default, new DefinedEnumConverter<Language>());
+    static int installed;
+
+    /// <summary>
+    /// Makes <see cref="RecordJson"/> use these contracts; once, so the contracts built by the first reads are kept
+    /// (start-up builds them on a worker ahead of the first record read). Thread-safe.
+    /// </summary>
+    public static void Install()
+    {
+        if (Interlocked.Exchange(ref installed, 1) == 0) RecordJson.UseGenerated(Default, new DefinedEnumConverter<Language>());
+    }
 }
