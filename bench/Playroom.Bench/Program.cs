@@ -38,7 +38,7 @@ try
 {
     Console.WriteLine("Playroom bench (figures only)");
     if (string.IsNullOrEmpty(display)) Console.WriteLine("no display and no Xvfb: window figures skipped");
-    else Window.Run(display, args.Contains("--soak"), int.Parse(Option(args, "--entry-rounds") ?? "1"), Option(args, "--published"), args.Contains("--start-up"));
+    else Window.Run(display, args.Contains("--soak"), int.Parse(Option(args, "--entry-rounds") ?? "1"), Option(args, "--native"), args.Contains("--start-up"));
     if (!args.Contains("--start-up")) Headless.Run();
 }
 finally
@@ -59,10 +59,16 @@ namespace Playroom.Bench
     {
         const int Runs = 5;
 
-        /// <param name="published">A folder made by <c>dotnet publish</c> (the NativeAOT executable): its start-up is measured too.</param>
+        /// <param name="nativeFolder">
+        /// <c>--native DIR</c>: a folder made by <c>dotnet publish src/Playroom -c Release -o DIR</c>, whose
+        /// ahead-of-time compiled playroom is measured at start-up beside the JIT build.
+        /// </param>
         /// <param name="startUpOnly">Only the start-up figures (<c>--start-up</c>).</param>
-        public static void Run(string display, bool soak, int entryRounds, string? published = null, bool startUpOnly = false)
+        public static void Run(string display, bool soak, int entryRounds, string? nativeFolder = null, bool startUpOnly = false)
         {
+            if (nativeFolder != null) nativeFolder = Path.GetFullPath(nativeFolder);
+            var native = nativeFolder == null ? null : Path.Combine(nativeFolder, "playroom");
+            if (native != null && !File.Exists(native)) { Console.WriteLine($"no playroom in {nativeFolder}: the native figures are skipped"); native = null; }
             var exe = Find("src/Playroom/bin/Release/net10.0/linux-x64/playroom") ?? Find("src/Playroom/bin/Debug/net10.0/linux-x64/playroom");
             var self = Environment.ProcessPath!;
             var home = Directory.CreateTempSubdirectory("playroom-bench-").FullName;
@@ -73,14 +79,12 @@ namespace Playroom.Bench
             try
             {
                 // Rounds interleave the blank window and the game, so both see the same load on a shared machine.
-                var aot = published != null && File.Exists(Path.Combine(published, "playroom")) ? Path.GetFullPath(Path.Combine(published, "playroom")) : null;
-                if (published != null && aot == null) Console.WriteLine($"no playroom in {published} (dotnet publish src/Playroom -c Release -o DIR): its start-up is skipped");
                 var blank = new List<double[]>();
                 var starts = new Dictionary<string, List<Start>>();
                 for (int i = 0; i < StartRuns; i++)
                 {
                     blank.Add(ReadFigures(RunChild(self, "--blank-window", display, home)));
-                    foreach (var (name, path) in new[] { ("JIT/ReadyToRun", exe), ("NativeAOT", aot) })
+                    foreach (var (name, path) in new[] { ("JIT/ReadyToRun", exe), ("NativeAOT", native) })
                     {
                         if (path == null) continue;
                         var stats = Path.Combine(home, $"stats{i}.json");
@@ -92,10 +96,22 @@ namespace Playroom.Bench
                 Console.WriteLine($"blank Raylib-cs window 1280x720: first frame {b0:F0} ms (Main at {Median(blank, 2):F0} ms, window opening {Median(blank, 3):F0} ms), "
                     + $"peak RSS {b1 / 1e6:F0} MB (median of {StartRuns}, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
                 if (exe == null) { Console.WriteLine("playroom is not built (dotnet build -c Release src/Playroom): window figures skipped"); return; }
+                double s = 0, m = 0;
                 foreach (var (name, runs) in starts)
                 {
-                    double s = runs.Select(r => r.Ms).Order().ElementAt(runs.Count / 2), m = runs.Select(r => r.PeakRss).Order().ElementAt(runs.Count / 2);
-                    Console.WriteLine($"playroom ({name}) first frame {s:F0} ms = {s / b0:F2}x blank (target at most 1.20x, {1.2 * b0:F0} ms); peak RSS at start {m / 1e6:F0} MB = {m / b1:F2}x blank");
+                    double ms = runs.Select(r => r.Ms).Order().ElementAt(runs.Count / 2), rss = runs.Select(r => r.PeakRss).Order().ElementAt(runs.Count / 2);
+                    if (name == "NativeAOT")
+                    {
+                        long folder = new DirectoryInfo(nativeFolder!).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
+                        Console.WriteLine($"playroom native (NativeAOT, {nativeFolder}) first frame {ms:F0} ms = {ms / b0:F2}x blank, {ms / s:F2}x the JIT build "
+                            + $"(target at most 1.20x blank, {1.2 * b0:F0} ms); peak RSS at start {rss / 1e6:F0} MB = {rss / b1:F2}x blank, {rss / m:F2}x the JIT build; "
+                            + $"executable {new FileInfo(native!).Length / 1e6:F0} MB, folder {folder / 1e6:F0} MB");
+                    }
+                    else
+                    {
+                        (s, m) = (ms, rss);
+                        Console.WriteLine($"playroom first frame {s:F0} ms = {s / b0:F2}x blank (target at most 1.20x, {1.2 * b0:F0} ms); peak RSS at start {m / 1e6:F0} MB = {m / b1:F2}x blank");
+                    }
                     Console.WriteLine($"playroom ({name}) start-up breakdown, median ms since process start at each step's end (its length; W on a worker): {Start.Breakdown(runs)}");
                 }
                 if (startUpOnly) return;
