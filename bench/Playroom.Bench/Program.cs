@@ -38,7 +38,7 @@ try
 {
     Console.WriteLine("Playroom bench (figures only)");
     if (string.IsNullOrEmpty(display)) Console.WriteLine("no display and no Xvfb: window figures skipped");
-    else Window.Run(display, args.Contains("--soak"), int.Parse(Option(args, "--entry-rounds") ?? "1"));
+    else Window.Run(display, args.Contains("--soak"), int.Parse(Option(args, "--entry-rounds") ?? "1"), Option(args, "--native"));
     Headless.Run();
 }
 finally
@@ -59,8 +59,15 @@ namespace Playroom.Bench
     {
         const int Runs = 5;
 
-        public static void Run(string display, bool soak, int entryRounds)
+        /// <param name="nativeFolder">
+        /// <c>--native DIR</c>: a folder made by <c>dotnet publish src/Playroom -c Release -o DIR</c>, whose
+        /// ahead-of-time compiled playroom is measured at start-up beside the JIT build.
+        /// </param>
+        public static void Run(string display, bool soak, int entryRounds, string? nativeFolder = null)
         {
+            if (nativeFolder != null) nativeFolder = Path.GetFullPath(nativeFolder);
+            var native = nativeFolder == null ? null : Path.Combine(nativeFolder, "playroom");
+            if (native != null && !File.Exists(native)) { Console.WriteLine($"no playroom in {nativeFolder}: the native figures are skipped"); native = null; }
             var exe = Find("src/Playroom/bin/Release/net10.0/linux-x64/playroom") ?? Find("src/Playroom/bin/Debug/net10.0/linux-x64/playroom");
             var self = Environment.ProcessPath!;
             var home = Directory.CreateTempSubdirectory("playroom-bench-").FullName;
@@ -73,20 +80,33 @@ namespace Playroom.Bench
                 // Rounds interleave the blank window and the game, so both see the same load on a shared machine.
                 var blank = new List<double[]>();
                 var real = new List<double[]>();
+                var nativeRuns = new List<double[]>();
+                double[] StartFigures(string program, string data, string stats)
+                {
+                    RunChild(program, $"--quit-after 0.1 --data-dir {data} --stats {stats}", display, home);
+                    using var j = JsonDocument.Parse(File.ReadAllText(stats));
+                    return new[] { j.RootElement.GetProperty("startupMs").GetDouble(), j.RootElement.GetProperty("peakWorkingSetBytes").GetDouble() };
+                }
                 for (int i = 0; i < Runs; i++)
                 {
                     blank.Add(ReadFigures(RunChild(self, "--blank-window", display, home)));
                     if (exe == null) continue;
-                    var stats = Path.Combine(home, $"stats{i}.json");
-                    RunChild(exe, $"--quit-after 0.1 --data-dir {home}/data --stats {stats}", display, home);
-                    using var j = JsonDocument.Parse(File.ReadAllText(stats));
-                    real.Add(new[] { j.RootElement.GetProperty("startupMs").GetDouble(), j.RootElement.GetProperty("peakWorkingSetBytes").GetDouble() });
+                    real.Add(StartFigures(exe, $"{home}/data", Path.Combine(home, $"stats{i}.json")));
+                    if (native != null) nativeRuns.Add(StartFigures(native, $"{home}/data-native", Path.Combine(home, $"native{i}.json")));
                 }
                 double b0 = Median(blank, 0), b1 = Median(blank, 1);
                 Console.WriteLine($"blank Raylib-cs window 1280x720: first frame {b0:F0} ms, peak RSS {b1 / 1e6:F0} MB (median of {Runs})");
                 if (exe == null) { Console.WriteLine("playroom is not built (dotnet build -c Release src/Playroom): window figures skipped"); return; }
                 double s = Median(real, 0), m = Median(real, 1);
                 Console.WriteLine($"playroom first frame {s:F0} ms = {s / b0:F2}x blank (target at most 1.20x, {1.2 * b0:F0} ms); peak RSS at start {m / 1e6:F0} MB = {m / b1:F2}x blank");
+                if (native != null)
+                {
+                    double ns = Median(nativeRuns, 0), nm = Median(nativeRuns, 1);
+                    long folder = new DirectoryInfo(nativeFolder!).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
+                    Console.WriteLine($"playroom native (NativeAOT, {nativeFolder}) first frame {ns:F0} ms = {ns / b0:F2}x blank, {ns / s:F2}x the JIT build "
+                        + $"(target at most 1.20x blank, {1.2 * b0:F0} ms); peak RSS at start {nm / 1e6:F0} MB = {nm / b1:F2}x blank, {nm / m:F2}x the JIT build; "
+                        + $"executable {new FileInfo(native).Length / 1e6:F0} MB, folder {folder / 1e6:F0} MB");
+                }
 
                 var idle = new List<double[]>();
                 for (int i = 0; i < IdleRuns; i++)

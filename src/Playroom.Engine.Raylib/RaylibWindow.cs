@@ -246,7 +246,7 @@ public sealed class RaylibWindow : IDisposable
         if (canvas.Id == 0 || canvas.Texture.Width != w || canvas.Texture.Height != h)
         {
             if (canvas.Id != 0) RL.UnloadRenderTexture(canvas);
-            canvas = RL.LoadRenderTexture(w, h);
+            canvas = LoadCanvas(w, h);
             canvasHolds = false;
             damage.Invalidate();
         }
@@ -292,6 +292,27 @@ public sealed class RaylibWindow : IDisposable
         drawing = true;
         lastShown = now;
         return true;
+    }
+
+    /// <summary>
+    /// A canvas with a colour buffer alone: nothing drawn in 2D tests depth, and a software renderer would keep a
+    /// depth buffer the size of the window (3.5 MB at 1280x720) in memory for nothing. Raylib's own render texture
+    /// is the fallback should a driver refuse a framebuffer without one.
+    /// </summary>
+    static unsafe RenderTexture2D LoadCanvas(int w, int h)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return RL.LoadRenderTexture(w, h);
+        const PixelFormat format = PixelFormat.UncompressedR8G8B8A8;
+        var texture = new Texture2D { Id = Rlgl.LoadTexture(null, w, h, format, 1), Width = w, Height = h, Mipmaps = 1, Format = format };
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.FramebufferAttach(fbo, texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = texture.Id != 0 && Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (complete) return new RenderTexture2D { Id = fbo, Texture = texture };
+        if (texture.Id != 0) Rlgl.UnloadTexture(texture.Id);
+        Rlgl.UnloadFramebuffer(fbo);
+        return RL.LoadRenderTexture(w, h);
     }
 
     /// <summary>Ends drawing into the canvas and copies it into the window; the driver's work, so left out of the frame's cost.</summary>

@@ -21,7 +21,7 @@ public sealed class Desktop : IDisposable
 {
     readonly PlayroomRun run;
     readonly string display;
-    readonly Process game;
+    Process game;
     int shots;
     readonly List<string> errors = new();
 
@@ -32,14 +32,39 @@ public sealed class Desktop : IDisposable
         // The display is checked again just before the game starts: on a machine shared by several test runs it
         // is the test's own server that must answer, and a moment's refusal is waited out.
         var until = DateTime.UtcNow.AddSeconds(30);
-        while (!XvfbServer.Opens(display) && DateTime.UtcNow < until) Thread.Sleep(100);
-        Assert.True(XvfbServer.Opens(display), $"the test display {display} does not take connections");
+        bool answers;
+        while (!(answers = XvfbServer.Opens(display)) && DateTime.UtcNow < until) Thread.Sleep(100);
+        Assert.True(answers, $"the test display {display} does not take connections");
         // Far more game time than a test needs: on a busy machine the tools are slow, and the game must not end mid-test.
-        game = run.Start(display, [.. args, "--data-dir", run.DataDir, "--quit-after", "900"]);
-        game.OutputDataReceived += (_, _) => { };
-        game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.Add(e.Data); };
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
+        string[] all = [.. args, "--data-dir", run.DataDir, "--quit-after", "900"];
+        game = Launch(all);
+        // The game's own display check runs first thing. On a machine where other test runs start and stop servers
+        // on these numbers it has, rarely, found none on a display that answers the test: that start is made again,
+        // since the display is the test's and what the test checks comes after.
+        for (int attempt = 1; attempt < 3 && FoundNoDisplay(); attempt++)
+        {
+            game.Dispose();
+            lock (errors) errors.Clear();
+            Assert.True(XvfbServer.Opens(display), $"the test display {display} stopped taking connections");
+            game = Launch(all);
+        }
+    }
+
+    bool FoundNoDisplay()
+    {
+        if (!game.WaitForExit(2000)) return false;
+        game.WaitForExit(); // the last lines of its output
+        lock (errors) return errors.Any(e => e.Contains("no display found"));
+    }
+
+    Process Launch(string[] args)
+    {
+        var p = run.Start(display, args);
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.Add(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
     }
 
     public static string? FindTool(string name) =>

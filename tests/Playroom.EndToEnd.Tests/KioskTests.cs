@@ -55,21 +55,25 @@ public sealed class KioskTests : IClassFixture<XvfbServer>, IDisposable
         var id = ulong.Parse(p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries)[0]);
         p.WaitForExit();
 
-        nint dpy = XOpenDisplay(display);
-        Assert.NotEqual(0, dpy);
-        try
+        // libX11 is not used from two test threads at once (see XvfbServer.XLib).
+        lock (XvfbServer.XLib)
         {
-            // An XClientMessageEvent in the 192-byte XEvent union, as laid out on 64-bit Linux.
-            var e = new byte[192];
-            BitConverter.TryWriteBytes(e.AsSpan(0), 33);                                   // type: ClientMessage
-            BitConverter.TryWriteBytes(e.AsSpan(32), id);                                  // window
-            BitConverter.TryWriteBytes(e.AsSpan(40), (ulong)XInternAtom(dpy, "WM_PROTOCOLS", false));
-            BitConverter.TryWriteBytes(e.AsSpan(48), 32);                                  // format
-            BitConverter.TryWriteBytes(e.AsSpan(56), (ulong)XInternAtom(dpy, "WM_DELETE_WINDOW", false));
-            Assert.NotEqual(0, XSendEvent(dpy, (nuint)id, false, 0, e));
-            XFlush(dpy);
+            nint dpy = XOpenDisplay(display);
+            Assert.NotEqual(0, dpy);
+            try
+            {
+                // An XClientMessageEvent in the 192-byte XEvent union, as laid out on 64-bit Linux.
+                var e = new byte[192];
+                BitConverter.TryWriteBytes(e.AsSpan(0), 33);                                   // type: ClientMessage
+                BitConverter.TryWriteBytes(e.AsSpan(32), id);                                  // window
+                BitConverter.TryWriteBytes(e.AsSpan(40), (ulong)XInternAtom(dpy, "WM_PROTOCOLS", false));
+                BitConverter.TryWriteBytes(e.AsSpan(48), 32);                                  // format
+                BitConverter.TryWriteBytes(e.AsSpan(56), (ulong)XInternAtom(dpy, "WM_DELETE_WINDOW", false));
+                Assert.NotEqual(0, XSendEvent(dpy, (nuint)id, false, 0, e));
+                XFlush(dpy);
+            }
+            finally { XCloseDisplay(dpy); }
         }
-        finally { XCloseDisplay(dpy); }
     }
 
     [DllImport("libX11.so.6")] static extern nint XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string name);

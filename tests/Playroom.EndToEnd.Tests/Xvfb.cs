@@ -116,13 +116,22 @@ public sealed class XvfbServer : IDisposable
     {
         try
         {
-            nint d = XOpenDisplay(display);
-            if (d == 0) return false;
-            XCloseDisplay(d);
-            return true;
+            lock (XLib)
+            {
+                nint d = XOpenDisplay(display);
+                if (d == 0) return false;
+                XCloseDisplay(d);
+                return true;
+            }
         }
         catch (DllNotFoundException) { return true; } // no libX11 here: the socket check above decides
     }
+
+    /// <summary>
+    /// Held around every call into libX11 from the tests: the test classes run in parallel, and libX11 (never told
+    /// to expect threads) now and then fails a connection opened while another thread opens one.
+    /// </summary>
+    public static readonly object XLib = new();
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern nint XOpenDisplay([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string name);
     [System.Runtime.InteropServices.DllImport("libX11.so.6")] static extern int XCloseDisplay(nint display);

@@ -96,7 +96,8 @@ public sealed class GameController : Behaviour
     public void OnLevelWon()
     {
         var run = currentGame;
-        if (run == null) return;
+        // A level opened by itself (straight from the command line) has no run: it ends as a single level does.
+        if (run == null) { StartRoutine(ReturnAfterLevel(null, NavigationPoint.MiniGameLevel_End_Win)); return; }
         run.currentLevel += 1;
         run.levelsOutcome.Add(true);
         StartRoutine(ReturnAfterLevel(run, run.singleUse ? NavigationPoint.MiniGameLevel_End_Win : NavigationPoint.CampaignLevel_End_Win));
@@ -105,7 +106,7 @@ public sealed class GameController : Behaviour
     public void OnLevelFailed()
     {
         var run = currentGame;
-        if (run == null) return;
+        if (run == null) { StartRoutine(ReturnAfterLevel(null, NavigationPoint.MiniGameLevel_End_Lose)); return; }
         run.currentLevel += 1;
         run.hearts -= 1;
         run.levelsOutcome.Add(false);
@@ -114,12 +115,12 @@ public sealed class GameController : Behaviour
 
     // The return is the level's own way out: once the child has left (home, back, any other scene change) or
     // another run has begun, it has nothing left to return from and stays silent.
-    IEnumerator<Wait> ReturnAfterLevel(GameRun run, NavigationPoint np)
+    IEnumerator<Wait> ReturnAfterLevel(GameRun? run, NavigationPoint np)
     {
         int requestsBefore = NavigationController.requests;
         yield return Wait.Seconds(ReturnDelay);
         if (currentGame != run || NavigationController.requests != requestsBefore) yield break;
-        NavigationController.Go(run.singleUse ? "Lobby" : "Progress", np);
+        NavigationController.Go(run is { singleUse: false } ? "Progress" : "Lobby", np);
     }
 
     /// <summary>The speech set of the current level's mini-game in the player's language, else the language's default.</summary>

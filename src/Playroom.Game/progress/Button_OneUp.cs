@@ -17,12 +17,14 @@ public sealed class Button_OneUp : UIButton
     public RewardedAdsButton? adButton;
     public ProgressHandler? PH;
 
+    /// <summary>Whether the button is offered: the run has not had its extra heart and a video is there to watch.</summary>
+    public static bool Offered => GameController.currentGame is not { receivedExtra: true } && LocalAdNetwork.IsRewardedVideoAvailable();
+
     protected override void Start()
     {
         base.Start();
         adButton = GetBehaviour<RewardedAdsButton>();
-        if (GameController.currentGame is { receivedExtra: true } || !LocalAdNetwork.IsRewardedVideoAvailable())
-            GameObject.SetActive(false);
+        if (!Offered) GameObject.SetActive(false);
         RegisterEvent(OnButtonDown);
     }
 

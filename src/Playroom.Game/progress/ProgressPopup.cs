@@ -24,6 +24,8 @@ public sealed class ProgressPopup : Behaviour, IAutoplayScreen
     /// <summary>On the campaign-won popup: opens the wheel, which chooses the next area to play.</summary>
     public GameObject? wheelButton;
     public Button_OneUp? oneUp;
+    /// <summary>On the lost popup: what stands beside the extra-heart button, moved to the middle when it is not offered.</summary>
+    public List<GameObject> besideOneUp = new();
 
     // The built-in player's choice on the lost popup: take the extra heart or go home.
     bool? takeExtra;
@@ -34,6 +36,9 @@ public sealed class ProgressPopup : Behaviour, IAutoplayScreen
     {
         homeButton?.GetBehaviour<UIButton>()?.RegisterEvent(GoToLobby);
         wheelButton?.GetBehaviour<UIButton>()?.RegisterEvent(GoToWheel);
+        if (oneUp != null && !Button_OneUp.Offered)
+            foreach (var o in besideOneUp)
+                if (o.GetBehaviour<Playroom.Engine.UI.UIRect>() is { } r) r.AnchoredPosition.X = 0;
         if (fx_Open != null) SoundController.instance?.PlaySound(fx_Open);
         if (SoundController.instance is { } sound && MenuLines.Get(Runtime.Assets, speechLine) is { } line) sound.PlaySpeech(line);
     }

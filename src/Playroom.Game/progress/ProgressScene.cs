@@ -55,6 +55,8 @@ public static class ProgressScene
         var cam = new GameObject("Main Camera") { Tag = "MainCamera" };
         cam.AddBehaviour<Camera>(c => { c.OrthographicSize = CameraSize; c.BackgroundColor = new Color(0.55f, 0.8f, 0.5f); });
         new GameObject("EventSystem").AddBehaviour<EventSystem>();
+        // Made here too, for a progress screen reached without the menus (the wheel opened by itself).
+        MenuScenes.AddSoundButton();
 
         new GameObject("Background").AddBehaviour<SpriteRenderer>(s =>
         {
@@ -300,7 +302,7 @@ public static class ProgressScene
     static void BuildLostPopup(GameObject root, Assets assets)
     {
         var (panel, popup) = PopupFrame(root, assets, ProgressPopup.Kind.Lost, "lost_popup", "Oh no!", "أوه، لا!");
-        Picture(panel, assets, Art + "popup_lost.svg", new Vector2(-190, -20), new Vector2(290, 218));
+        var picture = Picture(panel, assets, Art + "popup_lost.svg", new Vector2(-190, -20), new Vector2(290, 218));
 
         var oneUp = panel.CreateChild("OneUp");
         oneUp.AddBehaviour(UIRect.At(new Vector2(0.5f, 0.5f), new Vector2(190, -45), new Vector2(190, 190)));
@@ -315,6 +317,7 @@ public static class ProgressScene
 
         popup.oneUp = button;
         popup.homeButton = HomeButton(panel, assets, new Vector2(-190, 165));
+        popup.besideOneUp.AddRange(new[] { picture, popup.homeButton });
     }
 
     static void BuildExtraHeartPopup(GameObject root, Assets assets)

@@ -10,12 +10,16 @@ namespace Playroom.Game.UI;
 // The start-up screen "Main".
 public static partial class MenuScenes
 {
+    /// <summary>How far along the lobby's sky the start screen shows it, world units (9 units are 648 of its pixels, past its sun).</summary>
+    const float MainSkyShift = 9f;
+
     public static void BuildMain(Scene scene)
     {
         scene.MaxDrawRate = MenuDrawRate;
         AddCamera();
         var world = new GameObject("Landscape");
-        Sprite(world, "Far", new Vector3(-ScreenHalfWidth, 0, 0), new Vector2(LayerWidth, LayerHeight), LobbyArt + "layer_far.svg", 0, new Vector2(0, 0.5f), "Background");
+        // The sky is the lobby's, shown from further along: its sun stays out of sight, as the title has a sun of its own.
+        Sprite(world, "Far", new Vector3(-ScreenHalfWidth - MainSkyShift, 0, 0), new Vector2(LayerWidth, LayerHeight), LobbyArt + "layer_far.svg", 0, new Vector2(0, 0.5f), "Background");
         Sprite(world, "Near", new Vector3(-ScreenHalfWidth - 6, 0, 0), new Vector2(LayerWidth, LayerHeight), LobbyArt + "layer_near.svg", 1, new Vector2(0, 0.5f), "Background");
         new GameObject("EventSystem").AddBehaviour<EventSystem>();
 

@@ -60,7 +60,8 @@ public static partial class MenuScenes
         });
     }
 
-    static void AddSoundButton()
+    /// <summary>The sound button of the menus and the progress screen, made once and kept across scenes.</summary>
+    public static void AddSoundButton()
     {
         if (SoundButton.instance is { GameObject.IsDestroyed: false }) return;
         var root = NewCanvas("SoundButton", 50);

@@ -194,6 +194,22 @@ public sealed class MiniGameBaseTests : MiniGameTestBase
         Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveSceneName == "Lobby", 5));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_level_opened_by_itself_ends_in_the_lobby_like_a_single_level(bool win)
+    {
+        services.AddBehaviour<NavigationController>();
+        services.AddBehaviour<GameController>();
+        GameController.currentGame = null;
+        LoadScene();
+        host.Run(2);
+        if (win) EventsHandler.Invoke_LevelWon(); else game.LoseGame();
+        host.Run(GameController.ReturnDelay - 0.5f);
+        Assert.Equal("MG_Bare", host.Runtime.Scenes.ActiveSceneName);
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveSceneName == "Lobby", 5));
+    }
+
     [Fact]
     public void A_level_from_the_levels_menu_is_left_with_one_tap()
     {

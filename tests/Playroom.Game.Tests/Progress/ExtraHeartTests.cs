@@ -24,6 +24,14 @@ public sealed class ExtraHeartTests : ProgressFixture
         return (h, run, h.currPopup!.GetBehaviour<ProgressPopup>()!);
     }
 
+    /// <summary>Without the button beside them, the picture and the home button stand in the popup's middle.</summary>
+    void AssertCentred(ProgressPopup popup)
+    {
+        var middle = host.ScreenPointOf(popup.oneUp!.GameObject.Parent!).X;
+        Assert.Equal(2, popup.besideOneUp.Count);
+        Assert.All(popup.besideOneUp, o => Assert.Equal(middle, host.ScreenPointOf(o).X, 1f));
+    }
+
     [Fact]
     public void A_watched_video_revives_one_heart_and_replays_the_failed_level_eight_seconds_later()
     {
@@ -79,6 +87,7 @@ public sealed class ExtraHeartTests : ProgressFixture
         var (h, run, popup) = LostCampaign(hadExtra: true);
 
         Assert.False(popup.oneUp!.GameObject.ActiveSelf);
+        AssertCentred(popup);
         Assert.Same(popup.homeButton, popup.NextAutoplayTarget(false, new AlwaysFirst()));
         h.GetExtraBanana();
         host.Run(8.2f);
@@ -94,6 +103,7 @@ public sealed class ExtraHeartTests : ProgressFixture
         var (_, _, popup) = LostCampaign();
 
         Assert.False(popup.oneUp!.GameObject.ActiveSelf);
+        AssertCentred(popup);
     }
 
     [Fact]

@@ -112,6 +112,16 @@ public sealed class ProgressScreenTests : ProgressFixture
     }
 
     [Fact]
+    public void Reached_without_the_menus_the_screen_has_the_sound_button_and_keeps_one_on_the_next_visit()
+    {
+        Open(Campaign(3));
+        var button = Assert.Single(host.Runtime.FindObjectsOfType<UI.SoundButton>());
+        Assert.True(button.GameObject.ActiveInHierarchy);
+        Open(Campaign(3, true));
+        Assert.Same(button, Assert.Single(host.Runtime.FindObjectsOfType<UI.SoundButton>()));
+    }
+
+    [Fact]
     public void A_visit_without_a_campaign_run_shows_nothing()
     {
         var area = new SO_Area { areaName = AreaName, scenarios = { new Scenario() } };
