@@ -266,9 +266,10 @@ public sealed class RaylibWindow : IDisposable
         bool nowFocused = RL.IsWindowFocused();
         if (nowFocused != focused) { focused = nowFocused; lastShown = double.NegativeInfinity; }
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        // The first screen and a screenshot show every picture; other frames wait for new ones only briefly.
+        // The first screen and a screenshot show every picture; other frames wait for new ones only briefly, and not at
+        // all while the game covers the screen.
         var firstPictures = DrawnFrames == 0 ? StartupTimeline.Begin("first pictures: waiting and upload") : default;
-        renderer.PrepareSprites(list, mustShow || DrawnFrames == 0 ? WholePictureWait : PictureWait);
+        renderer.PrepareSprites(list, mustShow || DrawnFrames == 0 ? WholePictureWait : list.Covered ? TimeSpan.Zero : PictureWait);
         firstPictures.Dispose();
         prepareMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         drawMs = compareMs = 0;
