@@ -180,18 +180,21 @@ namespace Playroom.Bench
                 return new Start(r.GetProperty("startupMs").GetDouble(), r.GetProperty("peakWorkingSetBytes").GetDouble(), steps);
             }
 
-            /// <summary>Each step that ended by the first frame, in the order of its median end: "name end (+length)".</summary>
+            /// <summary>
+            /// Each step that ends by the first frame (in most runs), in the order of its median end: "name end (+length)".
+            /// Steps put off until the first frame shows are left out.
+            /// </summary>
             public static string Breakdown(List<Start> runs)
             {
-                double first = runs.Select(r => r.Ms).Order().ElementAt(runs.Count / 2);
-                var names = runs.SelectMany(r => r.Steps.Select(s => s.Name)).Distinct();
+                var names = runs.SelectMany(r => r.Steps.Select(s => s.Name)).Distinct()
+                    .Where(n => 2 * runs.Count(r => r.Steps.Any(s => s.Name == n && s.EndMs <= r.Ms + 0.5)) > runs.Count);
                 var rows = names.Select(n =>
                 {
                     var found = runs.SelectMany(r => r.Steps.Where(s => s.Name == n)).ToList();
                     double end = found.Select(s => s.EndMs).Order().ElementAt(found.Count / 2);
                     double length = found.Select(s => s.EndMs - s.StartMs).Order().ElementAt(found.Count / 2);
                     return (n, end, length, worker: found[0].Worker);
-                }).Where(x => x.end <= first + 0.5).OrderBy(x => x.end);
+                }).OrderBy(x => x.end);
                 return string.Join(", ", rows.Select(x => $"{x.n}{(x.worker ? " W" : "")} {x.end:F0} (+{x.length:F0})"));
             }
         }
