@@ -142,10 +142,11 @@ namespace Playroom.Bench
                 if (soak)
                 {
                     // Memory over a long play: the peak after 5 and after 30 levels decided, against the blank window.
+                    // With the sound device open (the ALSA null device), as on a child's machine: decoded clips count.
                     var peaks = new[] { 5, 30 }.Select(n =>
                     {
                         var stats = Path.Combine(home, $"soak{n}.json");
-                        RunChild(exe, $"--autoplay win --levels {n} --seed 7 --data-dir {home}/soak{n} --stats {stats}", display, quiet);
+                        RunChild(exe, $"--autoplay win --levels {n} --seed 7 --data-dir {home}/soak{n} --stats {stats}", display, home);
                         using var j = JsonDocument.Parse(File.ReadAllText(stats));
                         return j.RootElement.GetProperty("peakWorkingSetBytes").GetDouble();
                     }).ToArray();
