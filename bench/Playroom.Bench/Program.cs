@@ -26,10 +26,12 @@ var display = Environment.GetEnvironmentVariable("DISPLAY");
 Process? xvfb = null;
 if (string.IsNullOrEmpty(display) && File.Exists("/usr/bin/Xvfb"))
 {
+    // -noreset: an X server resets when its last client leaves and refuses connections meanwhile, and the
+    // children here start one after another (a native playroom fast enough to meet that moment).
     for (int n = 70; n < 90 && xvfb == null; n++)
     {
         if (File.Exists($"/tmp/.X{n}-lock")) continue;
-        xvfb = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", $":{n} -screen 0 1920x1080x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true });
+        xvfb = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", $":{n} -screen 0 1920x1080x24 -nolisten tcp -noreset") { UseShellExecute = false, RedirectStandardError = true });
         for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
         display = $":{n}";
     }
