@@ -575,8 +575,11 @@ internal sealed class SpriteCache : IDisposable
 
     static bool Opaque(ReadOnlySpan<byte> px, int w, int x, int y) => px[(y * w + x) * 4 + 3] == 255;
 
-    /// <summary>The fully opaque part of a sprite's picture as last rasterised (see <see cref="OpaqueInterior"/>), or empty.</summary>
-    public Engine.Drawing.Rect OpaquePart(Sprite sprite) => sprite.BackendHandle is Entry { Missing: false } e ? e.Opaque : default;
+    /// <summary>
+    /// The fully opaque part of a sprite's picture as last rasterised (see <see cref="OpaqueInterior"/>), or empty;
+    /// empty too while it has no texture, as a picture not drawn yet hides nothing.
+    /// </summary>
+    public Engine.Drawing.Rect OpaquePart(Sprite sprite) => sprite.BackendHandle is Entry { Missing: false, Bucket: > 0 } e ? e.Opaque : default;
 
     /// <summary>Raylib blends straight alpha: turns Skia's premultiplied RGBA into straight RGBA in place.</summary>
     internal static void Unpremultiply(Span<byte> px)

@@ -56,6 +56,8 @@ public sealed class DrawList
     public float MaxDrawRate;
     /// <summary>How many scenes were loaded before this frame's: a backend's caches tell the open scene's pictures by it.</summary>
     public int SceneLoads;
+    /// <summary>The game keeps the screen covered (<see cref="Runtime.ScreenCovered"/>): a picture not made yet need not be waited for.</summary>
+    public bool Covered;
 
     public CameraPass Pass(int i) => passPool[i];
 

@@ -14,6 +14,12 @@ public sealed partial class Runtime
     public int PicturesPending { get; set; }
 
     /// <summary>
+    /// Set by the game while something opaque covers the whole screen (a scene change's dark fade): what lies under
+    /// it is not seen, so a backend draws its frames without waiting for pictures still being made.
+    /// </summary>
+    public bool ScreenCovered { get; set; }
+
+    /// <summary>
     /// A routine that ends once the frames drawn since it began have every picture, or after
     /// <paramref name="maxSeconds"/> of real time, so a slow machine still gets on. It waits at least one frame, so
     /// a scene built this frame has been drawn (and its pictures asked for) before it is judged ready. A scene
@@ -48,6 +54,7 @@ public sealed partial class Runtime
         dl.OverlayArea = UIPass.CanvasArea(this);
         dl.MaxDrawRate = Scenes.Active.MaxDrawRate;
         dl.SceneLoads = Scenes.LoadCount;
+        dl.Covered = ScreenCovered;
         spriteScratch.Clear();
         shapeScratch.Clear();
         CollectActive(spriteScratch);

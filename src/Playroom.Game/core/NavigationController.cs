@@ -91,6 +91,7 @@ public sealed class NavigationController : Behaviour
 
     IEnumerator<Wait> GoToScene_Delayed(string name, NavigationPoint navigationPoint)
     {
+        Runtime.ScreenCovered = false;
         if (name == DelayedScene) yield return Wait.Seconds(mapDelay);
         if (navigationPoint == NavigationPoint.GameStart && loadingBar != null)
         {
@@ -98,6 +99,7 @@ public sealed class NavigationController : Behaviour
             loadingBar.Restart("Spin");
         }
         foreach (var w in FadeOut()) yield return w;
+        Runtime.ScreenCovered = true;
         var load = Runtime.Scenes.LoadSceneAsync(name);
         while (!load.IsDone) yield return Wait.NextFrame;
         // The new scene may bring an input system of its own; it stays off until the change ends.
@@ -108,6 +110,7 @@ public sealed class NavigationController : Behaviour
         yield return Wait.NextFrame;
         // The new scene's pictures are made off the frame while the screen is dark; it opens once they are in.
         yield return Wait.For(Runtime.WaitForPictures(PictureWait));
+        Runtime.ScreenCovered = false;
         foreach (var w in FadeIn()) yield return w;
         loadingBar?.GameObject.SetActive(false);
         DisableEventSystem(true);

@@ -61,17 +61,21 @@ public sealed class NavigationTests : GameTestBase
         Assert.True(host.RunUntil(() => host.Scene.Name == "Progress", 3));
         // As a window reports it after drawing the new scene's first frame.
         host.Runtime.PicturesPending = 4;
-        float seconds = 0, darkUntil = 0;
+        float seconds = 0, darkUntil = 0, coveredUntil = 0;
         while (NavigationController.inProcess && seconds < 10)
         {
             host.Step();
             seconds += HeadlessHost.FrameTime;
             if (seconds >= picturesFor) host.Runtime.PicturesPending = 0;
             if (fade.Color.A > 0.99f) darkUntil = seconds;
+            // The window is told that the screen is covered (pictures need not be waited for) only while it is.
+            if (host.Runtime.ScreenCovered) Assert.True(fade.Color.A > 0.99f, $"covered at {seconds:F2} s with the fade at {fade.Color.A}");
+            coveredUntil = host.Runtime.ScreenCovered ? seconds : coveredUntil;
             Assert.False(input.Enabled && NavigationController.inProcess, "UI input on during the change");
         }
         // Dark while held (the fade-in then takes a second more), and not much longer.
         Assert.InRange(darkUntil, held, held + 0.15f);
+        Assert.InRange(coveredUntil, held - 0.05f, darkUntil);
         Assert.True(input.Enabled);
     }
 
