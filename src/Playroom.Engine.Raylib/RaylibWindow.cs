@@ -146,8 +146,6 @@ public sealed class RaylibWindow : IDisposable
         SpriteCache.MakeAhead(requests, assets, disk);
     }
 
-    /// <summary>Parses the SVG pictures of these sprites ahead of the first frame; safe on any thread before it.</summary>
-    public static void PreparseSprites(IReadOnlyList<Sprite> sprites, Assets assets) => SpriteCache.Preparse(sprites, assets);
 
     public static void ToggleFullscreen() => RL.ToggleBorderlessWindowed();
 
