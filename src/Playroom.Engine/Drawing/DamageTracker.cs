@@ -106,10 +106,11 @@ public sealed class DamageTracker
         occluders.Clear();
         for (int i = 0; !full && i < list.PassCount; i++) full = !next.Passes[i].SameAs(shown.Passes[i]);
         var screen = new Rect(0, 0, screenSize.X, screenSize.Y);
-        if (full && known && CoverOf(list, screen) is int cover)
+        if (known && CoverOf(list, screen) is int cover)
         {
             // An unchanged opaque cover over all that is drawn (a scene change's dark fade) hides every change below
-            // it, the cameras' too: the passes are taken as drawn, and only what lies above the cover is compared.
+            // it, a new scene's and its cameras' too: the passes are taken as drawn, and only what lies above the
+            // cover is compared.
             for (int i = 0; i < list.PassCount; i++) { next.PassCommands(i).Clear(); next.PassCommands(i).AddRange(list.Pass(i).Commands); }
             // The cover and what is above it, item by item (as many in both frames); below it, the new items as they are.
             int from = cover - list.Overlay.Count + shown.Overlay.Count;
@@ -175,7 +176,8 @@ public sealed class DamageTracker
             var a = Vector2.Transform(Vector2.Zero, m);
             var b = Vector2.Transform(Vector2.One, m);
             var box = Intersect(new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y)), list.OverlayArea.Width > 0 ? list.OverlayArea : screen);
-            if (box.X <= all.X && box.Y <= all.Y && box.XMax >= all.XMax && box.YMax >= all.YMax) return i;
+            // Within half a pixel: a stretched rectangle's corners come out of a float transform.
+            if (box.X <= all.X + 0.5f && box.Y <= all.Y + 0.5f && box.XMax >= all.XMax - 0.5f && box.YMax >= all.YMax - 0.5f) return i;
         }
         return null;
     }
