@@ -26,10 +26,12 @@ var display = Environment.GetEnvironmentVariable("DISPLAY");
 Process? xvfb = null;
 if (string.IsNullOrEmpty(display) && File.Exists("/usr/bin/Xvfb"))
 {
+    // -noreset: an X server resets when its last client leaves and refuses connections meanwhile, and the
+    // children here start one after another (a native playroom fast enough to meet that moment).
     for (int n = 70; n < 90 && xvfb == null; n++)
     {
         if (File.Exists($"/tmp/.X{n}-lock")) continue;
-        xvfb = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", $":{n} -screen 0 1920x1080x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true });
+        xvfb = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", $":{n} -screen 0 1920x1080x24 -nolisten tcp -noreset") { UseShellExecute = false, RedirectStandardError = true });
         for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
         display = $":{n}";
     }
@@ -38,8 +40,8 @@ try
 {
     Console.WriteLine("Playroom bench (figures only)");
     if (string.IsNullOrEmpty(display)) Console.WriteLine("no display and no Xvfb: window figures skipped");
-    else Window.Run(display, args.Contains("--soak"), int.Parse(Option(args, "--entry-rounds") ?? "1"), Option(args, "--native"));
-    Headless.Run();
+    else Window.Run(display, args.Contains("--soak"), int.Parse(Option(args, "--entry-rounds") ?? "1"), Option(args, "--native"), args.Contains("--start-up"));
+    if (!args.Contains("--start-up")) Headless.Run();
 }
 finally
 {
@@ -63,7 +65,8 @@ namespace Playroom.Bench
         /// <c>--native DIR</c>: a folder made by <c>dotnet publish src/Playroom -c Release -o DIR</c>, whose
         /// ahead-of-time compiled playroom is measured at start-up beside the JIT build.
         /// </param>
-        public static void Run(string display, bool soak, int entryRounds, string? nativeFolder = null)
+        /// <param name="startUpOnly">Only the start-up figures (<c>--start-up</c>).</param>
+        public static void Run(string display, bool soak, int entryRounds, string? nativeFolder = null, bool startUpOnly = false)
         {
             if (nativeFolder != null) nativeFolder = Path.GetFullPath(nativeFolder);
             var native = nativeFolder == null ? null : Path.Combine(nativeFolder, "playroom");
@@ -79,34 +82,41 @@ namespace Playroom.Bench
             {
                 // Rounds interleave the blank window and the game, so both see the same load on a shared machine.
                 var blank = new List<double[]>();
-                var real = new List<double[]>();
-                var nativeRuns = new List<double[]>();
-                double[] StartFigures(string program, string data, string stats)
-                {
-                    RunChild(program, $"--quit-after 0.1 --data-dir {data} --stats {stats}", display, home);
-                    using var j = JsonDocument.Parse(File.ReadAllText(stats));
-                    return new[] { j.RootElement.GetProperty("startupMs").GetDouble(), j.RootElement.GetProperty("peakWorkingSetBytes").GetDouble() };
-                }
-                for (int i = 0; i < Runs; i++)
+                var starts = new Dictionary<string, List<Start>>();
+                for (int i = 0; i < StartRuns; i++)
                 {
                     blank.Add(ReadFigures(RunChild(self, "--blank-window", display, home)));
-                    if (exe == null) continue;
-                    real.Add(StartFigures(exe, $"{home}/data", Path.Combine(home, $"stats{i}.json")));
-                    if (native != null) nativeRuns.Add(StartFigures(native, $"{home}/data-native", Path.Combine(home, $"native{i}.json")));
+                    foreach (var (name, path) in new[] { ("JIT/ReadyToRun", exe), ("NativeAOT", native) })
+                    {
+                        if (path == null) continue;
+                        var stats = Path.Combine(home, $"stats{i}.json");
+                        RunChild(path, $"--quit-after 0.1 --data-dir {home}/data --stats {stats}", display, home);
+                        (starts.TryGetValue(name, out var list) ? list : starts[name] = new()).Add(Start.Read(stats));
+                    }
                 }
                 double b0 = Median(blank, 0), b1 = Median(blank, 1);
-                Console.WriteLine($"blank Raylib-cs window 1280x720: first frame {b0:F0} ms, peak RSS {b1 / 1e6:F0} MB (median of {Runs})");
+                Console.WriteLine($"blank Raylib-cs window 1280x720: first frame {b0:F0} ms (Main at {Median(blank, 2):F0} ms, window opening {Median(blank, 3):F0} ms), "
+                    + $"peak RSS {b1 / 1e6:F0} MB (median of {StartRuns}, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
                 if (exe == null) { Console.WriteLine("playroom is not built (dotnet build -c Release src/Playroom): window figures skipped"); return; }
-                double s = Median(real, 0), m = Median(real, 1);
-                Console.WriteLine($"playroom first frame {s:F0} ms = {s / b0:F2}x blank (target at most 1.20x, {1.2 * b0:F0} ms); peak RSS at start {m / 1e6:F0} MB = {m / b1:F2}x blank");
-                if (native != null)
+                double s = 0, m = 0;
+                foreach (var (name, runs) in starts)
                 {
-                    double ns = Median(nativeRuns, 0), nm = Median(nativeRuns, 1);
-                    long folder = new DirectoryInfo(nativeFolder!).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
-                    Console.WriteLine($"playroom native (NativeAOT, {nativeFolder}) first frame {ns:F0} ms = {ns / b0:F2}x blank, {ns / s:F2}x the JIT build "
-                        + $"(target at most 1.20x blank, {1.2 * b0:F0} ms); peak RSS at start {nm / 1e6:F0} MB = {nm / b1:F2}x blank, {nm / m:F2}x the JIT build; "
-                        + $"executable {new FileInfo(native).Length / 1e6:F0} MB, folder {folder / 1e6:F0} MB");
+                    double ms = runs.Select(r => r.Ms).Order().ElementAt(runs.Count / 2), rss = runs.Select(r => r.PeakRss).Order().ElementAt(runs.Count / 2);
+                    if (name == "NativeAOT")
+                    {
+                        long folder = new DirectoryInfo(nativeFolder!).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
+                        Console.WriteLine($"playroom native (NativeAOT, {nativeFolder}) first frame {ms:F0} ms = {ms / b0:F2}x blank, {ms / s:F2}x the JIT build "
+                            + $"(target at most 1.20x blank, {1.2 * b0:F0} ms); peak RSS at start {rss / 1e6:F0} MB = {rss / b1:F2}x blank, {rss / m:F2}x the JIT build; "
+                            + $"executable {new FileInfo(native!).Length / 1e6:F0} MB, folder {folder / 1e6:F0} MB");
+                    }
+                    else
+                    {
+                        (s, m) = (ms, rss);
+                        Console.WriteLine($"playroom first frame {s:F0} ms = {s / b0:F2}x blank (target at most 1.20x, {1.2 * b0:F0} ms); peak RSS at start {m / 1e6:F0} MB = {m / b1:F2}x blank");
+                    }
+                    Console.WriteLine($"playroom ({name}) start-up breakdown, median ms since process start at each step's end (its length; W on a worker): {Start.Breakdown(runs)}");
                 }
+                if (startUpOnly) return;
 
                 var idle = new List<double[]>();
                 for (int i = 0; i < IdleRuns; i++)
@@ -142,10 +152,11 @@ namespace Playroom.Bench
                 if (soak)
                 {
                     // Memory over a long play: the peak after 5 and after 30 levels decided, against the blank window.
+                    // With the sound device open (the ALSA null device), as on a child's machine: decoded clips count.
                     var peaks = new[] { 5, 30 }.Select(n =>
                     {
                         var stats = Path.Combine(home, $"soak{n}.json");
-                        RunChild(exe, $"--autoplay win --levels {n} --seed 7 --data-dir {home}/soak{n} --stats {stats}", display, quiet);
+                        RunChild(exe, $"--autoplay win --levels {n} --seed 7 --data-dir {home}/soak{n} --stats {stats}", display, home);
                         using var j = JsonDocument.Parse(File.ReadAllText(stats));
                         return j.RootElement.GetProperty("peakWorkingSetBytes").GetDouble();
                     }).ToArray();
@@ -157,6 +168,39 @@ namespace Playroom.Bench
         }
 
         const int IdleRuns = 3, IdleWarm = 4, IdleMeasure = 6;
+        const int StartRuns = 7;
+
+        /// <summary>One start's figures from its stats file: the first frame, the peak RSS and the start-up's steps.</summary>
+        sealed record Start(double Ms, double PeakRss, (string Name, double StartMs, double EndMs, bool Worker)[] Steps)
+        {
+            public static Start Read(string stats)
+            {
+                using var j = JsonDocument.Parse(File.ReadAllText(stats));
+                var r = j.RootElement;
+                var steps = r.TryGetProperty("startupSteps", out var list)
+                    ? list.EnumerateArray().Select(s => (s.GetProperty("name").GetString()!, s.GetProperty("startMs").GetDouble(), s.GetProperty("endMs").GetDouble(), s.GetProperty("worker").GetBoolean())).ToArray()
+                    : Array.Empty<(string, double, double, bool)>();
+                return new Start(r.GetProperty("startupMs").GetDouble(), r.GetProperty("peakWorkingSetBytes").GetDouble(), steps);
+            }
+
+            /// <summary>
+            /// Each step that ends by the first frame (in most runs), in the order of its median end: "name end (+length)".
+            /// Steps put off until the first frame shows are left out.
+            /// </summary>
+            public static string Breakdown(List<Start> runs)
+            {
+                var names = runs.SelectMany(r => r.Steps.Select(s => s.Name)).Distinct()
+                    .Where(n => 2 * runs.Count(r => r.Steps.Any(s => s.Name == n && s.EndMs <= r.Ms + 0.5)) > runs.Count);
+                var rows = names.Select(n =>
+                {
+                    var found = runs.SelectMany(r => r.Steps.Where(s => s.Name == n)).ToList();
+                    double end = found.Select(s => s.EndMs).Order().ElementAt(found.Count / 2);
+                    double length = found.Select(s => s.EndMs - s.StartMs).Order().ElementAt(found.Count / 2);
+                    return (n, end, length, worker: found[0].Worker);
+                }).OrderBy(x => x.end);
+                return string.Join(", ", rows.Select(x => $"{x.n}{(x.worker ? " W" : "")} {x.end:F0} (+{x.length:F0})"));
+            }
+        }
         const int EntryLevels = 2;
 
         /// <summary>

@@ -20,12 +20,29 @@ public static class DisplayCheck
         {
             nint display = XOpenDisplay(name);
             if (display == 0) return false;
-            XCloseDisplay(display);
+            // Held until the window is open (Release): an X server closing this connection while the window's own
+            // opens, a moment later, can refuse that one, and GLFW then ends the process.
+            lock (Gate) { if (held != 0) XCloseDisplay(held); held = display; }
             return true;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             return false;
+        }
+    }
+
+    static readonly object Gate = new();
+    static nint held;
+
+    /// <summary>Closes the connection <see cref="CanOpen"/> made; call once the window is open (or will not be).</summary>
+    public static void Release()
+    {
+        lock (Gate)
+        {
+            if (held == 0) return;
+            try { XCloseDisplay(held); }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+            held = 0;
         }
     }
 

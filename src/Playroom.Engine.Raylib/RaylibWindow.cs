@@ -61,17 +61,21 @@ public sealed class RaylibWindow : IDisposable
         NativeHeap.ReturnLargeBlocks();
         (WindowedWidth, WindowedHeight) = (width, height);
         var warmUp = SpriteCache.WarmUp();
-        // The font's glyphs are rendered on a worker while the window opens; only the atlas upload waits for it.
-        // Raylib warns for every glyph taller than the load size (Arabic marks), which is expected: until the font
-        // is in, only its errors are shown.
-        RL.SetTraceLogLevel(TraceLogLevel.Error);
-        var font = Task.Run(TextRenderer.Prepare);
+        // The font is found while the window opens and its glyphs rendered on a worker just after; the first frame
+        // uploads the atlas. Raylib warns for every glyph taller than the load size (Arabic marks), which is expected:
+        // from the window's opening until the font is in, only Raylib's errors are shown.
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        var windowOpen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        fontLoading = Task.Run(() => TextRenderer.Prepare(windowOpen.Task));
         var buttonSetter = MouseButtonQueue.FindSetter();
         var opening = StartupTimeline.Begin("window opening");
         // Keep running while minimised (slowly, see PollInput), so the game sees it and can pause.
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         RL.InitWindow(width, height, title);
         opening.Dispose();
+        DisplayCheck.Release();
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        windowOpen.SetResult();
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?)");
         RL.SetWindowMinSize(320, 180);
         RL.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
@@ -80,10 +84,19 @@ public sealed class RaylibWindow : IDisposable
         buttonsQueued = MouseButtonQueue.Install(buttonSetter);
         if (fullscreen) ToggleFullscreen();
         renderer = new Renderer(assets);
-        using (StartupTimeline.Begin("font")) renderer.LoadFont(font.GetAwaiter().GetResult());
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         damage.OpaquePart = renderer.Sprites.OpaquePart;
         using (StartupTimeline.Begin("waiting for the picture warm-up")) warmUp.Wait();
+    }
+
+    /// <summary>The font being prepared on a worker; loaded by the first <see cref="Render"/>.</summary>
+    Task<TextRenderer.Prepared>? fontLoading;
+
+    void LoadFont()
+    {
+        if (fontLoading is not { } loading) return;
+        fontLoading = null;
+        using (StartupTimeline.Begin("font")) renderer.LoadFont(loading.GetAwaiter().GetResult());
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
     }
 
     public int Width => RL.GetScreenWidth();
@@ -96,7 +109,7 @@ public sealed class RaylibWindow : IDisposable
     public int DrawnFrames { get; private set; }
     public int StillFrames { get; private set; }
     /// <summary>Path of the font the labels use, or null for the built-in Latin font.</summary>
-    public string? FontPath => renderer.Text.FontPath;
+    public string? FontPath { get { LoadFont(); return renderer.Text.FontPath; } }
     public int RasterisedSprites => renderer.Sprites.RasterisedCount;
     /// <summary>Pictures the last frame drew without, as they were still being made.</summary>
     public int PicturesPending => renderer.Sprites.Pending;
@@ -270,6 +283,7 @@ public sealed class RaylibWindow : IDisposable
         if (!changed && !mustShow && now - lastShown < RefreshSeconds) return false;
         long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
         compareMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds - prepareMs;
+        LoadFont();
         var firstDraw = DrawnFrames == 0 ? StartupTimeline.Begin("first draw") : default;
         if (changed && damage.Full)
         {
@@ -376,6 +390,7 @@ public sealed class RaylibWindow : IDisposable
     public void Dispose()
     {
         if (canvas.Id != 0) RL.UnloadRenderTexture(canvas);
+        LoadFont(); // a window closed before its first frame still frees what its font worker made
         renderer.Dispose();
         RL.CloseWindow();
     }

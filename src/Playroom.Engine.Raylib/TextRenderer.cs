@@ -53,9 +53,10 @@ internal sealed class TextRenderer : IDisposable
 
     /// <summary>
     /// Finds the font and renders its glyphs into an atlas image (what Raylib's font loading does before the texture
-    /// upload); no GL call, so safe on any thread, before the window exists.
+    /// upload); no GL call, so safe on any thread. The glyphs are rendered once <paramref name="renderAfter"/> has
+    /// completed (the window is open), so Raylib's own warnings for them can be held back without hiding the window's.
     /// </summary>
-    public static unsafe Prepared Prepare()
+    public static unsafe Prepared Prepare(Task? renderAfter = null)
     {
         var prepared = new Prepared();
         var (path, hasArabic) = FindFont();
@@ -70,6 +71,7 @@ internal sealed class TextRenderer : IDisposable
             return prepared;
         }
         var codepoints = Codepoints(path);
+        renderAfter?.GetAwaiter().GetResult();
         var t0 = Stopwatch.GetTimestamp();
         GlyphInfo* glyphs;
         fixed (byte* d = data)

@@ -13,7 +13,6 @@ static class Program
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();
         StartupTimeline.Anchor();
-        Playroom.Game.Core.GameSetup.PrepareRecords(DefaultDataDir(out _));
         var commandLine = StartupTimeline.Begin("command line");
         var root = new RootCommand("Playroom: mini-games for children from three to seven.");
         var dataDir = new Option<string>("--data-dir") { Description = "Progress, settings and usage events (default: $XDG_DATA_HOME/playroom, else ~/.local/share/playroom)", HelpName = "DIR" };

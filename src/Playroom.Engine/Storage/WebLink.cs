@@ -47,6 +47,17 @@ public static class WebLink
         return true;
     }
 
+    static readonly List<string> lateFailures = new();
+
+    /// <summary>
+    /// Whether <paramref name="link"/>, opened earlier with success, was then reported as not opened by xdg-open (no
+    /// browser, for one). Each report is taken once; it may come from another thread, so callers ask on their own.
+    /// </summary>
+    public static bool TakeLateFailure(string link)
+    {
+        lock (lateFailures) return lateFailures.Remove(link);
+    }
+
     static bool StartBrowser(string link)
     {
         var info = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
@@ -66,7 +77,11 @@ public static class WebLink
             {
                 try
                 {
-                    if (process.ExitCode != 0) Log.Warning($"xdg-open exited with code {process.ExitCode} for link: {link}");
+                    if (process.ExitCode != 0)
+                    {
+                        Log.Warning($"xdg-open exited with code {process.ExitCode} for link: {link}");
+                        lock (lateFailures) lateFailures.Add(link);
+                    }
                 }
                 finally { process.Dispose(); }
             };

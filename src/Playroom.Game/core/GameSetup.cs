@@ -102,7 +102,6 @@ public static class GameSetup
             else using (StartupTimeline.Begin("content catalog")) ContentCatalog.Load(runtime.Assets);
 
             var records = StartupTimeline.Begin("records");
-            WaitForRecords();
             PlayerManager.Store = OpenStore(options.DataDir);
             PlayerManager.FirstLanguage = options.FirstLanguage;
             Pilu.Environment.Load(options.DataDir);
@@ -170,55 +169,11 @@ public static class GameSetup
         runtime.Audio.MasterVolume = settings.volume;
     }
 
-    static Task? recordsReady;
-    static (string dataDir, Task<UserSettings?> read)? settingsAhead;
-
-    /// <summary>
-    /// Starts getting the records' JSON contracts ready on a worker (the first record read pays for building them,
-    /// tens of milliseconds, which at start-up would otherwise hold up the window, whose size is a record), and
-    /// reading the remembered settings of <paramref name="likelyDataDir"/>, where the data most likely is (the
-    /// command line may still name another). <see cref="RememberedSettings"/> and <see cref="Install"/> wait for it.
-    /// Call first thing at start-up, once.
-    /// </summary>
-    public static void PrepareRecords(string? likelyDataDir)
-    {
-        if (recordsReady != null) return;
-        recordsReady = Task.Run(() =>
-        {
-            RecordContracts.Install();
-            // Reading a record once builds its contract; what these empty texts give is not kept.
-            try { RecordJson.Deserialize<UserSettings>("{}"); } catch (RecordFormatException) { }
-            try { RecordJson.Deserialize<PlayerData>("{}"); } catch (RecordFormatException) { }
-            try { RecordJson.Deserialize<GameData>("{}"); } catch (RecordFormatException) { }
-        });
-        if (likelyDataDir != null)
-            settingsAhead = (likelyDataDir, recordsReady.ContinueWith(_ => ReadSettings(likelyDataDir), TaskScheduler.Default));
-    }
-
-    static void WaitForRecords()
-    {
-        if (recordsReady is not { } task) return;
-        // A warm-up that failed changes nothing: the records are then read the ordinary way.
-        try { task.GetAwaiter().GetResult(); }
-        catch (Exception ex) when (ex is not OutOfMemoryException) { }
-    }
-
     /// <summary>
     /// The parent's remembered settings read straight from the data directory, for what must be known before the
     /// game is installed (the window's size); null when there are none or they cannot be read. Nothing is written.
     /// </summary>
     public static UserSettings? RememberedSettings(string dataDir)
-    {
-        // The read ahead serves once: a later call reads the file as it is then.
-        if (settingsAhead is { } ahead && ahead.dataDir == dataDir)
-        {
-            settingsAhead = null;
-            return ahead.read.GetAwaiter().GetResult();
-        }
-        return ReadSettings(dataDir);
-    }
-
-    static UserSettings? ReadSettings(string dataDir)
     {
         try
         {
@@ -226,7 +181,6 @@ public static class GameSetup
             var store = new PreferenceStore(dataDir);
             var text = store.GetString(PlayerManager.SettingsKey);
             if (string.IsNullOrWhiteSpace(text)) return null;
-            WaitForRecords();
             RecordContracts.Install();
             var settings = RecordJson.Deserialize<UserSettings>(text);
             return settings != null && settings.Invalid() == null ? settings : null;

@@ -40,4 +40,29 @@ public sealed class LinkNotice : Behaviour, IAutoplayScreen
     }
 
     public GameObject? NextAutoplayTarget(bool win, Random rng) => ok?.GameObject;
+
+    /// <summary>How long after a link was handed to the system a report that it could not be opened is still shown, seconds.</summary>
+    public const float WatchSeconds = 20f;
+
+    /// <summary>Shows the notice should the system report, within <see cref="WatchSeconds"/>, that it could not open the link after all.</summary>
+    public static void WatchFor(string link)
+    {
+        var watch = new GameObject("LinkWatch").AddBehaviour<LinkWatch>();
+        watch.link = link;
+        GameObject.DontDestroyOnLoad(watch.GameObject);
+    }
+
+    sealed class LinkWatch : Behaviour
+    {
+        public string link = "";
+        float left = WatchSeconds;
+
+        protected override void Update()
+        {
+            left -= Time.UnscaledDeltaTime;
+            if (Playroom.Engine.Storage.WebLink.TakeLateFailure(link)) Show(link);
+            else if (left > 0) return;
+            GameObject.Destroy(GameObject);
+        }
+    }
 }

@@ -134,7 +134,9 @@ public sealed class ParentalGate : Behaviour, IAutoplayScreen
     // A link that cannot be opened here is said on screen, not only in the log: the grown-up is waiting for a page.
     static void OpenOrSay(string url)
     {
-        if (!WebLink.Open(url) && WebLink.TryCheck(url, out var link)) LinkNotice.Show(link);
+        if (!WebLink.TryCheck(url, out var link)) { WebLink.Open(url); return; } // refused, with its error line
+        if (!WebLink.Open(url)) LinkNotice.Show(link);
+        else LinkNotice.WatchFor(link);
     }
 
     protected override void Start()

@@ -17,8 +17,8 @@ public sealed class ProcessStateTests : GameTestBase
         "Playroom.Game.UI.MenuScenes.logoController", "Playroom.Game.UI.MenuScenes.areaController",
         // the settings file as last read, checked against the file's time and length at each use
         "Playroom.Game.Services.SettingsFile.last",
-        // the records' JSON contracts, made ready once a process, and the start-up's one read ahead of the settings
-        "Playroom.Game.Core.RecordContracts.installed", "Playroom.Game.Core.GameSetup.recordsReady", "Playroom.Game.Core.GameSetup.settingsAhead",
+        // the records' JSON contracts, installed once a process
+        "Playroom.Game.Core.RecordContracts.installed",
     };
 
     [Fact]

@@ -145,4 +145,33 @@ public sealed class ParentalGateTests : GameTestBase, IDisposable
         host.Step();
         Assert.Empty(host.Runtime.FindObjectsOfType<LinkNotice>());
     }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_link_the_system_reports_later_as_not_opened_is_said_on_screen_too()
+    {
+        // An xdg-open that starts but finds no browser, as on a desktop without one.
+        var bin = Path.Combine(dataDir, "bin");
+        Directory.CreateDirectory(bin);
+        var fake = Path.Combine(bin, "xdg-open");
+        File.WriteAllText(fake, "#!/bin/sh\nexit 3\n");
+        File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        var path = Environment.GetEnvironmentVariable("PATH");
+        Environment.SetEnvironmentVariable("PATH", bin + ":" + path);
+        try
+        {
+            var host = StartGame(dataDir);
+            WebLink.Opener = null;
+            ParentalGate.OpenLink("https://playroom.example.org/terms", askFirst: false);
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (!host.Runtime.FindObjectsOfType<LinkNotice>().Any() && DateTime.UtcNow < until)
+            {
+                host.Step();
+                Thread.Sleep(20);
+            }
+            var notice = Assert.Single(host.Runtime.FindObjectsOfType<LinkNotice>());
+            Assert.Equal("https://playroom.example.org/terms", notice.address!.Text);
+        }
+        finally { Environment.SetEnvironmentVariable("PATH", path); }
+    }
 }
