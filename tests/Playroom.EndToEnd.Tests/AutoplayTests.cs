@@ -20,6 +20,8 @@ public sealed class AutoplayTests : IDisposable
     [InlineData("lose", 5, 4)]
     [InlineData("mixed", 12, 3)]
     [InlineData("child", 12, 3)]
+    // A long run: here the lobby's drags once flung the landscape past the wanted area and back for hours of game time.
+    [InlineData("mixed", 80, 3)]
     public void Autoplay_decides_the_levels_asked_for_and_keeps_the_records(string mode, int levels, int seed)
     {
         var statsPath = run.File_("stats.json");

@@ -226,11 +226,16 @@ public sealed class Autoplayer : Behaviour
         yield return Wait.NextFrame;
     }
 
-    /// <summary>Presses, moves over twelve frames and releases, like a finger sliding.</summary>
+    /// <summary>
+    /// Presses, moves over twelve frames, rests a frame and releases, like a finger sliding and stopping. The rest
+    /// means the landscape does not coast on after the release: a flung drag carried the lobby past the wanted
+    /// area, and the next drag back past it again, for hours of game time.
+    /// </summary>
     IEnumerable<Wait> DragFromTo(Vector2 from, Vector2 to)
     {
         Input.SetPointer(0, from, true);
         for (int i = 1; i <= 12; i++) { yield return Wait.NextFrame; Input.MovePointer(0, Vector2.Lerp(from, to, i / 12f)); }
+        yield return Wait.NextFrame;
         yield return Wait.NextFrame;
         Input.SetPointer(0, to, false);
         yield return Wait.NextFrame;
