@@ -124,19 +124,17 @@ public sealed class NativeBuildTests : IClassFixture<NativeBuild>, IDisposable
     public void Autoplay_decides_the_same_levels_as_the_JIT_build_and_a_second_run_reads_the_records_back()
     {
         string[] Args(PlayroomRun r, string stats) =>
-            ["--headless", "--autoplay", "mixed", "--levels", "60", "--seed", "2", "--quit-after", "3000", "--data-dir", r.DataDir, "--stats", stats];
+            ["--headless", "--autoplay", "mixed", "--levels", "60", "--seed", "3", "--quit-after", "3000", "--data-dir", r.DataDir, "--stats", stats];
         var nativeStats = Stats.AssertCleanRun(native.Run(null, Args(native, native.File_("stats.json"))), native.File_("stats.json"));
         var jitStats = Stats.AssertCleanRun(jit.Run(null, Args(jit, jit.File_("stats.json"))), jit.File_("stats.json"));
         output.WriteLine(nativeStats.Summary());
 
         // The same seed gives the same play, level by level, whatever the compiler: hooks, template copies and
-        // physics behave alike. Both kinds of game are among them.
+        // physics behave alike. With this seed every game is among them.
         Assert.Equal(jitStats.Levels, nativeStats.Levels);
         Assert.Equal(jitStats.Scenes.Select(v => (v.Name, v.Frames)), nativeStats.Scenes.Select(v => (v.Name, v.Frames)));
         var games = nativeStats.Levels.Select(l => l.MiniGame).ToHashSet();
-        Assert.True(games.Count >= 10, "only " + string.Join(", ", games));
-        Assert.Contains("Couples", games);
-        Assert.Contains("Basketball", games);
+        Assert.True(games.Count >= 16, "only " + string.Join(", ", games));
         // Records are written as the JIT build writes them, field for field.
         Assert.Equal(File.ReadAllText(Path.Combine(jit.DataDir, "PlayerData.json")), File.ReadAllText(Path.Combine(native.DataDir, "PlayerData.json")));
 
