@@ -26,10 +26,12 @@ var display = Environment.GetEnvironmentVariable("DISPLAY");
 Process? xvfb = null;
 if (string.IsNullOrEmpty(display) && File.Exists("/usr/bin/Xvfb"))
 {
+    // -noreset: an X server resets when its last client leaves and refuses connections meanwhile, and the
+    // children here start one after another (a native playroom fast enough to meet that moment).
     for (int n = 70; n < 90 && xvfb == null; n++)
     {
         if (File.Exists($"/tmp/.X{n}-lock")) continue;
-        xvfb = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", $":{n} -screen 0 1920x1080x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true });
+        xvfb = Process.Start(new ProcessStartInfo("/usr/bin/Xvfb", $":{n} -screen 0 1920x1080x24 -nolisten tcp -noreset") { UseShellExecute = false, RedirectStandardError = true });
         for (int i = 0; i < 100 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(50);
         display = $":{n}";
     }
@@ -150,10 +152,11 @@ namespace Playroom.Bench
                 if (soak)
                 {
                     // Memory over a long play: the peak after 5 and after 30 levels decided, against the blank window.
+                    // With the sound device open (the ALSA null device), as on a child's machine: decoded clips count.
                     var peaks = new[] { 5, 30 }.Select(n =>
                     {
                         var stats = Path.Combine(home, $"soak{n}.json");
-                        RunChild(exe, $"--autoplay win --levels {n} --seed 7 --data-dir {home}/soak{n} --stats {stats}", display, quiet);
+                        RunChild(exe, $"--autoplay win --levels {n} --seed 7 --data-dir {home}/soak{n} --stats {stats}", display, home);
                         using var j = JsonDocument.Parse(File.ReadAllText(stats));
                         return j.RootElement.GetProperty("peakWorkingSetBytes").GetDouble();
                     }).ToArray();
@@ -180,18 +183,21 @@ namespace Playroom.Bench
                 return new Start(r.GetProperty("startupMs").GetDouble(), r.GetProperty("peakWorkingSetBytes").GetDouble(), steps);
             }
 
-            /// <summary>Each step that ended by the first frame, in the order of its median end: "name end (+length)".</summary>
+            /// <summary>
+            /// Each step that ends by the first frame (in most runs), in the order of its median end: "name end (+length)".
+            /// Steps put off until the first frame shows are left out.
+            /// </summary>
             public static string Breakdown(List<Start> runs)
             {
-                double first = runs.Select(r => r.Ms).Order().ElementAt(runs.Count / 2);
-                var names = runs.SelectMany(r => r.Steps.Select(s => s.Name)).Distinct();
+                var names = runs.SelectMany(r => r.Steps.Select(s => s.Name)).Distinct()
+                    .Where(n => 2 * runs.Count(r => r.Steps.Any(s => s.Name == n && s.EndMs <= r.Ms + 0.5)) > runs.Count);
                 var rows = names.Select(n =>
                 {
                     var found = runs.SelectMany(r => r.Steps.Where(s => s.Name == n)).ToList();
                     double end = found.Select(s => s.EndMs).Order().ElementAt(found.Count / 2);
                     double length = found.Select(s => s.EndMs - s.StartMs).Order().ElementAt(found.Count / 2);
                     return (n, end, length, worker: found[0].Worker);
-                }).Where(x => x.end <= first + 0.5).OrderBy(x => x.end);
+                }).OrderBy(x => x.end);
                 return string.Join(", ", rows.Select(x => $"{x.n}{(x.worker ? " W" : "")} {x.end:F0} (+{x.length:F0})"));
             }
         }

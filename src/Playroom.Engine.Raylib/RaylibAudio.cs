@@ -137,7 +137,9 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
                 when = lastPlayed.GetValueOrDefault(path);
             }
             if (oldest == null) return;
-            DecodedBytes -= decoded[oldest]!.Bytes;
+            var let = decoded[oldest]!;
+            if (!mixer.TryRelease(let)) return;
+            DecodedBytes -= let.Bytes;
             decoded.Remove(oldest);
             lastPlayed.Remove(oldest);
         }
@@ -275,9 +277,7 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
             if (!RL.IsWaveValid(wave)) return null;
             if (wave.SampleRate != MixRate || wave.SampleSize != 16 || wave.Channels != 1) RL.WaveFormat(ref wave, MixRate, 16, 1);
             if (wave.Data == null || wave.Channels != 1 || wave.SampleSize != 16) return null;
-            var samples = new short[wave.SampleCount];
-            new ReadOnlySpan<short>(wave.Data, samples.Length).CopyTo(samples);
-            return new PcmClip(samples, MixRate);
+            return new PcmClip(new ReadOnlySpan<short>(wave.Data, (int)wave.SampleCount), MixRate);
         }
         finally { RL.UnloadWave(wave); }
     }
@@ -322,14 +322,15 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
         voices.Clear();
         foreach (var task in decoding.Values)
         {
-            try { task.Wait(); }
+            try { if (task.Result is { } clip) mixer.TryRelease(clip); }
             catch (AggregateException) { }
         }
         decoding.Clear();
-        decoded.Clear();
         RL.StopAudioStream(mixed);
         RL.UnloadAudioStream(mixed);
         deviceMixer = null;
+        foreach (var clip in decoded.Values) if (clip != null) mixer.TryRelease(clip);
+        decoded.Clear();
         RL.CloseAudioDevice();
     }
 }

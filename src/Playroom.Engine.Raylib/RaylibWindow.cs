@@ -146,8 +146,6 @@ public sealed class RaylibWindow : IDisposable
         SpriteCache.MakeAhead(requests, assets, disk);
     }
 
-    /// <summary>Parses the SVG pictures of these sprites ahead of the first frame; safe on any thread before it.</summary>
-    public static void PreparseSprites(IReadOnlyList<Sprite> sprites, Assets assets) => SpriteCache.Preparse(sprites, assets);
 
     public static void ToggleFullscreen() => RL.ToggleBorderlessWindowed();
 
@@ -275,7 +273,7 @@ public sealed class RaylibWindow : IDisposable
         drawMs = compareMs = 0;
         // The new scene's first frame, under the fade: what the scene before it held is let go by now.
         if (list.SceneLoads != scenesSeen) { if (scenesSeen >= 0) NativeHeap.SceneChanged(); scenesSeen = list.SceneLoads; }
-        if (renderer.Sprites.RasterisedCount != rasterisedSeen) { rasterisedSeen = renderer.Sprites.RasterisedCount; damage.Invalidate(); }
+        if (renderer.Sprites.RasterisedCount != rasterisedSeen) { rasterisedSeen = renderer.Sprites.RasterisedCount; damage.TexturesChanged(); }
 
         double now = clock.Elapsed.TotalSeconds;
         bool changed = damage.Compare(list, size);

@@ -74,24 +74,23 @@ sealed class GameRunner
             return 1;
         }
 
-        var signals = StartupTimeline.Begin("signals");
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stopRequested = true; };
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopRequested = true; });
-        signals.Dispose();
+        PosixSignalRegistration? term = null;
+        void CatchSignals()
+        {
+            using var signals = StartupTimeline.Begin("signals");
+            Console.CancelKeyPress += (_, e) => { e.Cancel = true; stopRequested = true; };
+            term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopRequested = true; });
+        }
 
         var stats = new RunStats(wall);
         RaylibWindow? window = null;
         int exit = 0;
         try
         {
-            var rt = StartupTimeline.Begin("runtime");
             if (!options.Headless) RaylibWindow.WarmUp();
             var assets = new Assets(Path.Combine(AppContext.BaseDirectory, "content"));
-            var runtime = new Runtime(assets) { BuildDrawing = !options.Headless };
-            rt.Dispose();
-            Runtime.Current = runtime;
-            runtime.Input.ScreenWidth = options.Width;
-            runtime.Input.ScreenHeight = options.Height;
+            // Made by SetUp, on the set-up worker when there is a window; nothing on this thread uses it before.
+            Runtime runtime = null!;
             // No browser for a run without a window: a monkey's tap on a link is logged, not opened.
             if (options.Headless) Playroom.Engine.Storage.WebLink.Opener = link => { Log.Info($"Link not opened in a headless run: {link}"); return true; };
             var gameOptions = new GameOptions
@@ -106,10 +105,6 @@ sealed class GameRunner
             preferencesStep.Dispose();
             int width = options.Width, height = options.Height;
             if (!options.SizeGiven && remembered is { HasWindowSize: true }) (width, height) = (remembered.windowWidth, remembered.windowHeight);
-            runtime.Input.ScreenWidth = width;
-            runtime.Input.ScreenHeight = height;
-            runtime.Scenes.SceneLoaded += stats.SceneLoaded;
-            runtime.Scenes.SceneLoaded += (_, ms) => builtMs += ms;
             var first = options.Scene ?? GameSetup.StartScene;
             // With a window, the game is set up (content, records, services), its first scene built, its first frame
             // run and that frame's pictures rasterised on a worker while the window opens: none of it needs the
@@ -119,6 +114,17 @@ sealed class GameRunner
             var pictureCache = options.Headless ? null : OpenPictureCache();
             void SetUp()
             {
+                // What the window does not need is made here, the signal handlers and the runtime among it.
+                CatchSignals();
+                using (StartupTimeline.Begin("runtime"))
+                {
+                    runtime = new Runtime(assets) { BuildDrawing = !options.Headless };
+                    Runtime.Current = runtime;
+                    runtime.Input.ScreenWidth = width;
+                    runtime.Input.ScreenHeight = height;
+                    runtime.Scenes.SceneLoaded += stats.SceneLoaded;
+                    runtime.Scenes.SceneLoaded += (_, ms) => builtMs += ms;
+                }
                 GameSetup.Install(runtime, gameOptions);
                 // The backend's own test screen: shapes, art, text in the three languages and a sound button.
                 Demo.DemoScene.Register(runtime, "Demo");
@@ -186,6 +192,7 @@ sealed class GameRunner
             catch (Exception ex) { Log.Exception(ex); }
             audio?.Dispose();
             window?.Dispose();
+            term?.Dispose();
             logFile?.Dispose();
         }
         return exit;

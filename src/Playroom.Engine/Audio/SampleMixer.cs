@@ -1,23 +1,48 @@
+using System.Runtime.InteropServices;
+
 namespace Playroom.Engine.Audio;
 
 /// <summary>
 /// A clip decoded to 16-bit mono samples at its mixer's rate: the form the game's clips are made in (22 kHz mono),
-/// a ninth of the 32-bit float stereo at 48 kHz that a device mixes in. The samples are never changed once made,
-/// so a voice can read them on the device's thread while the game's thread lets the clip go.
+/// a ninth of the 32-bit float stereo at 48 kHz that a device mixes in. The samples live in native memory, so a
+/// clip let go gives its memory back at once rather than waiting, as a large managed array would, for the oldest
+/// generation's next collection. Only <see cref="SampleMixer.TryRelease"/> frees them, and never while a voice
+/// reads them; a clip nobody holds any more is freed when it is collected.
 /// </summary>
-public sealed class PcmClip
+public sealed unsafe class PcmClip
 {
-    public PcmClip(short[] samples, int rate)
+    short* data;
+
+    /// <summary>A copy of <paramref name="samples"/>.</summary>
+    public PcmClip(ReadOnlySpan<short> samples, int rate)
     {
-        ArgumentNullException.ThrowIfNull(samples);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(rate);
-        Samples = samples;
         Rate = rate;
+        Length = samples.Length;
+        data = (short*)NativeMemory.Alloc((nuint)Math.Max(1, samples.Length), sizeof(short));
+        samples.CopyTo(new Span<short>(data, Length));
     }
 
-    public short[] Samples { get; }
     public int Rate { get; }
-    public long Bytes => Samples.LongLength * sizeof(short);
+    /// <summary>Samples, one a frame.</summary>
+    public int Length { get; }
+    public long Bytes => (long)Length * sizeof(short);
+    public bool Released => data == null;
+
+    /// <summary>The samples; empty once released.</summary>
+    public ReadOnlySpan<short> Samples => data == null ? default : new ReadOnlySpan<short>(data, Length);
+
+    /// <summary>Frees the samples; the mixer calls it under its lock, once no voice reads them.</summary>
+    internal void Free()
+    {
+        if (data == null) return;
+        NativeMemory.Free(data);
+        data = null;
+        GC.SuppressFinalize(this);
+    }
+
+    // Unreachable means no voice holds it either: nothing can read the samples any more.
+    ~PcmClip() { if (data != null) NativeMemory.Free(data); }
 }
 
 /// <summary>
@@ -54,6 +79,7 @@ public sealed class SampleMixer
     public MixerVoice Play(PcmClip clip, float volume = 1f, bool loop = false)
     {
         ArgumentNullException.ThrowIfNull(clip);
+        ObjectDisposedException.ThrowIf(clip.Released, clip);
         if (clip.Rate != Rate) throw new ArgumentException($"clip at {clip.Rate} Hz played by a mixer at {Rate} Hz", nameof(clip));
         var v = new MixerVoice(this, clip);
         volume = Math.Clamp(volume, 0f, 1f);
@@ -61,7 +87,7 @@ public sealed class SampleMixer
         v.Loop = loop;
         lock (gate)
         {
-            v.Active = clip.Samples.Length > 0;
+            v.Active = clip.Length > 0 && !clip.Released;
             if (v.Active) voices.Add(v);
         }
         return v;
@@ -74,6 +100,19 @@ public sealed class SampleMixer
             foreach (var v in voices)
                 if (ReferenceEquals(v.Clip, clip)) return true;
         return false;
+    }
+
+    /// <summary>Frees <paramref name="clip"/>'s samples unless a voice still reads them (one playing or paused); true when freed.</summary>
+    public bool TryRelease(PcmClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        lock (gate)
+        {
+            foreach (var v in voices)
+                if (ReferenceEquals(v.Clip, clip)) return false;
+            clip.Free();
+            return true;
+        }
     }
 
     /// <summary>Voices playing or paused.</summary>

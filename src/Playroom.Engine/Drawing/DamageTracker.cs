@@ -49,6 +49,7 @@ public sealed class DamageTracker
         readonly List<List<DrawCommand>> commands = new();
         public readonly List<DrawCommand> Overlay = new();
         public Vector2 Screen;
+        public Rect OverlayArea;
 
         public List<DrawCommand> PassCommands(int i)
         {
@@ -74,8 +75,15 @@ public sealed class DamageTracker
     /// <summary>The last <see cref="Compare"/> found the whole screen damaged.</summary>
     public bool Full { get; private set; }
 
-    /// <summary>Forgets the last frame: the next comparison damages everything (after a resize, a lost frame, new textures).</summary>
+    /// <summary>Forgets the last frame: the next comparison damages everything (after a resize, a lost frame).</summary>
     public void Invalidate() => valid = false;
+
+    /// <summary>
+    /// Pictures got new textures: until a frame is accepted, everything drawn counts as changed (the screen still
+    /// shows the last frame, so what an unchanged cover hides stays hidden).
+    /// </summary>
+    public void TexturesChanged() => texturesChanged = true;
+    bool texturesChanged;
 
     /// <summary>Whether <paramref name="list"/> differs from the last accepted frame; the damage is in <see cref="Damage"/> or <see cref="Full"/>.</summary>
     public bool Compare(DrawList list, Vector2 screenSize)
@@ -83,18 +91,43 @@ public sealed class DamageTracker
         damage.Clear();
         Full = false;
         next.Screen = screenSize;
+        next.OverlayArea = list.OverlayArea;
         next.Passes.Clear();
         for (int i = 0; i < list.PassCount; i++)
         {
             var p = list.Pass(i);
             next.Passes.Add(new PassHeader { Viewport = p.PixelViewport, Clear = p.Clear, ClearColor = p.ClearColor, Center = p.Center, UnitsPerPixel = p.UnitsPerPixel });
         }
-        bool full = !valid || screenSize != shown.Screen || list.PassCount != shown.Passes.Count;
+        bool known = valid && screenSize == shown.Screen;
+        bool full = !known || texturesChanged || list.PassCount != shown.Passes.Count;
         overlayLayer = list.PassCount;
+        overlayArea = list.OverlayArea;
         changed.Clear();
         occluders.Clear();
         for (int i = 0; !full && i < list.PassCount; i++) full = !next.Passes[i].SameAs(shown.Passes[i]);
-        if (!full)
+        var screen = new Rect(0, 0, screenSize.X, screenSize.Y);
+        if (known && CoverOf(list, screen) is int cover)
+        {
+            // An unchanged opaque cover over all that is drawn (a scene change's dark fade) hides every change below
+            // it, a new scene's and its cameras' too: the passes are taken as drawn, and only what lies above the
+            // cover is compared.
+            for (int i = 0; i < list.PassCount; i++) { next.PassCommands(i).Clear(); next.PassCommands(i).AddRange(list.Pass(i).Commands); }
+            // The cover and what is above it, item by item (as many in both frames); below it, the new items as they are.
+            int from = cover - list.Overlay.Count + shown.Overlay.Count;
+            aboveOld.Clear(); aboveNew.Clear();
+            for (int i = from; i < shown.Overlay.Count; i++) aboveOld.Add(shown.Overlay[i]);
+            for (int i = cover; i < list.Overlay.Count; i++) aboveNew.Add(list.Overlay[i]);
+            CompareCommands(list.PassCount, aboveOld, aboveNew, aboveRecord, Matrix3x2.Identity, screen);
+            next.Overlay.Clear();
+            for (int i = 0; i < cover; i++) next.Overlay.Add(list.Overlay[i]);
+            next.Overlay.AddRange(aboveRecord);
+            if (texturesChanged)
+                for (int i = 1; i < aboveNew.Count; i++)
+                    if (aboveNew[i].Kind == DrawKind.Sprite) AddChanged(aboveNew[i], Matrix3x2.Identity, screen, Order(list.PassCount, i));
+            AddUnhidden();
+            full = DamagedArea() > FullShare * screenSize.X * screenSize.Y;
+        }
+        else if (!full)
         {
             for (int i = 0; i < list.PassCount; i++)
             {
@@ -102,11 +135,9 @@ public sealed class DamageTracker
                 var m = p.UnitsPerPixel > 0 ? p.WorldToPixels : Matrix3x2.Identity;
                 CompareCommands(i, shown.PassCommands(i), p.Commands, next.PassCommands(i), m, p.PixelViewport);
             }
-            CompareCommands(list.PassCount, shown.Overlay, list.Overlay, next.Overlay, Matrix3x2.Identity, new Rect(0, 0, screenSize.X, screenSize.Y));
+            CompareCommands(list.PassCount, shown.Overlay, list.Overlay, next.Overlay, Matrix3x2.Identity, screen);
             AddUnhidden();
-            float area = 0;
-            foreach (var r in damage) area += r.Width * r.Height;
-            full = area > FullShare * screenSize.X * screenSize.Y;
+            full = DamagedArea() > FullShare * screenSize.X * screenSize.Y;
         }
         if (!full) return damage.Count > 0;
         // Drawn whole, so what is recorded is the list itself, not the items kept for having changed too little.
@@ -115,11 +146,51 @@ public sealed class DamageTracker
         return Full = true;
     }
 
+    readonly List<DrawCommand> aboveOld = new(), aboveNew = new(), aboveRecord = new();
+
+    float DamagedArea()
+    {
+        float area = 0;
+        foreach (var r in damage) area += r.Width * r.Height;
+        return area;
+    }
+
+    /// <summary>
+    /// The index in the overlay of an opaque, unturned rectangle that covers every pass's view and the overlay's
+    /// area, now and in the frame shown, and that the frame shown drew the same (as many items from the end); or null.
+    /// </summary>
+    int? CoverOf(DrawList list, Rect screen)
+    {
+        var all = Intersect(UnionOfAreas(list.OverlayArea, shown.OverlayArea), screen);
+        for (int i = 0; i < list.PassCount; i++) all = UnionOfAreas(all, Intersect(list.Pass(i).PixelViewport, screen));
+        foreach (var p in shown.Passes) all = UnionOfAreas(all, Intersect(p.Viewport, screen));
+        var now = list.Overlay;
+        var old = shown.Overlay;
+        for (int i = now.Count - 1; i >= 0; i--)
+        {
+            var c = now[i];
+            int j = i - now.Count + old.Count;
+            if (c.Kind != DrawKind.Rectangle || c.Color.A < 1f || j < 0 || !Same(old[j], c, Matrix3x2.Identity)) continue;
+            var m = c.Transform;
+            if (MathF.Abs(m.M12) > 1e-6f || MathF.Abs(m.M21) > 1e-6f) continue;
+            var a = Vector2.Transform(Vector2.Zero, m);
+            var b = Vector2.Transform(Vector2.One, m);
+            var box = Intersect(new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y)), list.OverlayArea.Width > 0 ? list.OverlayArea : screen);
+            // Within half a pixel: a stretched rectangle's corners come out of a float transform.
+            if (box.X <= all.X + 0.5f && box.Y <= all.Y + 0.5f && box.XMax >= all.XMax - 0.5f && box.YMax >= all.YMax - 0.5f) return i;
+        }
+        return null;
+    }
+
+    /// <summary>The union of two areas, either of which may be empty.</summary>
+    static Rect UnionOfAreas(Rect a, Rect b) => a.Width <= 0 || a.Height <= 0 ? b : b.Width <= 0 || b.Height <= 0 ? a : Union(a, b);
+
     /// <summary>Records the list last compared as what the screen now shows; call once it was drawn.</summary>
     public void Accept()
     {
         (shown, next) = (next, shown);
         valid = true;
+        texturesChanged = false;
     }
 
     /// <summary>
@@ -170,13 +241,19 @@ public sealed class DamageTracker
         if (r.Width > 0 && r.Height > 0 && float.IsFinite(r.Width + r.Height + r.X + r.Y)) changed.Add((r, order));
     }
 
-    /// <summary>An unchanged sprite drawn unturned, unflipped and fully opaque: what it covers of its opaque part, in pixels.</summary>
+    /// <summary>
+    /// An unchanged item drawn unturned and fully opaque, a sprite unflipped: what it covers of its opaque part (all
+    /// of a rectangle), in pixels.
+    /// </summary>
     void AddOccluder(in DrawCommand c, Matrix3x2 toPixels, Rect clip, long order)
     {
-        if (OpaquePart == null || c.Kind != DrawKind.Sprite || c.Sprite == null || c.Color.A < 1f || c.FlipX || c.FlipY) return;
+        if (c.Color.A < 1f) return;
+        Rect o;
+        if (c.Kind == DrawKind.Rectangle) o = new Rect(0, 0, 1, 1);
+        else if (OpaquePart == null || c.Kind != DrawKind.Sprite || c.Sprite == null || c.FlipX || c.FlipY) return;
+        else o = OpaquePart(c.Sprite);
         var m = c.Transform * toPixels;
         if (MathF.Abs(m.M12) > 1e-6f || MathF.Abs(m.M21) > 1e-6f) return;
-        var o = OpaquePart(c.Sprite);
         if (o.Width <= 0 || o.Height <= 0) return;
         // World passes draw the picture's top at the unit square's y = 1 (y up), the overlay at y = 0.
         bool yUp = (order >> 32) < overlayLayer;
@@ -187,9 +264,12 @@ public sealed class DamageTracker
         // Whole pixels inside, so an edge pixel only partly covered is never taken as hidden.
         var r = new Rect(MathF.Ceiling(min.X), MathF.Ceiling(min.Y), MathF.Floor(max.X) - MathF.Ceiling(min.X), MathF.Floor(max.Y) - MathF.Ceiling(min.Y));
         r = Intersect(r, clip);
+        // The overlay is drawn inside its area only: an opaque rectangle hides nothing beyond it.
+        if (!yUp && c.Kind == DrawKind.Rectangle && overlayArea.Width > 0) r = Intersect(r, overlayArea);
         if (r.Width > 0 && r.Height > 0) occluders.Add((r, order));
     }
 
+    Rect overlayArea;
     int overlayLayer;
     readonly List<Rect> pieces = new(), split = new();
 

@@ -101,6 +101,33 @@ public class SampleMixerTests
     }
 
     [Fact]
+    public void A_clip_is_freed_only_once_no_voice_reads_it_playing_or_paused()
+    {
+        var mixer = new SampleMixer(Rate);
+        var clip = Clip(1, 2, 3, 4);
+        var shared = Clip(7, 7);
+        mixer.Play(clip);
+        mixer.Play(shared);
+        var second = mixer.Play(shared, loop: true);
+        Mix(mixer, 1);
+        mixer.Paused = true;
+        Assert.False(mixer.TryRelease(clip));
+        mixer.Paused = false;
+        Assert.False(mixer.TryRelease(clip));
+        // Its samples are intact; the first voice of the shared clip ends, the looping one goes on.
+        Assert.Equal(new short[] { 2 + 7 + 7, 3 + 7, 4 + 7, 7 }, Mix(mixer, 4));
+        Assert.True(mixer.TryRelease(clip));
+        Assert.True(clip.Released);
+        Assert.Throws<ObjectDisposedException>(() => mixer.Play(clip));
+
+        // A clip two voices read is kept until the last of them stops.
+        Assert.False(mixer.TryRelease(shared));
+        second.Stop();
+        Assert.True(mixer.TryRelease(shared));
+        Assert.Equal(new short[2], Mix(mixer, 2));
+    }
+
+    [Fact]
     public void A_clip_at_another_rate_is_refused_and_an_empty_one_plays_nothing()
     {
         var mixer = new SampleMixer(Rate);
@@ -128,7 +155,7 @@ public class SampleMixerTests
         var own = Path.Combine(dir.Path, "own.wav");
         WriteWav(own, Rate, 1, samples);
         var pcm = RaylibAudio.Decode(own)!;
-        Assert.Equal(samples, pcm.Samples);
+        Assert.Equal(samples, pcm.Samples.ToArray());
         Assert.Equal(samples.Length * 2, pcm.Bytes);
 
         // Stereo at twice the rate: a tenth of a second still, in one channel at the mixer's rate.

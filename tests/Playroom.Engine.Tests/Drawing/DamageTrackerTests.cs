@@ -146,4 +146,62 @@ public class DamageTrackerTests
         Assert.True(t.Compare(Scene(new Vector2(2.2f, 0), 1, 600), Screen));
         Assert.All(t.Damage, d => Assert.True(d.XMax > 440 + 400 * 0.9f - 1, $"{d}"));
     }
+
+    /// <summary>A frame of the test scene under a dark cover over the whole screen, with a spinner above it.</summary>
+    static DrawList Covered(float coverAlpha, float cameraX, float spinnerX, Vector2? coverSize = null, params Vector2[] squares)
+    {
+        var list = Frame("Hi", squares);
+        list.Pass(0).Center = new Vector2(cameraX, 0);
+        list.OverlayArea = new Rect(0, 0, Screen.X, Screen.Y);
+        list.Overlay.Add(new DrawCommand { Kind = DrawKind.Rectangle, Color = new Color(0, 0, 0, coverAlpha), Transform = Matrix3x2.CreateScale(coverSize ?? Screen) });
+        list.Overlay.Add(new DrawCommand { Kind = DrawKind.Rectangle, Color = new Color(1, 1, 1), Transform = Matrix3x2.CreateScale(40, 40) * Matrix3x2.CreateTranslation(spinnerX, 600) });
+        return list;
+    }
+
+    [Fact]
+    public void Under_an_unchanged_opaque_cover_a_new_scene_and_new_textures_damage_nothing_but_what_lies_above_it()
+    {
+        // A new scene under the dark: another camera, other items and labels, even new textures. Nothing shows.
+        DrawList Lobby(float spinnerX)
+        {
+            var l = Covered(1, 3, spinnerX, null, new Vector2(2, 1), new Vector2(-4, 2));
+            l.Overlay.Insert(0, new DrawCommand { Kind = DrawKind.Text, Text = "Lobby", FontSize = 30, BoxSize = new(200, 40), Color = new Color(0, 0, 0), Transform = Matrix3x2.CreateTranslation(100, 100) });
+            return l;
+        }
+        var t = Shown(Covered(1, 0, 1000, null, new Vector2(0, 0)));
+        t.TexturesChanged();
+        Assert.False(t.Compare(Lobby(1000), Screen));
+        t.Accept();
+
+        // What is drawn above the cover still is: the spinner's two places alone.
+        Assert.True(t.Compare(Lobby(1100), Screen));
+        Assert.False(t.Full);
+        Assert.All(t.Damage, d => Assert.True(d.Y >= 590 && d.X >= 990, $"{d}"));
+        // So it is in the very frame the scene changes in.
+        t = Shown(Covered(1, 0, 1000, null, new Vector2(0, 0)));
+        Assert.True(t.Compare(Lobby(1100), Screen));
+        Assert.False(t.Full);
+        Assert.All(t.Damage, d => Assert.True(d.Y >= 590 && d.X >= 990, $"{d}"));
+
+        // The cover opening damages everything: the new scene, never drawn, is drawn now.
+        t = Shown(Covered(1, 0, 1000, null, new Vector2(0, 0)));
+        Assert.False(t.Compare(Covered(1, 3, 1000, null, new Vector2(2, 1)), Screen));
+        t.Accept();
+        Assert.True(t.Compare(Covered(0.97f, 3, 1000, null, new Vector2(2, 1)), Screen));
+        Assert.True(t.Full);
+
+        // A cover that leaves part of the view open, or one not yet drawn last frame, hides no camera change.
+        t = Shown(Covered(1, 0, 1000, new Vector2(1280, 600), new Vector2(0, 0)));
+        Assert.True(t.Compare(Covered(1, 3, 1000, new Vector2(1280, 600), new Vector2(0, 0)), Screen));
+        Assert.True(t.Full);
+        t = Shown(Covered(0.97f, 0, 1000, null, new Vector2(0, 0)));
+        Assert.True(t.Compare(Covered(1, 3, 1000, null, new Vector2(0, 0)), Screen));
+        Assert.True(t.Full);
+
+        // Without a cover, new textures damage everything, as before.
+        t = Shown(Frame("Hi", new Vector2(0, 0)));
+        t.TexturesChanged();
+        Assert.True(t.Compare(Frame("Hi", new Vector2(0, 0)), Screen));
+        Assert.True(t.Full);
+    }
 }
