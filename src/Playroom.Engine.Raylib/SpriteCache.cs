@@ -69,7 +69,7 @@ internal sealed class SpriteCache : IDisposable
         public int Scene = -1;
         /// <summary>Where the picture is fully opaque, from its last rasterisation.</summary>
         public Engine.Drawing.Rect Opaque;
-        /// <summary>In this cache's list (a picture parsed before the cache existed is listed when first drawn).</summary>
+        /// <summary>In this cache's list (a picture started before the cache existed is listed when first drawn).</summary>
         public bool Listed;
     }
 
@@ -404,37 +404,6 @@ internal sealed class SpriteCache : IDisposable
         sprite.BackendHandle = e;
         entries.Add(e);
         return e;
-    }
-
-    /// <summary>
-    /// Parses the SVG pictures of <paramref name="sprites"/> in parallel, before any cache or window exists (while
-    /// the window opens), so the first frame only rasterises them. Call before the first frame, never during one.
-    /// </summary>
-    public static void Preparse(IReadOnlyList<Sprite> sprites, Assets assets)
-    {
-        Parallel.ForEach(sprites, sprite =>
-        {
-            if (sprite.BackendHandle != null || IsPng(sprite)) return;
-            var e = new Entry { Missing = sprite.IsPlaceholder };
-            if (!e.Missing)
-            {
-                var full = assets.FullPath(sprite.Path);
-                try
-                {
-                    var bytes = File.ReadAllBytes(full);
-                    e.ContentKey = PictureCache.ContentKey(bytes);
-                    e.Picture = Parse(sprite.Path, bytes);
-                    if (e.Picture == null) e.Missing = true;
-                    else e.Bounds = e.Picture.CullRect;
-                }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-                {
-                    Log.Error($"Sprite file '{sprite.Path}' could not be read: {ex.Message}");
-                    e.Missing = true;
-                }
-            }
-            sprite.BackendHandle = e;
-        });
     }
 
     /// <summary>

@@ -142,7 +142,4 @@ public sealed class Assets
         long size = new FileInfo(full).Length;
         return size > limit ? size : null;
     }
-
-    /// <summary>The sprites made so far (a copy).</summary>
-    public IReadOnlyList<Sprite> LoadedSprites { get { lock (sprites) return sprites.Values.ToArray(); } }
 }
