@@ -125,11 +125,15 @@ namespace Playroom.Bench
                         CpuShare(self, $"--blank-idle {IdleWarm + IdleMeasure + 2}", display, quiet),
                         CpuShare(exe, $"--data-dir {quiet}/data-main", display, quiet),
                         CpuShare(exe, $"--scene Lobby --data-dir {quiet}/data-lobby", display, quiet),
+                        native == null ? 0 : CpuShare(native, $"--data-dir {quiet}/data-native-main", display, quiet),
+                        native == null ? 0 : CpuShare(native, $"--scene Lobby --data-dir {quiet}/data-native-lobby", display, quiet),
                     });
                 double bi = Median(idle, 0);
                 Console.WriteLine($"CPU over {IdleMeasure} s after {IdleWarm} s, no sound device (median of {IdleRuns}): blank window at 60 frames/s {bi:F1} % of a core; "
                     + $"playroom's first screen, idle animations running {Median(idle, 1):F1} % (target at most the blank window's); "
                     + $"the lobby standing still {Median(idle, 2):F1} % (target under 5 %)");
+                if (native != null)
+                    Console.WriteLine($"the same for the native playroom: first screen {Median(idle, 3):F1} % (blank {bi:F1} %), the lobby standing still {Median(idle, 4):F1} % (target under 5 %)");
 
                 Console.WriteLine(RunChild(self, "--sprite-scene 600", display, home).Trim());
                 foreach (var scene in MiniGameNames(self))

@@ -60,7 +60,8 @@ public sealed class RaylibWindow : IDisposable
     {
         NativeHeap.ReturnLargeBlocks();
         (WindowedWidth, WindowedHeight) = (width, height);
-        var warmUp = SpriteCache.WarmUp();
+        // Nothing waits for it: the first frame waits only for its own pictures, which the warm-up speeds up.
+        SpriteCache.WarmUp();
         // The font is found while the window opens and its glyphs rendered on a worker just after; the first frame
         // uploads the atlas. Raylib warns for every glyph taller than the load size (Arabic marks), which is expected:
         // from the window's opening until the font is in, only Raylib's errors are shown.
@@ -85,7 +86,6 @@ public sealed class RaylibWindow : IDisposable
         if (fullscreen) ToggleFullscreen();
         renderer = new Renderer(assets);
         damage.OpaquePart = renderer.Sprites.OpaquePart;
-        using (StartupTimeline.Begin("waiting for the picture warm-up")) warmUp.Wait();
     }
 
     /// <summary>The font being prepared on a worker; loaded by the first <see cref="Render"/>.</summary>
@@ -129,8 +129,8 @@ public sealed class RaylibWindow : IDisposable
     }
 
     /// <summary>
-    /// Starts loading and compiling the picture code on a worker, ahead of the window (which waits for it); call as
-    /// early as start-up knows a window will open.
+    /// Starts loading and compiling the picture code on a worker, ahead of the window; call as early as start-up
+    /// knows a window will open.
     /// </summary>
     public static void WarmUp() => SpriteCache.WarmUp();
 

@@ -16,7 +16,7 @@ public sealed class KioskTests : IClassFixture<XvfbServer>, IDisposable
 
     // At 1280x720: the lobby's settings button, a corner of the gate's key "1" and its cancel button.
     static readonly SKColor ButtonTeal = new(79, 195, 195), KeyYellow = new(252, 214, 89);
-    // Key "2" covers the gate's middle, the last of it to go when it shrinks away.
+    // Key "2" covers the gate's middle.
     const int LobbyX = 1000, LobbyY = 87, KeyX = 455, KeyY = 305, CancelX = 1025, CancelY = 65, MiddleX = 640, MiddleY = 360;
     static bool Near(SKColor a, SKColor b) => Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue) <= 40;
 
@@ -34,8 +34,8 @@ public sealed class KioskTests : IClassFixture<XvfbServer>, IDisposable
         Assert.True(desktop.WaitFor(KeyX, KeyY, c => Near(c, KeyYellow), 1), "the gate went away by itself");
 
         desktop.Click(CancelX, CancelY);
-        // The gate shrinks away towards its middle, which a busy machine may draw late: wait until its middle is
-        // gone too (a corner key alone can leave the spot and another key pass over it while it shrinks).
+        // The gate goes at the end of a frame, which a busy machine may draw late: wait until its middle shows the
+        // lobby again, and watch the same spot for its return.
         Assert.True(desktop.WaitFor(MiddleX, MiddleY, c => !Near(c, KeyYellow), 30), "cancelling did not close the gate");
         Assert.True(desktop.WaitFor(LobbyX, LobbyY, c => Near(c, ButtonTeal), 30), "cancelling the gate did not return to the lobby");
         Thread.Sleep(1000);
