@@ -33,7 +33,9 @@ public sealed class XvfbServer : IDisposable
             // A lock left by a server that is gone is no obstacle: Xvfb replaces it.
             if (HeldByLiveServer(n)) continue;
             var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            // -noreset: a server that resets when its last client leaves refuses connections for that moment, and a
+            // game started then (the native build starts fast enough to hit it) finds no display.
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
