@@ -40,20 +40,27 @@ static class MiniGameBench
         host.Step(Warmup - 1);
 
         using var listener = trace ? new AllocationListener() : null;
-        var ms = new double[Frames];
-        var bytes = new long[Frames];
-        for (int f = 0; f < Frames; f++)
+        var msAll = new double[Frames];
+        var bytesAll = new long[Frames];
+        // Only the mini-game's own frames count: a level opened by itself goes back to the lobby a few seconds
+        // after its outcome, and that scene change is not the game's steady play.
+        int n = 0;
+        while (n < Frames && rt.Scenes.ActiveSceneName == name)
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long s = Stopwatch.GetTimestamp();
             host.Step();
-            ms[f] = Stopwatch.GetElapsedTime(s).TotalMilliseconds;
-            bytes[f] = GC.GetAllocatedBytesForCurrentThread() - a0;
+            if (rt.Scenes.ActiveSceneName != name) break;
+            msAll[n] = Stopwatch.GetElapsedTime(s).TotalMilliseconds;
+            bytesAll[n] = GC.GetAllocatedBytesForCurrentThread() - a0;
+            n++;
         }
+        var ms = msAll[..Math.Max(1, n)];
+        var bytes = bytesAll[..Math.Max(1, n)];
         long total = bytes.Sum();
-        double framesPerSecond = Frames / (ms.Sum() / 1000);
+        double framesPerSecond = ms.Length / (ms.Sum() / 1000);
         Array.Sort(ms); Array.Sort(bytes);
-        Console.WriteLine($"headless {name} ({objects} objects): build {buildMs:F1} ms, load to first frame done {firstFrameMs:F1} ms; frame CPU p50 {ms[Frames / 2]:F3} ms, p99 {ms[Frames * 99 / 100]:F3} ms; allocated after {Warmup} frames p50 {bytes[Frames / 2]} B, p99 {bytes[Frames * 99 / 100]} B, mean {total / Frames} B per frame (target 0); {framesPerSecond:F0} frames/s (target over 10,000)");
+        Console.WriteLine($"headless {name} ({objects} objects): build {buildMs:F1} ms, load to first frame done {firstFrameMs:F1} ms; over {n} frames: frame CPU p50 {ms[ms.Length / 2]:F3} ms, p99 {ms[ms.Length * 99 / 100]:F3} ms; allocated after {Warmup} frames p50 {bytes[bytes.Length / 2]} B, p99 {bytes[bytes.Length * 99 / 100]} B, mean {total / bytes.Length} B per frame (target 0); {framesPerSecond:F0} frames/s (target over 10,000)");
         listener?.Print();
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
         return 0;
