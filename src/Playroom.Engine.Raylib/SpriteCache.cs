@@ -208,15 +208,21 @@ internal sealed class SpriteCache : IDisposable
 
     void Start(Sprite sprite, Entry e, int bucket)
     {
-        var full = assets.FullPath(sprite.Path);
-        var picture = e.Picture;
-        var bounds = e.Bounds;
-        var key = e.ContentKey;
-        var disk = Disk;
         e.Wanted = 0;
-        e.Job = new Job { Entry = e, Sprite = sprite, Bucket = bucket, Task = Task.Run(() => Make(sprite.Path, full, picture, bounds, key, bucket, disk)) };
-        jobs.Add(e.Job);
+        jobs.Add(StartJob(sprite, e, bucket, assets, Disk));
     }
+
+    /// <summary>Hands the making of <paramref name="e"/>'s picture at <paramref name="bucket"/> to a worker.</summary>
+    static Job StartJob(Sprite sprite, Entry e, int bucket, Assets assets, PictureCache? disk)
+    {
+        var full = assets.FullPath(sprite.Path);
+        var (picture, bounds, key) = (e.Picture, e.Bounds, e.ContentKey);
+        return e.Job = new Job { Entry = e, Sprite = sprite, Bucket = bucket, Task = Task.Run(() => Make(sprite.Path, full, picture, bounds, key, bucket, disk)) };
+    }
+
+    /// <summary>A new entry; a missing, oversized or damaged file was reported when the sprite was made, and is never read.</summary>
+    static Entry NewEntry(Sprite sprite, Assets assets) =>
+        new() { Missing = sprite.IsPlaceholder || !File.Exists(assets.FullPath(sprite.Path)) };
 
     /// <summary>Uploads finished pictures in the order they were asked for, within the frame's upload budget.</summary>
     void UploadReady(bool all)
@@ -399,8 +405,8 @@ internal sealed class SpriteCache : IDisposable
             }
             return e;
         }
-        // A missing, oversized or damaged file was reported when the sprite was made; it is never read.
-        e = new Entry { Listed = true, Missing = sprite.IsPlaceholder || !File.Exists(assets.FullPath(sprite.Path)) };
+        e = NewEntry(sprite, assets);
+        e.Listed = true;
         sprite.BackendHandle = e;
         entries.Add(e);
         return e;
@@ -418,13 +424,9 @@ internal sealed class SpriteCache : IDisposable
         foreach (var (sprite, pixels) in largest)
         {
             if (sprite.BackendHandle is Entry { Listed: true } or Entry { Job: not null }) continue;
-            var e = sprite.BackendHandle as Entry ?? new Entry { Missing = sprite.IsPlaceholder || !File.Exists(assets.FullPath(sprite.Path)) };
+            var e = sprite.BackendHandle as Entry ?? NewEntry(sprite, assets);
             sprite.BackendHandle = e;
-            if (e.Missing) continue;
-            int bucket = BucketFor(pixels);
-            var full = assets.FullPath(sprite.Path);
-            var (picture, bounds, key) = (e.Picture, e.Bounds, e.ContentKey);
-            e.Job = new Job { Entry = e, Sprite = sprite, Bucket = bucket, Task = Task.Run(() => Make(sprite.Path, full, picture, bounds, key, bucket, disk)) };
+            if (!e.Missing) StartJob(sprite, e, BucketFor(pixels), assets, disk);
         }
     }
 
