@@ -44,8 +44,9 @@ public sealed class LanguageTag : Behaviour
 }
 
 /// <summary>
-/// The language buttons. In the lobby the current language's button is dimmed and does nothing; every other
-/// button stores its language and loads the lobby anew, so every label picks the language up.
+/// The language buttons. In the lobby the current language's button is dimmed and does nothing; elsewhere it
+/// wears a ring (its "Chosen" child), so a parent sees which language is on. Every other button stores its
+/// language and loads the lobby anew, so every label picks the language up.
 /// </summary>
 public sealed class LanguagesView : Behaviour
 {
@@ -68,7 +69,11 @@ public sealed class LanguagesView : Behaviour
             {
                 Dim(b.btn.GameObject);
                 b.btn.isInteractable = false;
+                continue;
             }
+            if (b.language == current) b.btn.GameObject.Find("Chosen")?.SetActive(true);
+            // The consent asked again in the language it is already in would only blink.
+            if (b.language == current && sceneAfterChange != null) b.btn.isInteractable = false;
             else b.RegisterEvent(ChangeLanguage);
         }
     }
