@@ -3,6 +3,7 @@ using Playroom.Engine;
 using Playroom.Engine.Routines;
 using Playroom.Engine.UI;
 using Playroom.Game.Core;
+using Playroom.Game.Framework;
 using Playroom.Game.Services;
 
 namespace Playroom.Game.UI;
@@ -113,8 +114,9 @@ public sealed class SoundButton : Behaviour
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
     }
 
-    // A mini-game has its own pause screen in this corner; the sound switch waits in the menus.
-    void OnSceneLoaded(Scene scene, double loadMs) => GameObject.SetActive(!scene.Name.StartsWith("MG_", StringComparison.Ordinal));
+    // A mini-game (and the wheel) has its own pause screen in this corner, with the sound switch on it; this one
+    // waits in the menus.
+    void OnSceneLoaded(Scene scene, double loadMs) => GameObject.SetActive(Runtime.FindObjectOfType<PauseButton>() == null);
 
     protected override void Start()
     {
