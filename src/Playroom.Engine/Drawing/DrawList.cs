@@ -58,6 +58,11 @@ public sealed class DrawList
     public int SceneLoads;
     /// <summary>The game keeps the screen covered (<see cref="Runtime.ScreenCovered"/>): a picture not made yet need not be waited for.</summary>
     public bool Covered;
+    /// <summary>
+    /// The game fades the whole screen (<see cref="Runtime.ScreenFading"/>): the fade is the topmost overlay rectangle
+    /// over all that is drawn (<see cref="DamageTracker.VeilOf"/>).
+    /// </summary>
+    public bool Fading;
 
     public CameraPass Pass(int i) => passPool[i];
 

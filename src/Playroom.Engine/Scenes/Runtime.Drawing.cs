@@ -20,6 +20,12 @@ public sealed partial class Runtime
     public bool ScreenCovered { get; set; }
 
     /// <summary>
+    /// Set by the game while a rectangle over the whole screen fades it to or from dark (a scene change): a backend
+    /// may keep a picture of what lies under it and draw the fade over that, rather than draw the scene again.
+    /// </summary>
+    public bool ScreenFading { get; set; }
+
+    /// <summary>
     /// A routine that ends once the frames drawn since it began have every picture, or after
     /// <paramref name="maxSeconds"/> of real time, so a slow machine still gets on. It waits at least one frame, so
     /// a scene built this frame has been drawn (and its pictures asked for) before it is judged ready. A scene
@@ -55,6 +61,7 @@ public sealed partial class Runtime
         dl.MaxDrawRate = Scenes.Active.MaxDrawRate;
         dl.SceneLoads = Scenes.LoadCount;
         dl.Covered = ScreenCovered;
+        dl.Fading = ScreenFading;
         spriteScratch.Clear();
         shapeScratch.Clear();
         CollectActive(spriteScratch);

@@ -119,6 +119,7 @@ public sealed class NavigationController : Behaviour
     IEnumerable<Wait> FadeOut()
     {
         inProcess = true;
+        Runtime.ScreenFading = true;
         fadeOutCanvas?.SetActive(true);
         anim?.Play("Close");
         yield return Wait.Seconds(FadeTime);
@@ -130,11 +131,14 @@ public sealed class NavigationController : Behaviour
 
     IEnumerable<Wait> FadeIn()
     {
+        Runtime.ScreenFading = true;
         fadeOutCanvas?.SetActive(true);
         anim?.Play("Open");
         var sound = SoundController.instance;
         if (sound != null && Runtime.Scenes.ActiveSceneName == "Progress") sound.PlayMusic(sound.music_Menu);
         yield return Wait.Seconds(FadeTime);
+        // Open: what is drawn over the scene now (a popup's shade) is no fade.
+        Runtime.ScreenFading = false;
         yield return Wait.Seconds(SettleTime);
         fadeOutCanvas?.SetActive(false);
         inProcess = false;

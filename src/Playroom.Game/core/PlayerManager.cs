@@ -7,7 +7,8 @@ namespace Playroom.Game.Core;
 /// <summary>
 /// Keeps the player record ("PlayerData") and the usage record ("GameData") and writes each change at once.
 /// Both are read when the manager is created. A stored text that is not a valid record is moved aside with one
-/// error line and a new record takes its place, so a damaged file never stops the game. A record file that is
+/// error line and a new record takes its place, holding each field of the old one that still reads (and written at
+/// once), so a damaged file never stops the game and one bad field never costs the levels cleared. A record file that is
 /// there but cannot be read (no permission, a folder in its place) is left alone: the game plays on with a new
 /// record in memory and, once the file can be read again, adds this session's progress to it and saves.
 /// A save that fails (a full disk) is tried again at the next save, before each usage event, and every few
@@ -56,6 +57,22 @@ public sealed class PlayerManager : Behaviour
 
     /// <summary>Whether a record has changes that could not be saved yet.</summary>
     public bool HasUnsavedChanges => player.Pending || game.Pending;
+
+    /// <summary>What a parent is to be told about the records' files, the gravest first; None while all is well.</summary>
+    public StorageTrouble Trouble =>
+        player.Failing || game.Failing ? StorageTrouble.CannotSave
+        : player.Unread || game.Unread ? StorageTrouble.CannotRead
+        : Damaged != null ? StorageTrouble.Damaged
+        : StorageTrouble.None;
+
+    /// <summary>Why the last save that failed did so.</summary>
+    public SaveFailure LastSaveFailure { get; private set; }
+
+    /// <summary>Where the first damaged record of this session was moved aside (or its file, when it could not be).</summary>
+    public string? Damaged { get; private set; }
+
+    /// <summary>The folder of the records; null without a store.</summary>
+    public string? DataDirectory => store?.DataDirectory;
 
     protected override void Awake()
     {
@@ -139,30 +156,48 @@ public sealed class PlayerManager : Behaviour
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            return Refuse<T>(slot.Key, ex.Message);
+            return Refuse<T>(slot.Key, ex.Message, null, null);
         }
-        return Parse(slot.Key, text, check);
-    }
-
-    T? Parse<T>(string key, string? text, Func<T, string?> check) where T : class, new()
-    {
-        if (string.IsNullOrWhiteSpace(text)) return null;
-        T record;
-        try { record = RecordJson.Deserialize<T>(text); }
-        catch (RecordFormatException ex) { return Refuse<T>(key, ex.Message); }
-        if (record == null) return Refuse<T>(key, "the text holds no record");
-        if (check(record) is { } field) return Refuse<T>(key, $"field '{field}' is not valid");
+        var record = Parse(slot.Key, text, check, out bool salvaged);
+        // What was kept of a damaged record is written at once: its file has been moved aside.
+        if (salvaged) slot.Pending = true;
         return record;
     }
 
-    T? Refuse<T>(string key, string reason) where T : class, new()
+    /// <summary>
+    /// The record in <paramref name="text"/>; one that is damaged is moved aside, and what could be read of it is
+    /// returned (<paramref name="salvaged"/>) so that one bad field never costs the child every level cleared.
+    /// </summary>
+    T? Parse<T>(string key, string? text, Func<T, string?> check, out bool salvaged) where T : class, new()
+    {
+        salvaged = false;
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        string reason;
+        try
+        {
+            var record = RecordJson.Deserialize<T>(text);
+            if (check(record) is not { } field) return record;
+            reason = $"field '{field}' is not valid";
+        }
+        catch (RecordFormatException ex) { reason = ex.Message; }
+        var kept = RecordJson.Salvage(text, check, out var keptFields, out _);
+        salvaged = kept != null;
+        return Refuse(key, reason, kept, keptFields);
+    }
+
+    T? Refuse<T>(string key, string reason, T? kept, IReadOnlyList<string>? keptFields) where T : class, new()
     {
         var file = store!.PathFor(key);
         string where;
-        try { where = store.MoveAside(key) is { } aside ? $"moved aside to '{aside}'" : "already gone"; }
+        string? aside = null;
+        try { where = (aside = store.MoveAside(key)) is { } to ? $"moved aside to '{to}'" : "already gone"; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { where = $"could not be moved aside ({ex.Message})"; }
-        Log.Error($"Stored record '{file}' is not a valid {typeof(T).Name} ({reason}); {where}; a new record takes its place");
-        return null;
+        var next = kept != null
+            ? $"what could be read ({string.Join(", ", keptFields!)}) is kept and the rest starts anew"
+            : "a new record takes its place";
+        Log.Error($"Stored record '{file}' is not a valid {typeof(T).Name} ({reason}); {where}; {next}");
+        Damaged ??= aside ?? file;
+        return kept;
     }
 
     bool TrySave<T>(Slot slot, T record, Func<T, string?> check, Action<T> merge) where T : class, new()
@@ -174,9 +209,9 @@ public sealed class PlayerManager : Behaviour
             string? text;
             try { text = store.GetString(slot.Key); }
             catch (StoredValueUnreadableException) { return false; }
-            catch (StoredValueException ex) { text = null; Refuse<T>(slot.Key, ex.Message); }
+            catch (StoredValueException ex) { text = null; Refuse<T>(slot.Key, ex.Message, null, null); }
             slot.Unread = false;
-            if (Parse(slot.Key, text, check) is { } stored)
+            if (Parse(slot.Key, text, check, out _) is { } stored)
             {
                 merge(stored);
                 Log.Info($"Stored record '{store.PathFor(slot.Key)}' can be read again; this session's progress is added to it");
@@ -202,6 +237,7 @@ public sealed class PlayerManager : Behaviour
             // One line per outage: the save is tried again until it works.
             if (!slot.Failing) Log.Error($"Could not write record '{store.PathFor(slot.Key)}': {ex.Message}; it is tried again");
             slot.Failing = true;
+            LastSaveFailure = SaveFailures.Of(ex);
             return false;
         }
     }
@@ -252,4 +288,24 @@ public sealed class PlayerManager : Behaviour
         if (g.timesClosedRateUs < 0) return nameof(g.timesClosedRateUs);
         return null;
     }
+}
+
+/// <summary>What is wrong with the records' files, as the parents' screens tell it.</summary>
+public enum StorageTrouble { None, Damaged, CannotRead, CannotSave }
+
+/// <summary>Why a record could not be written, in the terms a parent can act on.</summary>
+public enum SaveFailure { None, DiskFull, ReadOnly, NoPermission, Other }
+
+public static class SaveFailures
+{
+    // Linux error numbers, which the runtime's IOException carries as its HResult.
+    const int ENOSPC = 28, EROFS = 30, EDQUOT = 122;
+
+    public static SaveFailure Of(Exception ex) => ex switch
+    {
+        UnauthorizedAccessException => SaveFailure.NoPermission,
+        IOException { HResult: ENOSPC or EDQUOT } => SaveFailure.DiskFull,
+        IOException { HResult: EROFS } => SaveFailure.ReadOnly,
+        _ => SaveFailure.Other,
+    };
 }
