@@ -85,7 +85,7 @@ public static class RecordJson
         kept = keptNames;
         dropped = droppedNames;
         var contract = Contract<T>();
-        var fields = contract.Properties.Select(p => p.Name).ToHashSet(StringComparer.Ordinal);
+        var fields = contract.Properties.Where(p => !p.IsExtensionData).Select(p => p.Name).ToHashSet(StringComparer.Ordinal);
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 64 }); }
         catch (JsonException) { return null; }
@@ -94,21 +94,21 @@ public static class RecordJson
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
             // By name, so that a key given twice is judged by its last value, as the reader does.
             var good = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+            // Keys that are no field go along, for a record that keeps unknown keys ([JsonExtensionData]).
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (!fields.Contains(p.Name)) continue;
                 good.Remove(p.Name);
                 droppedNames.Remove(p.Name);
                 if (TryRead(contract, new[] { new KeyValuePair<string, JsonElement>(p.Name, p.Value) }) != null) good[p.Name] = p.Value;
                 else droppedNames.Add(p.Name);
             }
-            while (good.Count > 0)
+            while (good.Keys.Any(fields.Contains))
             {
                 var record = TryRead(contract, good);
                 if (record == null) return null;
                 if (check?.Invoke(record) is not { } bad)
                 {
-                    keptNames.AddRange(good.Keys);
+                    keptNames.AddRange(good.Keys.Where(fields.Contains));
                     return record;
                 }
                 // A default the check refuses cannot be mended by dropping more.

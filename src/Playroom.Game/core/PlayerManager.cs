@@ -249,6 +249,7 @@ public sealed class PlayerManager : Behaviour
         playerData.levelsClear = stored.levelsClear;
         if (!languageChanged) playerData.language = stored.language;
         playerData.languageChosen |= stored.languageChosen;
+        playerData.unknownKeys ??= stored.unknownKeys;
     }
 
     void MergeGameData(GameData stored)
@@ -267,6 +268,7 @@ public sealed class PlayerManager : Behaviour
         live.lastRateUsPrompt = stored.lastRateUsPrompt;
         live.promptRateUsInDate = Math.Max(stored.promptRateUsInDate, live.promptRateUsInDate);
         live.lastVersionRated ??= stored.lastVersionRated;
+        live.unknownKeys ??= stored.unknownKeys;
     }
 
     // A record the game could not work with is refused as a whole; the name of the first bad field is returned.

@@ -1,3 +1,6 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
 namespace Playroom.Game.Core;
 
 public enum Language { English = 0, Arabic = 1, Spanish = 2 }
@@ -8,6 +11,8 @@ public sealed class PlayerData
     public List<string> levelsClear = new();
     public Language language = Language.Arabic;
     public bool languageChosen;
+    /// <summary>Keys this version does not know (a newer one wrote them): kept, and written back after the others.</summary>
+    [JsonExtensionData] public Dictionary<string, JsonElement>? unknownKeys;
 
     public void ClearLevel(string levelName)
     {
@@ -31,6 +36,8 @@ public sealed class GameData
     public long promptRateUsInDate;
     public int timesClosedRateUs;
     public string? lastVersionRated;
+    /// <summary>Keys this version does not know (a newer one wrote them): kept, and written back after the others.</summary>
+    [JsonExtensionData] public Dictionary<string, JsonElement>? unknownKeys;
 
     /// <summary>Counts a start-up and writes the record.</summary>
     public void Initialize()

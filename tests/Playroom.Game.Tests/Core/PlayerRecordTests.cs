@@ -119,12 +119,17 @@ public sealed class PlayerRecordTests : GameTestBase
     }
 
     [Fact]
-    public void Unknown_keys_of_a_stored_record_are_ignored()
+    public void Unknown_keys_of_a_stored_record_change_nothing_and_are_written_back_for_the_version_that_wrote_them()
     {
-        File.WriteAllText(RecordFile("PlayerData"), """{"levelsClear":["Forest"],"language":0,"languageChosen":false,"stars":12}""");
+        File.WriteAllText(RecordFile("PlayerData"), """{"levelsClear":["Forest"],"language":0,"languageChosen":false,"stars":{"Forest":3}}""");
+        File.WriteAllText(RecordFile("GameData"), """{"id":"6f1c2a8e-0000-4000-8000-000000000001","theme":"dark","firstJoin":"9:00"}""");
         StartGame(dataDir);
         Assert.True(PlayerManager.instance!.IsAreaClear("Forest"));
         Assert.Equal(Language.English, PlayerManager.instance.Language);
         Assert.Empty(Directory.GetFiles(dataDir, "*.bad-*"));
+
+        PlayerManager.instance.MarkLevelAsClear("Difference_2");
+        Assert.Equal("""{"levelsClear":["Forest","Difference_2"],"language":0,"languageChosen":false,"stars":{"Forest":3}}""", File.ReadAllText(RecordFile("PlayerData")));
+        Assert.EndsWith(""","lastVersionRated":null,"theme":"dark"}""", File.ReadAllText(RecordFile("GameData")));
     }
 }
