@@ -280,7 +280,6 @@ public sealed class RaylibWindow : IDisposable
         foreach (var sprite in renderer.Sprites.Uploaded) damage.TextureChanged(sprite);
 
         double now = clock.Elapsed.TotalSeconds;
-        if (DrawnFrames == 1) WarmUpCopy();
         // The first frame draws as it always did: the kept picture's path would add its first use to start-up.
         if (DrawnFrames > 0 && DamageTracker.VeilOf(list, size) is int veil) return RenderVeiled(list, veil, now, mustShow, t0);
         bool changed = damage.Compare(list, size);
@@ -322,7 +321,7 @@ public sealed class RaylibWindow : IDisposable
     readonly List<DrawCommand> shownAbove = new();
 
     /// <summary>
-    /// A frame while the game fades the screen (<see cref="DrawList.Fading"/>), the fade being the overlay's item
+    /// A frame while the game fades the screen (<see cref="DrawList.FadeIndex"/>), the fade being the overlay's item
     /// <paramref name="veil"/>: the canvas keeps the picture of what lies under it, brought up to date where that
     /// changed, and the window gets the canvas dimmed in one pass, then what lies above the fade (a spinner). A fade
     /// over a still scene thus costs one copy a frame rather than the whole scene drawn again. While the fade is
@@ -344,22 +343,32 @@ public sealed class RaylibWindow : IDisposable
         LoadFont();
         drawnUnder = fade.Color.A;
         drawnHow = !changed ? "the kept picture" : !canvasHolds || damage.Full ? "the picture whole" : "the picture in part";
-        if (changed)
+        if (changed && damage.Full && !dark)
         {
-            RL.BeginTextureMode(canvas);
-            if (!canvasHolds || damage.Full) renderer.Render(list, w, h, overlayCount: veil);
-            else renderer.Render(list, w, h, damage.Damage, veil);
-            RL.EndTextureMode();
-            canvasHolds = true;
-            damage.Accept();
-            lastDrawn = now;
+            // Changed all over (a scene's entrance): drawn straight into the window, fade and all, as keeping it
+            // would cost a copy more. The canvas is drawn again once the changes are in part.
+            drawnHow = "whole, through the fade";
+            RL.BeginDrawing();
+            renderer.Render(list, w, h);
+            canvasHolds = false;
         }
-        RL.BeginDrawing();
-        var black = fade.Color.R == 0 && fade.Color.G == 0 && fade.Color.B == 0;
-        if (dark || !canvasHolds) RL.ClearBackground(Raylib_cs.Color.Black);
-        else Renderer.DrawPicture(canvas.Texture, black ? (byte)MathF.Round(255 * (1 - fade.Color.A)) : (byte)255);
-        var screen = new Rect(0, 0, w, h);
-        renderer.RenderOverlay(list, black ? veil + 1 : veil, list.Overlay.Count, screen);
+        else
+        {
+            if (changed)
+            {
+                RL.BeginTextureMode(canvas);
+                if (!canvasHolds || damage.Full) renderer.Render(list, w, h, overlayCount: veil);
+                else renderer.Render(list, w, h, damage.Damage, veil);
+                RL.EndTextureMode();
+                canvasHolds = true;
+            }
+            RL.BeginDrawing();
+            var black = fade.Color.R == 0 && fade.Color.G == 0 && fade.Color.B == 0;
+            if (dark || !canvasHolds) RL.ClearBackground(Raylib_cs.Color.Black);
+            else Renderer.DrawPicture(canvas.Texture, black ? (byte)MathF.Round(255 * (1 - fade.Color.A)) : (byte)255);
+            renderer.RenderOverlay(list, black ? veil + 1 : veil, list.Overlay.Count, new Rect(0, 0, w, h));
+        }
+        if (changed) { damage.Accept(); lastDrawn = now; }
         copyPending = false;
         drawing = windowVeiled = true;
         shownVeil = fade;
@@ -391,20 +400,6 @@ public sealed class RaylibWindow : IDisposable
         return RL.LoadRenderTexture(w, h);
     }
 
-    /// <summary>
-    /// Copies one pixel of the canvas into the window. A software renderer makes its copying code on the first copy
-    /// (tens of ms, every run); this has it made in the first screen's second frame, under its fade from dark,
-    /// rather than on the first frame drawn in part, which may come in any scene.
-    /// </summary>
-    void WarmUpCopy()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(GlReadFramebuffer, canvas.Id);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-        BlitFramebuffer(0, 0, 1, 1, 0, 0, 1, 1, GlColorBufferBit);
-        Rlgl.BindFramebuffer(GlFramebuffer, 0);
-    }
-
     /// <summary>Ends drawing into the canvas and copies it into the window; the driver's work, so left out of the frame's cost.</summary>
     void CopyCanvas()
     {
@@ -412,21 +407,12 @@ public sealed class RaylibWindow : IDisposable
         copyPending = false;
         RL.EndTextureMode();
         RL.BeginDrawing();
-        Rlgl.DrawRenderBatchActive();
-        // A framebuffer copy rather than drawing the canvas as a textured quad: a software renderer copies rows of
-        // pixels several times faster than it samples a texture over the whole window.
-        Rlgl.BindFramebuffer(GlReadFramebuffer, canvas.Id);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-        BlitFramebuffer(0, 0, canvas.Texture.Width, canvas.Texture.Height, 0, 0, canvas.Texture.Width, canvas.Texture.Height, GlColorBufferBit);
-        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+        // Drawn as a picture rather than copied with a framebuffer blit: as fast in a software renderer, and its first
+        // blit makes the blitting code (30 to 100 ms, every run), where a picture's drawing code comes from the
+        // driver's cache of compiled shaders.
+        Renderer.DrawPicture(canvas.Texture, 255);
     }
 
-    // Raylib-cs binds this rlgl function without its parameters.
-    [System.Runtime.InteropServices.DllImport(Raylib_cs.Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
-    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
-
-    const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
-    const int GlColorBufferBit = 0x4000;
 
     /// <summary>Saves what <see cref="Render"/> drew to a PNG file.</summary>
     public void SaveScreenshot(string path)

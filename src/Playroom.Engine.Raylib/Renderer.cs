@@ -42,6 +42,7 @@ internal sealed class Renderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         var screen = new Rect(0, 0, screenWidth, screenHeight);
         this.overlayCount = Math.Min(overlayCount, list.Overlay.Count);
+        cull = clips != null;
         if (clips == null) { RL.ClearBackground(Raylib_cs.Color.Black); RenderClipped(list, screen); return; }
         for (int i = 0; i < clips.Count; i++)
         {
@@ -55,6 +56,16 @@ internal sealed class Renderer : IDisposable
     }
 
     int overlayCount;
+    /// <summary>Drawing inside damaged rectangles: items wholly outside the one drawn are not sent at all.</summary>
+    bool cull;
+
+    /// <summary>Whether the item can touch any pixel of <paramref name="clip"/> (its damage bounds, which allow for antialiasing and text overflow).</summary>
+    bool Shows(in DrawCommand cmd, Matrix3x2 toPixels, Rect clip)
+    {
+        if (!cull) return true;
+        var b = DamageTracker.Bounds(cmd, toPixels);
+        return b.X < clip.XMax && clip.X < b.XMax && b.Y < clip.YMax && clip.Y < b.YMax;
+    }
 
     void RenderClipped(DrawList list, Rect clip)
     {
@@ -70,7 +81,8 @@ internal sealed class Renderer : IDisposable
             RL.BeginScissorMode((int)s.X, (int)s.Y, (int)s.Width, (int)s.Height);
             if (pass.Clear == CameraClear.SolidColor) RL.DrawRectangle(x, y, w, h, ToRaylib(pass.ClearColor));
             var toScreen = pass.WorldToPixels;
-            foreach (var cmd in pass.Commands) DrawItem(cmd, cmd.Transform * toScreen, yUp: true);
+            foreach (var cmd in pass.Commands)
+                if (Shows(cmd, toScreen, s)) DrawItem(cmd, cmd.Transform * toScreen, yUp: true);
             RL.EndScissorMode();
         }
         RenderOverlay(list, 0, overlayCount, clip);
@@ -88,7 +100,7 @@ internal sealed class Renderer : IDisposable
         for (int i = from; i < to; i++)
         {
             var cmd = list.Overlay[i];
-            DrawItem(cmd, cmd.Transform, yUp: false);
+            if (Shows(cmd, Matrix3x2.Identity, area)) DrawItem(cmd, cmd.Transform, yUp: false);
         }
         RL.EndScissorMode();
     }

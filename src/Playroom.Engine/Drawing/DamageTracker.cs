@@ -198,18 +198,16 @@ public sealed class DamageTracker
     }
 
     /// <summary>
-    /// While the list is <see cref="DrawList.Fading"/>: the index of the topmost overlay rectangle, of any opacity,
-    /// that covers every pass's view and the overlay's area (the fade), or null. Everything before it in the list
-    /// lies under it; what follows it (a loading spinner) lies above.
+    /// The index of the game's screen fade in the overlay (<see cref="DrawList.FadeIndex"/>) when it is a rectangle,
+    /// of any opacity, over every pass's view and the overlay's area; or null. Everything before it in the list lies
+    /// under it; what follows it (a loading spinner, a popup above the fade) lies above.
     /// </summary>
     public static int? VeilOf(DrawList list, Vector2 screenSize)
     {
-        if (!list.Fading) return null;
+        int i = list.FadeIndex;
+        if (i < 0 || i >= list.Overlay.Count) return null;
         var screen = new Rect(0, 0, screenSize.X, screenSize.Y);
-        var all = DrawnArea(list, screen);
-        for (int i = list.Overlay.Count - 1; i >= 0; i--)
-            if (Covers(list.Overlay[i], all, list.OverlayArea.Width > 0 ? list.OverlayArea : screen)) return i;
-        return null;
+        return Covers(list.Overlay[i], DrawnArea(list, screen), list.OverlayArea.Width > 0 ? list.OverlayArea : screen) ? i : null;
     }
 
     /// <summary>The union of the list's pass views and its overlay area, within the screen.</summary>

@@ -20,10 +20,11 @@ public sealed partial class Runtime
     public bool ScreenCovered { get; set; }
 
     /// <summary>
-    /// Set by the game while a rectangle over the whole screen fades it to or from dark (a scene change): a backend
-    /// may keep a picture of what lies under it and draw the fade over that, rather than draw the scene again.
+    /// Set by the game to the graphic that fades the whole screen to or from dark while it does (a scene change),
+    /// null otherwise: a backend may keep a picture of what lies under it and draw the fade over that, rather than
+    /// draw the scene again (<see cref="DrawList.FadeIndex"/>).
     /// </summary>
-    public bool ScreenFading { get; set; }
+    public UI.Graphic? ScreenFade { get; set; }
 
     /// <summary>
     /// A routine that ends once the frames drawn since it began have every picture, or after
@@ -61,7 +62,6 @@ public sealed partial class Runtime
         dl.MaxDrawRate = Scenes.Active.MaxDrawRate;
         dl.SceneLoads = Scenes.LoadCount;
         dl.Covered = ScreenCovered;
-        dl.Fading = ScreenFading;
         spriteScratch.Clear();
         shapeScratch.Clear();
         CollectActive(spriteScratch);

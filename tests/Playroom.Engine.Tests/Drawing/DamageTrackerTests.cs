@@ -208,13 +208,16 @@ public class DamageTrackerTests
     [Fact]
     public void A_fade_is_found_over_all_that_is_drawn_and_what_lies_under_it_is_compared_without_it()
     {
-        // Label, fade, spinner: the fade is the overlay's second item.
+        // Label, fade, spinner: the fade is the overlay's second item, once the game says it is.
         var fading = Covered(0.4f, 0, 1000, null, new Vector2(0, 0));
         Assert.Null(DamageTracker.VeilOf(fading, Screen));
-        fading.Fading = true;
+        fading.FadeIndex = 1;
         Assert.Equal(1, DamageTracker.VeilOf(fading, Screen));
+        // A fade that leaves part of the view open, or a label, is none.
         var part = Covered(0.4f, 0, 1000, new Vector2(1280, 600), new Vector2(0, 0));
-        part.Fading = true;
+        part.FadeIndex = 1;
+        Assert.Null(DamageTracker.VeilOf(part, Screen));
+        part.FadeIndex = 0;
         Assert.Null(DamageTracker.VeilOf(part, Screen));
 
         // Under the fade: the fade darkening and the spinner turning change nothing; the scene's own changes do.

@@ -46,12 +46,12 @@ public sealed class NavigationTests : GameTestBase
             var list = host.Runtime.DrawList;
             if (fade.Color.A is > 0.01f and < 0.99f)
             {
-                Assert.True(host.Runtime.ScreenFading, $"not fading at {seconds:F2} s with the fade at {fade.Color.A}");
+                Assert.Same(fade, host.Runtime.ScreenFade);
                 var veil = Playroom.Engine.Drawing.DamageTracker.VeilOf(list, list.ScreenSize);
                 Assert.True(veil is int v && list.Overlay[v].Color == fade.Color, $"the fade not found at {seconds:F2} s");
             }
         }
-        Assert.False(host.Runtime.ScreenFading);
+        Assert.Null(host.Runtime.ScreenFade);
         Assert.Equal("Progress", host.Scene.Name);
         Assert.True(seconds >= 2f, $"the change took {seconds} s");
         Assert.Equal(1f, darkest, 2);
