@@ -71,6 +71,11 @@ internal sealed class SpriteCache : IDisposable
         public Engine.Drawing.Rect Opaque;
         /// <summary>In this cache's list (a picture started before the cache existed is listed when first drawn).</summary>
         public bool Listed;
+        /// <summary>The art file, and the size of the raster it has (for the texture trace).</summary>
+        public string Path = "";
+        public int Width, Height;
+        /// <summary>The longest side in pixels any frame drew it at.</summary>
+        public float Drawn;
     }
 
     /// <summary>One picture made on a worker thread for an entry.</summary>
@@ -92,8 +97,32 @@ internal sealed class SpriteCache : IDisposable
 
     long frame;
     int scene;
-    /// <summary>Bytes of all textures made for sprites, atlas pages included.</summary>
+    /// <summary>Bytes of all textures made for sprites, atlas pages included, and how many textures that is.</summary>
     public long TextureBytes { get; private set; }
+    public int TextureCount { get; private set; }
+
+    static long pixelBytes;
+    /// <summary>
+    /// Bytes of rasterised pixels in memory outside any texture: pictures being rasterised or read on workers, and
+    /// those waiting for their upload. Every cache in the process counts here, as workers made for none yet do.
+    /// </summary>
+    public static long PixelBytes => Interlocked.Read(ref pixelBytes);
+
+    /// <summary>A raster's buffer in Skia's native memory, counted in <see cref="PixelBytes"/> until <see cref="FreePixels"/>.</summary>
+    static SKBitmap NewPixels(int w, int h, SKAlphaType alpha)
+    {
+        Interlocked.Add(ref pixelBytes, (long)w * h * 4);
+        return new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, alpha));
+    }
+
+    static void FreePixels(SKBitmap? bitmap)
+    {
+        if (bitmap == null) return;
+        Interlocked.Add(ref pixelBytes, -(long)bitmap.Width * bitmap.Height * 4);
+        bitmap.Dispose();
+    }
+
+    static readonly bool TraceTextures = Environment.GetEnvironmentVariable("PLAYROOM_TRACE_TEXTURES") == "1";
 
     static readonly bool TraceStartup = Environment.GetEnvironmentVariable("PLAYROOM_TRACE_STARTUP") == "1";
     readonly Assets assets;
@@ -171,6 +200,7 @@ internal sealed class SpriteCache : IDisposable
     public void Prepare(IReadOnlyList<Request> requests, int sceneLoads, TimeSpan wait)
     {
         frame++;
+        if (TraceTextures && sceneLoads != scene) LogTextures();
         scene = sceneLoads;
         bool lacking = false;
         for (int i = 0; i < requests.Count; i++)
@@ -180,6 +210,7 @@ internal sealed class SpriteCache : IDisposable
             Touch(e);
             if (e.Missing) continue;
             if (IsPng(r.Sprite)) { if (!e.Loaded) LoadPng(r.Sprite, e); continue; }
+            if (r.Pixels > e.Drawn) e.Drawn = r.Pixels;
             int bucket = BucketFor(r.Pixels);
             if (bucket <= e.Bucket) continue;
             if (e.Bucket == 0) lacking = true;
@@ -222,7 +253,7 @@ internal sealed class SpriteCache : IDisposable
 
     /// <summary>A new entry; a missing, oversized or damaged file was reported when the sprite was made, and is never read.</summary>
     static Entry NewEntry(Sprite sprite, Assets assets) =>
-        new() { Missing = sprite.IsPlaceholder || !File.Exists(assets.FullPath(sprite.Path)) };
+        new() { Path = sprite.Path, Missing = sprite.IsPlaceholder || !File.Exists(assets.FullPath(sprite.Path)) };
 
     /// <summary>Uploads finished pictures in the order they were asked for, within the frame's upload budget.</summary>
     void UploadReady(bool all)
@@ -245,7 +276,7 @@ internal sealed class SpriteCache : IDisposable
                 if (made.Missing) e.Missing = true;
             }
             var px = made.Pixels;
-            if (made.Missing || px.Data == null || px.Bucket <= e.Bucket) px.Data?.Dispose();
+            if (made.Missing || px.Data == null || px.Bucket <= e.Bucket) FreePixels(px.Data);
             else
             {
                 // A large picture goes up in strips of rows, over as many frames as the budget needs.
@@ -328,12 +359,12 @@ internal sealed class SpriteCache : IDisposable
         SKBitmap? bitmap = null;
         Span<byte> Target(int w, int h)
         {
-            bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+            bitmap = NewPixels(w, h, SKAlphaType.Unpremul);
             return PixelsOf(bitmap);
         }
         if (disk.TryRead(key, bucket, Target, out int width, out int height, out var opaque) && bitmap != null)
             return new Pixels(bitmap, width, height, bucket, opaque);
-        bitmap?.Dispose();
+        FreePixels(bitmap);
         return null;
     }
 
@@ -367,12 +398,14 @@ internal sealed class SpriteCache : IDisposable
                 oldPage.Entries.Clear();
                 RL.UnloadTexture(oldPage.Texture);
                 TextureBytes -= (long)PageSize * PageSize * 4;
+                TextureCount--;
                 pages.Remove(oldPage);
             }
             else if (oldEntry != null)
             {
                 RL.UnloadTexture(oldEntry.Texture);
                 TextureBytes -= oldEntry.Bytes;
+                TextureCount--;
                 Forget(oldEntry);
             }
             else return; // all of it is the open scene's
@@ -478,6 +511,8 @@ internal sealed class SpriteCache : IDisposable
         e.OwnTexture = true;
         e.Bytes = (long)e.Texture.Width * e.Texture.Height * 4;
         TextureBytes += e.Bytes;
+        if (e.Texture.Id != 0) TextureCount++;
+        (e.Width, e.Height) = (e.Texture.Width, e.Texture.Height);
         RL.SetTextureFilter(e.Texture, TextureFilter.Bilinear);
         RL.SetTextureWrap(e.Texture, TextureWrap.Clamp);
         e.Bucket = int.MaxValue;
@@ -497,7 +532,7 @@ internal sealed class SpriteCache : IDisposable
         int h = bounds.Width >= bounds.Height ? Math.Clamp((int)MathF.Ceiling(bounds.Height * scale), 1, bucket) : bucket;
         // Skia's own buffer, not a managed array, so the large ones are freed at once after the upload instead of
         // waiting for a full collection.
-        var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var bitmap = NewPixels(w, h, SKAlphaType.Premul);
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(SKColors.Transparent);
@@ -569,10 +604,9 @@ internal sealed class SpriteCache : IDisposable
     unsafe void Upload(Entry e, Pixels px, Texture2D staged)
     {
         if (px.Data == null) return;
-        using var data = px.Data;
-        var p = (byte*)data.GetPixels();
+        var p = (byte*)px.Data.GetPixels();
         int w = px.Width, h = px.Height;
-        if (e.OwnTexture && e.Texture.Id != 0) { RL.UnloadTexture(e.Texture); TextureBytes -= e.Bytes; }
+        if (e.OwnTexture && e.Texture.Id != 0) { RL.UnloadTexture(e.Texture); TextureBytes -= e.Bytes; TextureCount--; }
         e.OwnTexture = false;
         e.Bytes = 0;
         e.Page?.Entries.Remove(e);
@@ -585,7 +619,10 @@ internal sealed class SpriteCache : IDisposable
             e.OwnTexture = true;
             e.Bytes = (long)w * h * 4;
             TextureBytes += e.Bytes;
+            TextureCount++;
         }
+        FreePixels(px.Data);
+        (e.Width, e.Height) = (w, h);
         e.Bucket = px.Bucket;
         e.Opaque = px.Opaque;
         Touch(e);
@@ -603,6 +640,7 @@ internal sealed class SpriteCache : IDisposable
             page = new Page { Texture = RL.LoadTextureFromImage(blank) };
             RL.UnloadImage(blank);
             TextureBytes += (long)PageSize * PageSize * 4;
+            TextureCount++;
             RL.SetTextureFilter(page.Texture, TextureFilter.Bilinear);
             pages.Add(page);
         }
@@ -615,6 +653,19 @@ internal sealed class SpriteCache : IDisposable
         page.ShelfHeight = Math.Max(page.ShelfHeight, h);
     }
 
+    /// <summary>With PLAYROOM_TRACE_TEXTURES=1, logs what the scene ending held: its textures, their bytes, the largest.</summary>
+    void LogTextures()
+    {
+        var own = entries.Where(e => e.OwnTexture && e.Texture.Id != 0).OrderByDescending(e => e.Bytes).ToList();
+        long scenePages = pages.Where(p => p.Scene == scene).Sum(_ => (long)PageSize * PageSize * 4);
+        long sceneOwn = own.Where(e => e.Scene == scene).Sum(e => e.Bytes);
+        Log.Info($"textures at the end of scene {scene}: {TextureCount} ({TextureBytes >> 10} KiB), of them drawn by the scene "
+            + $"{own.Count(e => e.Scene == scene)} own ({sceneOwn >> 10} KiB) and {pages.Count(p => p.Scene == scene)} of {pages.Count} atlas pages ({scenePages >> 10} KiB); "
+            + $"pixels outside textures {PixelBytes >> 10} KiB; largest: "
+            + string.Join(", ", own.Take(6).Select(e => $"{e.Path} {e.Width}x{e.Height} drawn at {e.Drawn:F0}{(e.Opaque.Width * e.Opaque.Height > 0.9f ? " opaque" : "")}{(e.Scene == scene ? "" : " (kept)")}"))
+            + "; atlas pages filled: " + string.Join(", ", pages.Select(p => $"{100.0 * p.Entries.Sum(e => (long)e.Width * e.Height) / (PageSize * PageSize):F0} %{(p.Scene == scene ? "" : " (kept)")}")));
+    }
+
     public void Dispose()
     {
         foreach (var job in jobs)
@@ -623,7 +674,7 @@ internal sealed class SpriteCache : IDisposable
             // A worker still rasterising is let finish, so its picture and pixels are not freed under it.
             if (!job.Task.Wait(TimeSpan.FromSeconds(2)) || !job.Task.IsCompletedSuccessfully) continue;
             var made = job.Task.Result;
-            made.Pixels.Data?.Dispose();
+            FreePixels(made.Pixels.Data);
             if (made.Picture != null && !ReferenceEquals(made.Picture, job.Entry.Picture)) made.Picture.Dispose();
         }
         jobs.Clear();
