@@ -40,8 +40,8 @@ try
 {
     Console.WriteLine("Playroom bench (figures only)");
     if (string.IsNullOrEmpty(display)) Console.WriteLine("no display and no Xvfb: window figures skipped");
-    else Window.Run(display, args.Contains("--soak") || args.Contains("--soak-only"), int.Parse(Option(args, "--entry-rounds") ?? "1"), Option(args, "--native"), args.Contains("--start-up"), args.Contains("--soak-only"));
-    if (!args.Contains("--start-up") && !args.Contains("--soak-only")) Headless.Run();
+    else Window.Run(display, args.Contains("--soak") || args.Contains("--soak-only"), int.Parse(Option(args, "--entry-rounds") ?? "1"), Option(args, "--native"), args.Contains("--start-up"), args.Contains("--entries"), args.Contains("--soak-only"));
+    if (!args.Contains("--start-up") && !args.Contains("--entries") && !args.Contains("--soak-only")) Headless.Run();
 }
 finally
 {
@@ -66,8 +66,9 @@ namespace Playroom.Bench
         /// ahead-of-time compiled playroom is measured at start-up beside the JIT build.
         /// </param>
         /// <param name="startUpOnly">Only the start-up figures (<c>--start-up</c>).</param>
+        /// <param name="entriesOnly">Only the scene visits' worst frames (<c>--entries</c>).</param>
         /// <param name="soakOnly">Only the start-up figures and the memory soak (<c>--soak-only</c>).</param>
-        public static void Run(string display, bool soak, int entryRounds, string? nativeFolder = null, bool startUpOnly = false, bool soakOnly = false)
+        public static void Run(string display, bool soak, int entryRounds, string? nativeFolder = null, bool startUpOnly = false, bool entriesOnly = false, bool soakOnly = false)
         {
             if (nativeFolder != null) nativeFolder = Path.GetFullPath(nativeFolder);
             var native = nativeFolder == null ? null : Path.Combine(nativeFolder, "playroom");
@@ -81,6 +82,12 @@ namespace Playroom.Bench
             var quiet = Directory.CreateTempSubdirectory("playroom-bench-quiet-").FullName;
             try
             {
+                if (entriesOnly)
+                {
+                    if (exe == null) Console.WriteLine("playroom is not built (dotnet build -c Release src/Playroom): window figures skipped");
+                    else SceneEntries(exe, self, display, home, entryRounds);
+                    return;
+                }
                 // Rounds interleave the blank window and the game, so both see the same load on a shared machine.
                 var blank = new List<double[]>();
                 var starts = new Dictionary<string, List<Start>>();
@@ -223,48 +230,63 @@ namespace Playroom.Bench
                 return string.Join(", ", rows.Select(x => $"{x.n}{(x.worker ? " W" : "")} {x.end:F0} (+{x.length:F0})"));
             }
         }
-        const int EntryLevels = 2;
+        const int EntryLevels = 3;
 
         /// <summary>
-        /// The worst frame of each scene entry (start screen, lobby, progress map, mini-games, back), over autoplay
-        /// runs in the window at two sizes, with the picture cache on disk cold (emptied first) and then warm; the
-        /// medians of the rounds (--entry-rounds, default 1) next to a blank window's worst frame of the same size.
+        /// The worst frame of each scene visit (the start screen, the lobby, each progress map and mini-game in turn),
+        /// over autoplay runs in the window at two sizes, with the picture cache on disk cold (emptied first) and then
+        /// warm; the medians of the rounds (--entry-rounds, default 1) next to a blank window's worst frame of the same
+        /// size from the same rounds. The same seed gives the same visits in every round, so visits are matched by
+        /// their place in the run. The run's first screen carries the process's one-time costs and is left out of the
+        /// target; a later visit of the start screen is not.
         /// </summary>
         static void SceneEntries(string exe, string self, string display, string home, int rounds)
         {
             foreach (var size in new[] { "1280x720", "1920x1080" })
             {
-                var worst = new Dictionary<(string scene, string cache), List<double>>();
+                var worst = new Dictionary<(string visit, string cache), List<double>>();
+                var order = new List<string>();
                 var blank = new List<double>();
+                var loads = new List<string>();
                 double seconds = 0;
                 for (int round = 0; round < rounds; round++)
                 {
                     var cache = Path.Combine(home, $"pictures-{size}-{round}");
                     foreach (var state in new[] { "cold", "warm" })
                     {
+                        loads.Add(File.ReadAllText("/proc/loadavg").Split(' ')[0]);
                         var stats = Path.Combine(home, $"entries-{size}-{state}-{round}.json");
                         var data = Path.Combine(home, $"entries-{size}-{state}-{round}");
                         RunChild(exe, $"--autoplay win --levels {EntryLevels} --seed 5 --size {size} --data-dir {data} --stats {stats}", display, home,
                             ("PLAYROOM_PICTURE_CACHE", cache));
                         using var j = JsonDocument.Parse(File.ReadAllText(stats));
                         seconds = j.RootElement.GetProperty("wallSeconds").GetDouble();
-                        // A scene's worst over its visits in the run: its entry, its play and what opens in it.
-                        foreach (var g in j.RootElement.GetProperty("scenes").EnumerateArray().GroupBy(v => v.GetProperty("name").GetString()!))
+                        var seen = new Dictionary<string, int>();
+                        foreach (var v in j.RootElement.GetProperty("scenes").EnumerateArray())
                         {
-                            var key = (g.Key.StartsWith("MG_") ? "mini-game" : g.Key, state);
-                            if (!worst.TryGetValue(key, out var list)) worst[key] = list = new();
-                            list.Add(g.Max(v => v.GetProperty("worstFrameMs").GetDouble()));
+                            var key = VisitName(v.GetProperty("name").GetString()!, seen);
+                            if (!order.Contains(key)) order.Add(key);
+                            if (!worst.TryGetValue((key, state), out var list)) worst[(key, state)] = list = new();
+                            list.Add(v.GetProperty("worstFrameMs").GetDouble());
                         }
                     }
                     blank.Add(double.Parse(RunChild(self, $"--blank-idle {Math.Max(5, seconds / 4):F0} --size {size}", display, home).Trim(), System.Globalization.CultureInfo.InvariantCulture));
                 }
                 double Med(List<double> v) { var o = v.Order().ToArray(); return o[o.Length / 2]; }
-                Console.WriteLine($"worst frame per scene in the window at {size}, autoplay of {EntryLevels} levels, median of {rounds} (target 33 ms after the first screen; "
-                    + $"a blank window's worst frame over the same rounds {Med(blank):F0} ms):");
-                foreach (var scene in worst.Keys.Select(k => k.scene).Distinct())
-                    Console.WriteLine($"  {scene}: picture cache cold {(worst.TryGetValue((scene, "cold"), out var c) ? Med(c).ToString("F0") : "-")} ms, "
-                        + $"warm {(worst.TryGetValue((scene, "warm"), out var w) ? Med(w).ToString("F0") : "-")} ms");
+                string Figure(string visit, string cache) => worst.TryGetValue((visit, cache), out var v) ? $"{Med(v):F0}" : "-";
+                Console.WriteLine($"worst frame of each scene visit in the window at {size}, its entry and its play, autoplay of {EntryLevels} levels, median of {rounds} "
+                    + $"(target 33 ms after the first screen; a blank window's worst frame over the same rounds {Med(blank):F0} ms; load average {string.Join(" ", loads)}):");
+                foreach (var visit in order)
+                    Console.WriteLine($"  {visit}: picture cache cold {Figure(visit, "cold")} ms, warm {Figure(visit, "warm")} ms");
             }
+        }
+
+        /// <summary>"Main (the first screen, left out of the target)", "Progress 2", "MG_Couples 1": a visit's name and its place among that scene's visits.</summary>
+        static string VisitName(string scene, Dictionary<string, int> seen)
+        {
+            int n = seen[scene] = seen.GetValueOrDefault(scene) + 1;
+            if (seen.Values.Sum() == 1) return $"{scene} (the first screen, left out of the target)";
+            return scene == "Main" ? $"Main again, visit {n}" : $"{scene} {n}";
         }
 
         /// <summary>Percent of one core the child used over <see cref="IdleMeasure"/> seconds, after <see cref="IdleWarm"/> seconds to settle.</summary>

@@ -40,7 +40,6 @@ public sealed class RaylibWindow : IDisposable
     const double RefreshSeconds = 1.0;
     readonly DamageTracker damage = new();
     RenderTexture2D canvas;
-    int rasterisedSeen = -1;
     int scenesSeen = -1;
     bool drawing, copyPending, canvasHolds, focused = true;
     readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
@@ -117,6 +116,9 @@ public sealed class RaylibWindow : IDisposable
     public PictureCache? PictureCache { get => renderer.Sprites.Disk; init => renderer.Sprites.Disk = value; }
 
     double prepareMs, compareMs, drawMs, showMs;
+    /// <summary>How the last frame was drawn, for the trace.</summary>
+    string drawnHow = "nothing";
+    float drawnUnder = -1;
     /// <summary>Where the last frame's window time went, for tracing slow frames.</summary>
     public string FrameReport
     {
@@ -124,7 +126,7 @@ public sealed class RaylibWindow : IDisposable
         {
             var c = renderer.Sprites;
             return $"pictures {prepareMs:F1} ms: waited {c.LastWaitMs:F1}, {c.LastUploads} uploaded ({c.LastUploadBytes >> 10} KiB) in {c.LastUploadMs:F1}, "
-                + $"{c.Pending} still coming; compared {compareMs:F1} ms, drawn {drawMs:F1} ms, shown {showMs:F1} ms";
+                + $"{c.Pending} still coming; compared {compareMs:F1} ms, drawn {drawMs:F1} ms ({(drawnUnder >= 0 ? $"under a fade of {drawnUnder:F2}, " : "")}{drawnHow}), shown {showMs:F1} ms";
         }
     }
 
@@ -271,18 +273,25 @@ public sealed class RaylibWindow : IDisposable
         firstPictures.Dispose();
         prepareMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         drawMs = compareMs = 0;
+        drawnHow = "nothing";
+        drawnUnder = -1;
         // The new scene's first frame, under the fade: what the scene before it held is let go by now.
         if (list.SceneLoads != scenesSeen) { if (scenesSeen >= 0) NativeHeap.SceneChanged(); scenesSeen = list.SceneLoads; }
-        if (renderer.Sprites.RasterisedCount != rasterisedSeen) { rasterisedSeen = renderer.Sprites.RasterisedCount; damage.TexturesChanged(); }
+        foreach (var sprite in renderer.Sprites.Uploaded) damage.TextureChanged(sprite);
 
         double now = clock.Elapsed.TotalSeconds;
+        // The first frame draws as it always did: the kept picture's path would add its first use to start-up.
+        if (DrawnFrames > 0 && DamageTracker.VeilOf(list, size) is int veil) return RenderVeiled(list, veil, now, mustShow, t0);
         bool changed = damage.Compare(list, size);
         if (changed && !mustShow && list.MaxDrawRate > 0 && now - lastDrawn < 1.0 / list.MaxDrawRate - FrameSeconds / 2) changed = false;
-        if (!changed && !mustShow && now - lastShown < RefreshSeconds) return false;
+        // Coming out of a fade, the window shows the canvas dimmed: it is shown again as it is.
+        if (!changed && !mustShow && !windowVeiled && now - lastShown < RefreshSeconds) return false;
+        windowVeiled = false;
         long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
         compareMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds - prepareMs;
         LoadFont();
         var firstDraw = DrawnFrames == 0 ? StartupTimeline.Begin("first draw") : default;
+        drawnHow = !changed ? "shown again" : damage.Full ? "whole" : canvasHolds ? "in part" : "whole, into the canvas";
         if (changed && damage.Full)
         {
             RL.BeginDrawing();
@@ -302,6 +311,70 @@ public sealed class RaylibWindow : IDisposable
         drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
         firstDraw.Dispose();
         drawing = true;
+        lastShown = now;
+        return true;
+    }
+
+    /// <summary>The window shows the canvas under a fade, and the fade's colour and what lay above it when it was drawn.</summary>
+    bool windowVeiled;
+    DrawCommand shownVeil;
+    readonly List<DrawCommand> shownAbove = new();
+
+    /// <summary>
+    /// A frame while the game fades the screen (<see cref="DrawList.FadeIndex"/>), the fade being the overlay's item
+    /// <paramref name="veil"/>: the canvas keeps the picture of what lies under it, brought up to date where that
+    /// changed, and the window gets the canvas dimmed in one pass, then what lies above the fade (a spinner). A fade
+    /// over a still scene thus costs one copy a frame rather than the whole scene drawn again. While the fade is
+    /// opaque and pictures are still coming, the canvas waits for them, so it is drawn once the scene is complete,
+    /// still under the dark, and the fade opening finds it ready.
+    /// </summary>
+    bool RenderVeiled(DrawList list, int veil, double now, bool mustShow, long t0)
+    {
+        int w = canvas.Texture.Width, h = canvas.Texture.Height;
+        var fade = list.Overlay[veil];
+        bool dark = fade.Color.A >= 1f;
+        // A canvas that does not hold the picture (the frame before was drawn straight into the window) is drawn whole.
+        bool changed = !(dark && renderer.Sprites.Pending > 0) && (damage.Compare(list, new Vector2(w, h), overlayCount: veil) | !canvasHolds);
+        bool same = windowVeiled && !(changed && !dark) && DamageTracker.Same(shownVeil, fade, Matrix3x2.Identity) && shownAbove.Count == list.Overlay.Count - veil - 1;
+        for (int i = 0; same && i < shownAbove.Count; i++) same = DamageTracker.Same(shownAbove[i], list.Overlay[veil + 1 + i], Matrix3x2.Identity);
+        compareMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds - prepareMs;
+        if (!changed && same && !mustShow && now - lastShown < RefreshSeconds) return false;
+        long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LoadFont();
+        drawnUnder = fade.Color.A;
+        drawnHow = !changed ? "the kept picture" : !canvasHolds || damage.Full ? "the picture whole" : "the picture in part";
+        if (changed && damage.Full && !dark)
+        {
+            // Changed all over (a scene's entrance): drawn straight into the window, fade and all, as keeping it
+            // would cost a copy more. The canvas is drawn again once the changes are in part.
+            drawnHow = "whole, through the fade";
+            RL.BeginDrawing();
+            renderer.Render(list, w, h);
+            canvasHolds = false;
+        }
+        else
+        {
+            if (changed)
+            {
+                RL.BeginTextureMode(canvas);
+                if (!canvasHolds || damage.Full) renderer.Render(list, w, h, overlayCount: veil);
+                else renderer.Render(list, w, h, damage.Damage, veil);
+                RL.EndTextureMode();
+                canvasHolds = true;
+            }
+            RL.BeginDrawing();
+            var black = fade.Color.R == 0 && fade.Color.G == 0 && fade.Color.B == 0;
+            if (dark || !canvasHolds) RL.ClearBackground(Raylib_cs.Color.Black);
+            else Renderer.DrawPicture(canvas.Texture, black ? (byte)MathF.Round(255 * (1 - fade.Color.A)) : (byte)255);
+            renderer.RenderOverlay(list, black ? veil + 1 : veil, list.Overlay.Count, new Rect(0, 0, w, h));
+        }
+        if (changed) { damage.Accept(); lastDrawn = now; }
+        copyPending = false;
+        drawing = windowVeiled = true;
+        shownVeil = fade;
+        shownAbove.Clear();
+        for (int i = veil + 1; i < list.Overlay.Count; i++) shownAbove.Add(list.Overlay[i]);
+        drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
         lastShown = now;
         return true;
     }
@@ -334,21 +407,12 @@ public sealed class RaylibWindow : IDisposable
         copyPending = false;
         RL.EndTextureMode();
         RL.BeginDrawing();
-        Rlgl.DrawRenderBatchActive();
-        // A framebuffer copy rather than drawing the canvas as a textured quad: a software renderer copies rows of
-        // pixels several times faster than it samples a texture over the whole window.
-        Rlgl.BindFramebuffer(GlReadFramebuffer, canvas.Id);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-        BlitFramebuffer(0, 0, canvas.Texture.Width, canvas.Texture.Height, 0, 0, canvas.Texture.Width, canvas.Texture.Height, GlColorBufferBit);
-        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+        // Drawn as a picture rather than copied with a framebuffer blit: as fast in a software renderer, and its first
+        // blit makes the blitting code (30 to 100 ms, every run), where a picture's drawing code comes from the
+        // driver's cache of compiled shaders.
+        Renderer.DrawPicture(canvas.Texture, 255);
     }
 
-    // Raylib-cs binds this rlgl function without its parameters.
-    [System.Runtime.InteropServices.DllImport(Raylib_cs.Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
-    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
-
-    const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
-    const int GlColorBufferBit = 0x4000;
 
     /// <summary>Saves what <see cref="Render"/> drew to a PNG file.</summary>
     public void SaveScreenshot(string path)

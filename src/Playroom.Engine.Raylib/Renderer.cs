@@ -34,12 +34,15 @@ internal sealed class Renderer : IDisposable
 
     /// <summary>
     /// Draws the list: all of it, or with <paramref name="clips"/> only inside those window rectangles (the rest of
-    /// the target is left as it was). Call <see cref="PrepareSprites"/> first.
+    /// the target is left as it was); of the overlay, only its first <paramref name="overlayCount"/> items. Call
+    /// <see cref="PrepareSprites"/> first.
     /// </summary>
-    public void Render(DrawList list, int screenWidth, int screenHeight, IReadOnlyList<Rect>? clips = null)
+    public void Render(DrawList list, int screenWidth, int screenHeight, IReadOnlyList<Rect>? clips = null, int overlayCount = int.MaxValue)
     {
         Rlgl.DisableBackfaceCulling();
         var screen = new Rect(0, 0, screenWidth, screenHeight);
+        this.overlayCount = Math.Min(overlayCount, list.Overlay.Count);
+        cull = clips != null;
         if (clips == null) { RL.ClearBackground(Raylib_cs.Color.Black); RenderClipped(list, screen); return; }
         for (int i = 0; i < clips.Count; i++)
         {
@@ -50,6 +53,18 @@ internal sealed class Renderer : IDisposable
             RenderClipped(list, c);
             RL.EndScissorMode();
         }
+    }
+
+    int overlayCount;
+    /// <summary>Drawing inside damaged rectangles: items wholly outside the one drawn are not sent at all.</summary>
+    bool cull;
+
+    /// <summary>Whether the item can touch any pixel of <paramref name="clip"/> (its damage bounds, which allow for antialiasing and text overflow).</summary>
+    bool Shows(in DrawCommand cmd, Matrix3x2 toPixels, Rect clip)
+    {
+        if (!cull) return true;
+        var b = DamageTracker.Bounds(cmd, toPixels);
+        return b.X < clip.XMax && clip.X < b.XMax && b.Y < clip.YMax && clip.Y < b.YMax;
     }
 
     void RenderClipped(DrawList list, Rect clip)
@@ -66,17 +81,41 @@ internal sealed class Renderer : IDisposable
             RL.BeginScissorMode((int)s.X, (int)s.Y, (int)s.Width, (int)s.Height);
             if (pass.Clear == CameraClear.SolidColor) RL.DrawRectangle(x, y, w, h, ToRaylib(pass.ClearColor));
             var toScreen = pass.WorldToPixels;
-            foreach (var cmd in pass.Commands) DrawItem(cmd, cmd.Transform * toScreen, yUp: true);
+            foreach (var cmd in pass.Commands)
+                if (Shows(cmd, toScreen, s)) DrawItem(cmd, cmd.Transform * toScreen, yUp: true);
             RL.EndScissorMode();
         }
+        RenderOverlay(list, 0, overlayCount, clip);
+    }
+
+    /// <summary>The overlay's items from <paramref name="from"/> up to <paramref name="to"/>, inside <paramref name="clip"/>.</summary>
+    public void RenderOverlay(DrawList list, int from, int to, Rect clip)
+    {
         // The UI stays inside the view it was laid out in: a label scrolled half out of a pillarboxed view is cut
         // at the view's edge, not drawn over the bar.
         var area = list.OverlayArea.Width > 0 && list.OverlayArea.Height > 0 ? DamageTracker.Intersect(list.OverlayArea, clip) : clip;
-        if (area.Width <= 0 || area.Height <= 0) return;
+        if (area.Width <= 0 || area.Height <= 0 || from >= to) return;
         int ax = (int)MathF.Round(area.X), ay = (int)MathF.Round(area.Y);
         RL.BeginScissorMode(ax, ay, (int)MathF.Round(area.XMax) - ax, (int)MathF.Round(area.YMax) - ay);
-        foreach (var cmd in list.Overlay) DrawItem(cmd, cmd.Transform, yUp: false);
+        for (int i = from; i < to; i++)
+        {
+            var cmd = list.Overlay[i];
+            if (Shows(cmd, Matrix3x2.Identity, area)) DrawItem(cmd, cmd.Transform, yUp: false);
+        }
         RL.EndScissorMode();
+    }
+
+    /// <summary>
+    /// A picture of the whole target (a render texture, upside down as they are), copied over the target, each channel
+    /// times <paramref name="tint"/>: what a black rectangle of opacity 1 - tint drawn over it would give, in one pass.
+    /// </summary>
+    public static void DrawPicture(Texture2D picture, byte tint)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        RL.DrawTextureRec(picture, new Rectangle(0, 0, picture.Width, -picture.Height), Vector2.Zero, new Raylib_cs.Color(tint, tint, tint, (byte)255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>

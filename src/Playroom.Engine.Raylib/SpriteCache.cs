@@ -141,6 +141,8 @@ internal sealed class SpriteCache : IDisposable
     });
 
     public int RasterisedCount { get; private set; }
+    /// <summary>The sprites whose textures the last <see cref="Prepare"/> uploaded (what a kept picture must draw again).</summary>
+    public List<Sprite> Uploaded { get; } = new();
     /// <summary>The last <see cref="Prepare"/>: time spent waiting for workers and uploading, and the uploads made.</summary>
     public double LastWaitMs { get; private set; }
     public double LastUploadMs { get; private set; }
@@ -172,6 +174,7 @@ internal sealed class SpriteCache : IDisposable
     {
         frame++;
         scene = sceneLoads;
+        Uploaded.Clear();
         bool lacking = false;
         for (int i = 0; i < requests.Count; i++)
         {
@@ -252,6 +255,7 @@ internal sealed class SpriteCache : IDisposable
                 if (px.Bucket > AtlasBucket && !UploadRows(job, px, all, started)) { uploaded++; break; }
                 LastUploadBytes += (long)px.Width * px.Height * 4;
                 Upload(e, px, job.Staged);
+                Uploaded.Add(job.Sprite);
                 uploaded++;
             }
             jobs.RemoveAt(i--);

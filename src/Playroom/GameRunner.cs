@@ -218,9 +218,15 @@ sealed class GameRunner
         if (TraceStartup) Log.Info($"{what}: {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms");
     }
 
-    static readonly bool TraceFrames = Environment.GetEnvironmentVariable("PLAYROOM_TRACE_FRAMES") == "1";
+    /// <summary>
+    /// PLAYROOM_TRACE_FRAMES=1 traces frames over two display frames (<see cref="RunStats.SlowFrameMs"/>); a larger
+    /// number traces those over that many ms instead; unset or anything else, none.
+    /// </summary>
+    static readonly double TraceFramesOver = Environment.GetEnvironmentVariable("PLAYROOM_TRACE_FRAMES") is { } t
+        && double.TryParse(t, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var ms) && ms >= 1
+            ? (ms == 1 ? RunStats.SlowFrameMs : ms) : double.PositiveInfinity;
 
-    /// <summary>With PLAYROOM_TRACE_FRAMES=1, logs each frame over two display frames and where its time went.</summary>
+    /// <summary>With PLAYROOM_TRACE_FRAMES set, logs each slow frame and where its time went.</summary>
     void TraceFrame(double wallMs, double updateMs, double renderMs, Runtime runtime, RaylibWindow? window)
     {
         Log.Info($"slow frame {wallMs:F0} ms (frame {runtime.Clock.FrameCount}) in '{runtime.Scenes.ActiveSceneName}': update {updateMs:F1} ms"
@@ -313,7 +319,7 @@ sealed class GameRunner
             stats.GameSeconds = now;
             double wallMs = window != null ? window.FrameTime * 1000.0 : ms;
             stats.Frame(ms, wallMs, bytes, runtime);
-            if (TraceFrames && wallMs > RunStats.SlowFrameMs && stats.Frames > 1) TraceFrame(wallMs, updateMs, ms - updateMs, runtime, window);
+            if (wallMs > TraceFramesOver && stats.Frames > 1) TraceFrame(wallMs, updateMs, ms - updateMs, runtime, window);
             builtMs = 0;
             if (stats.Frames == 1) Trace("first frame drawn");
 

@@ -43,6 +43,13 @@ static class Program
         version.Description = "Print the version and exit";
         root.Validators.Add(r =>
         {
+            // The parser would keep the last value, or complain of an argument too many: say what happened.
+            // Reading the value of such an option throws, so the checks below wait until each is given once.
+            bool twice = false;
+            foreach (var given in r.Children.OfType<OptionResult>())
+                if (given.IdentifierTokenCount > 1) { r.AddError($"{given.Option.Name} is given more than once"); twice = true; }
+            if (twice) return;
+            if (r.GetResult(dataDir) != null && string.IsNullOrWhiteSpace(r.GetValue(dataDir))) r.AddError("--data-dir wants a folder (got an empty name)");
             if (r.GetResult(levels) != null && r.GetResult(autoplay) == null) r.AddError("--levels needs --autoplay");
             if (r.GetResult(childAge) != null && r.GetValue(autoplay) != "child") r.AddError("--child-age needs --autoplay child");
         });
@@ -90,6 +97,19 @@ static class Program
             Kiosk = parsed.GetValue(kiosk),
             LogPath = parsed.GetValue(log)?.FullName,
         };
+
+        // A folder where a file is wanted, and the reverse, would otherwise come back as "access denied" or the like.
+        foreach (var (name, path) in new[] { ("--script", options.ScriptPath), ("--stats", options.StatsPath), ("--log", options.LogPath) })
+            if (path != null && Directory.Exists(path))
+            {
+                Console.Error.WriteLine($"playroom: {name} names a folder, not a file: '{path}'");
+                return BadArguments;
+            }
+        if (File.Exists(options.DataDir))
+        {
+            Console.Error.WriteLine($"playroom: the data directory '{options.DataDir}' is a file, not a folder; give --data-dir a folder");
+            return BadArguments;
+        }
 
         Script? timed = null;
         if (options.ScriptPath != null)

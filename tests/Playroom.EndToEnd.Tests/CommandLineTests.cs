@@ -62,6 +62,32 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Theory]
+    [InlineData("is given more than once", "--seed", "1", "--seed", "2")]
+    [InlineData("is given more than once", "--data-dir", "{data}")]
+    [InlineData("is given more than once", "--autoplay", "win", "--autoplay", "child", "--child-age", "4")]
+    [InlineData("names a folder, not a file", "--stats", "/")]
+    [InlineData("names a folder, not a file", "--log", "/")]
+    [InlineData("names a folder, not a file", "--script", "/")]
+    public void An_option_given_twice_or_a_folder_given_for_a_file_is_one_clear_line_and_exit_2(string says, params string[] args)
+    {
+        var r = run.Run(null, ["--headless", "--quit-after", "1", "--data-dir", run.DataDir, .. args.Select(a => a.Replace("{data}", run.DataDir))]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(says, r.Stderr);
+        Assert.DoesNotContain("denied", r.Stderr);
+    }
+
+    [Theory]
+    [InlineData("", "empty name")]
+    [InlineData("/dev/null", "is a file, not a folder")]
+    public void A_data_dir_that_is_no_folder_name_is_refused_before_anything_starts(string dir, string says)
+    {
+        var r = run.Run(null, "--headless", "--quit-after", "1", "--data-dir", dir);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(says, r.Stderr);
+        Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("playroom:"));
+    }
+
+    [Theory]
     [InlineData("0.5 jump 1 2", "unknown event")]
     [InlineData("soon down 1 2", "time")]
     [InlineData("0.5 down 1", "x and y")]

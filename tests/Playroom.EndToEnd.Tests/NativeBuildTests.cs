@@ -147,4 +147,60 @@ public sealed class NativeBuildTests : IClassFixture<NativeBuild>, IDisposable
         Assert.Superset(cleared.ToHashSet(), DataDirRecords.Strings(DataDirRecords.Read(native.DataDir, "PlayerData.json"), "levelsClear").ToHashSet());
         Assert.Empty(Directory.GetFiles(native.DataDir, "*.bad-*"));
     }
+
+    [NativeFact]
+    public void Install_makes_a_launcher_that_plays_and_uninstall_keeps_the_progress_unless_asked()
+    {
+        using var family = new PlayroomRun();
+        var home = family.Home;
+        const string id = "org.example.playroom.Playroom";
+        var lib = Path.Combine(home, ".local", "lib", "playroom");
+        var link = Path.Combine(home, ".local", "bin", "playroom");
+        var launcher = Path.Combine(home, ".local", "share", "applications", id + ".desktop");
+        var data = Path.Combine(home, ".local", "share", "playroom");
+        var cache = Path.Combine(home, ".cache", "playroom");
+
+        Sh(home, Path.Combine(build.Folder, "install.sh"));
+        Assert.Contains($"Exec=\"{lib}/playroom\"", File.ReadAllText(launcher));
+        Assert.True(File.Exists(Path.Combine(home, ".local", "share", "icons", "hicolor", "256x256", "apps", id + ".png")));
+
+        // The command on the PATH is a link: the program behind it still finds its content, and keeps the records in
+        // the default data folder.
+        var installed = new PlayroomRun { Program = link };
+        installed.Environment["HOME"] = home;
+        var play = installed.Run(null, "--headless", "--autoplay", "win", "--levels", "1", "--seed", "1", "--quit-after", "600");
+        installed.Dispose();
+        Assert.Equal(0, play.ExitCode);
+        Assert.DoesNotContain("error:", play.Stderr);
+        var progress = File.ReadAllText(Path.Combine(data, "PlayerData.json"));
+        Directory.CreateDirectory(Path.Combine(cache, "pictures"));
+
+        var kept = Sh(home, Path.Combine(lib, "uninstall.sh"));
+        Assert.False(Directory.Exists(lib));
+        Assert.False(File.Exists(link) || File.Exists(launcher) || Directory.Exists(cache));
+        Assert.Equal(progress, File.ReadAllText(Path.Combine(data, "PlayerData.json")));
+        Assert.Contains(data, kept);
+
+        Sh(home, Path.Combine(build.Folder, "install.sh"));
+        Sh(home, Path.Combine(lib, "uninstall.sh"), "--remove-progress");
+        Assert.False(Directory.Exists(data));
+        Assert.False(Directory.Exists(lib));
+    }
+
+    /// <summary>Runs a packaging script as a parent would, in <paramref name="home"/>; returns what it printed.</summary>
+    static string Sh(string home, string script, params string[] args)
+    {
+        var psi = new ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(script);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["HOME"] = home;
+        psi.Environment.Remove("XDG_DATA_HOME");
+        psi.Environment.Remove("XDG_CACHE_HOME");
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), script + " did not end");
+        Assert.True(p.ExitCode == 0, $"{script} failed ({p.ExitCode}): {stderr.Result}");
+        return stdout.Result;
+    }
 }

@@ -57,11 +57,11 @@ public sealed class DamageTracker
             return commands[i];
         }
 
-        public void CopyCommands(DrawList list)
+        public void CopyCommands(DrawList list, List<DrawCommand> overlay)
         {
             for (int i = 0; i < list.PassCount; i++) { PassCommands(i).Clear(); PassCommands(i).AddRange(list.Pass(i).Commands); }
             Overlay.Clear();
-            Overlay.AddRange(list.Overlay);
+            Overlay.AddRange(overlay);
         }
     }
 
@@ -85,9 +85,31 @@ public sealed class DamageTracker
     public void TexturesChanged() => texturesChanged = true;
     bool texturesChanged;
 
-    /// <summary>Whether <paramref name="list"/> differs from the last accepted frame; the damage is in <see cref="Damage"/> or <see cref="Full"/>.</summary>
-    public bool Compare(DrawList list, Vector2 screenSize)
+    /// <summary>
+    /// One picture got a new texture: until a frame is accepted, the items that draw it count as changed, wherever
+    /// they are shown (an item left out while its picture was being made is drawn once it is in).
+    /// </summary>
+    public void TextureChanged(Sprite sprite) => newTextures.Add(sprite);
+    readonly HashSet<Sprite> newTextures = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Whether <paramref name="now"/> shows as <paramref name="old"/> did: the same, and its picture not changed since.</summary>
+    bool Unchanged(in DrawCommand old, in DrawCommand now, Matrix3x2 toPixels) =>
+        Same(old, now, toPixels) && (newTextures.Count == 0 || now.Sprite == null || !newTextures.Contains(now.Sprite));
+
+    /// <summary>
+    /// Whether <paramref name="list"/> differs from the last accepted frame; the damage is in <see cref="Damage"/> or
+    /// <see cref="Full"/>. With <paramref name="overlayCount"/>, only that many of the overlay's items count, as if the
+    /// rest were not in the list (what lies over a kept picture of the screen).
+    /// </summary>
+    public bool Compare(DrawList list, Vector2 screenSize, int overlayCount = int.MaxValue)
     {
+        var overlay = list.Overlay;
+        if (overlayCount < overlay.Count)
+        {
+            below.Clear();
+            for (int i = 0; i < overlayCount; i++) below.Add(overlay[i]);
+            overlay = below;
+        }
         damage.Clear();
         Full = false;
         next.Screen = screenSize;
@@ -106,20 +128,20 @@ public sealed class DamageTracker
         occluders.Clear();
         for (int i = 0; !full && i < list.PassCount; i++) full = !next.Passes[i].SameAs(shown.Passes[i]);
         var screen = new Rect(0, 0, screenSize.X, screenSize.Y);
-        if (known && CoverOf(list, screen) is int cover)
+        if (known && CoverOf(list, overlay, screen) is int cover)
         {
             // An unchanged opaque cover over all that is drawn (a scene change's dark fade) hides every change below
             // it, a new scene's and its cameras' too: the passes are taken as drawn, and only what lies above the
             // cover is compared.
             for (int i = 0; i < list.PassCount; i++) { next.PassCommands(i).Clear(); next.PassCommands(i).AddRange(list.Pass(i).Commands); }
             // The cover and what is above it, item by item (as many in both frames); below it, the new items as they are.
-            int from = cover - list.Overlay.Count + shown.Overlay.Count;
+            int from = cover - overlay.Count + shown.Overlay.Count;
             aboveOld.Clear(); aboveNew.Clear();
             for (int i = from; i < shown.Overlay.Count; i++) aboveOld.Add(shown.Overlay[i]);
-            for (int i = cover; i < list.Overlay.Count; i++) aboveNew.Add(list.Overlay[i]);
+            for (int i = cover; i < overlay.Count; i++) aboveNew.Add(overlay[i]);
             CompareCommands(list.PassCount, aboveOld, aboveNew, aboveRecord, Matrix3x2.Identity, screen);
             next.Overlay.Clear();
-            for (int i = 0; i < cover; i++) next.Overlay.Add(list.Overlay[i]);
+            for (int i = 0; i < cover; i++) next.Overlay.Add(overlay[i]);
             next.Overlay.AddRange(aboveRecord);
             if (texturesChanged)
                 for (int i = 1; i < aboveNew.Count; i++)
@@ -135,18 +157,18 @@ public sealed class DamageTracker
                 var m = p.UnitsPerPixel > 0 ? p.WorldToPixels : Matrix3x2.Identity;
                 CompareCommands(i, shown.PassCommands(i), p.Commands, next.PassCommands(i), m, p.PixelViewport);
             }
-            CompareCommands(list.PassCount, shown.Overlay, list.Overlay, next.Overlay, Matrix3x2.Identity, screen);
+            CompareCommands(list.PassCount, shown.Overlay, overlay, next.Overlay, Matrix3x2.Identity, screen);
             AddUnhidden();
             full = DamagedArea() > FullShare * screenSize.X * screenSize.Y;
         }
         if (!full) return damage.Count > 0;
         // Drawn whole, so what is recorded is the list itself, not the items kept for having changed too little.
-        next.CopyCommands(list);
+        next.CopyCommands(list, overlay);
         damage.Clear();
         return Full = true;
     }
 
-    readonly List<DrawCommand> aboveOld = new(), aboveNew = new(), aboveRecord = new();
+    readonly List<DrawCommand> aboveOld = new(), aboveNew = new(), aboveRecord = new(), below = new();
 
     float DamagedArea()
     {
@@ -159,27 +181,54 @@ public sealed class DamageTracker
     /// The index in the overlay of an opaque, unturned rectangle that covers every pass's view and the overlay's
     /// area, now and in the frame shown, and that the frame shown drew the same (as many items from the end); or null.
     /// </summary>
-    int? CoverOf(DrawList list, Rect screen)
+    int? CoverOf(DrawList list, List<DrawCommand> now, Rect screen)
     {
         var all = Intersect(UnionOfAreas(list.OverlayArea, shown.OverlayArea), screen);
         for (int i = 0; i < list.PassCount; i++) all = UnionOfAreas(all, Intersect(list.Pass(i).PixelViewport, screen));
         foreach (var p in shown.Passes) all = UnionOfAreas(all, Intersect(p.Viewport, screen));
-        var now = list.Overlay;
         var old = shown.Overlay;
         for (int i = now.Count - 1; i >= 0; i--)
         {
             var c = now[i];
             int j = i - now.Count + old.Count;
-            if (c.Kind != DrawKind.Rectangle || c.Color.A < 1f || j < 0 || !Same(old[j], c, Matrix3x2.Identity)) continue;
-            var m = c.Transform;
-            if (MathF.Abs(m.M12) > 1e-6f || MathF.Abs(m.M21) > 1e-6f) continue;
-            var a = Vector2.Transform(Vector2.Zero, m);
-            var b = Vector2.Transform(Vector2.One, m);
-            var box = Intersect(new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y)), list.OverlayArea.Width > 0 ? list.OverlayArea : screen);
-            // Within half a pixel: a stretched rectangle's corners come out of a float transform.
-            if (box.X <= all.X + 0.5f && box.Y <= all.Y + 0.5f && box.XMax >= all.XMax - 0.5f && box.YMax >= all.YMax - 0.5f) return i;
+            if (c.Color.A < 1f || j < 0 || !Same(old[j], c, Matrix3x2.Identity)) continue;
+            if (Covers(c, all, list.OverlayArea.Width > 0 ? list.OverlayArea : screen)) return i;
         }
         return null;
+    }
+
+    /// <summary>
+    /// The index of the game's screen fade in the overlay (<see cref="DrawList.FadeIndex"/>) when it is a rectangle,
+    /// of any opacity, over every pass's view and the overlay's area; or null. Everything before it in the list lies
+    /// under it; what follows it (a loading spinner, a popup above the fade) lies above.
+    /// </summary>
+    public static int? VeilOf(DrawList list, Vector2 screenSize)
+    {
+        int i = list.FadeIndex;
+        if (i < 0 || i >= list.Overlay.Count) return null;
+        var screen = new Rect(0, 0, screenSize.X, screenSize.Y);
+        return Covers(list.Overlay[i], DrawnArea(list, screen), list.OverlayArea.Width > 0 ? list.OverlayArea : screen) ? i : null;
+    }
+
+    /// <summary>The union of the list's pass views and its overlay area, within the screen.</summary>
+    static Rect DrawnArea(DrawList list, Rect screen)
+    {
+        var all = Intersect(list.OverlayArea, screen);
+        for (int i = 0; i < list.PassCount; i++) all = UnionOfAreas(all, Intersect(list.Pass(i).PixelViewport, screen));
+        return all;
+    }
+
+    /// <summary>Whether <paramref name="c"/> is an unturned rectangle over all of <paramref name="all"/>, as drawn inside <paramref name="area"/>.</summary>
+    static bool Covers(in DrawCommand c, Rect all, Rect area)
+    {
+        if (c.Kind != DrawKind.Rectangle) return false;
+        var m = c.Transform;
+        if (MathF.Abs(m.M12) > 1e-6f || MathF.Abs(m.M21) > 1e-6f) return false;
+        var a = Vector2.Transform(Vector2.Zero, m);
+        var b = Vector2.Transform(Vector2.One, m);
+        var box = Intersect(new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y)), area);
+        // Within half a pixel: a stretched rectangle's corners come out of a float transform.
+        return box.X <= all.X + 0.5f && box.Y <= all.Y + 0.5f && box.XMax >= all.XMax - 0.5f && box.YMax >= all.YMax - 0.5f;
     }
 
     /// <summary>The union of two areas, either of which may be empty.</summary>
@@ -191,6 +240,7 @@ public sealed class DamageTracker
         (shown, next) = (next, shown);
         valid = true;
         texturesChanged = false;
+        newTextures.Clear();
     }
 
     /// <summary>
@@ -206,7 +256,7 @@ public sealed class DamageTracker
             for (int i = 0; i < now.Count; i++)
             {
                 long order = Order(layer, i);
-                if (Same(old[i], now[i], toPixels)) { record.Add(old[i]); AddOccluder(now[i], toPixels, clip, order); continue; }
+                if (Unchanged(old[i], now[i], toPixels)) { record.Add(old[i]); AddOccluder(now[i], toPixels, clip, order); continue; }
                 record.Add(now[i]);
                 AddChanged(old[i], toPixels, clip, order);
                 AddChanged(now[i], toPixels, clip, order);
@@ -214,8 +264,8 @@ public sealed class DamageTracker
             return;
         }
         int n = Math.Min(old.Count, now.Count), begin = 0, end = 0;
-        while (begin < n && Same(old[begin], now[begin], toPixels)) begin++;
-        while (end < n - begin && Same(old[old.Count - 1 - end], now[now.Count - 1 - end], toPixels)) end++;
+        while (begin < n && Unchanged(old[begin], now[begin], toPixels)) begin++;
+        while (end < n - begin && Unchanged(old[old.Count - 1 - end], now[now.Count - 1 - end], toPixels)) end++;
         for (int i = 0; i < begin; i++) { record.Add(old[i]); AddOccluder(now[i], toPixels, clip, Order(layer, i)); }
         for (int i = begin; i < now.Count - end; i++) record.Add(now[i]);
         for (int i = old.Count - end; i < old.Count; i++) record.Add(old[i]);

@@ -58,6 +58,8 @@ public sealed class DrawList
     public int SceneLoads;
     /// <summary>The game keeps the screen covered (<see cref="Runtime.ScreenCovered"/>): a picture not made yet need not be waited for.</summary>
     public bool Covered;
+    /// <summary>Where in the overlay the game's screen fade is (<see cref="Runtime.ScreenFade"/>), or -1.</summary>
+    public int FadeIndex = -1;
 
     public CameraPass Pass(int i) => passPool[i];
 
@@ -73,6 +75,7 @@ public sealed class DrawList
     {
         PassCount = 0;
         Overlay.Clear();
+        FadeIndex = -1;
     }
 
     public int CommandCount { get { int n = Overlay.Count; for (int i = 0; i < PassCount; i++) n += passPool[i].Commands.Count; return n; } }

@@ -20,6 +20,13 @@ public sealed partial class Runtime
     public bool ScreenCovered { get; set; }
 
     /// <summary>
+    /// Set by the game to the graphic that fades the whole screen to or from dark while it does (a scene change),
+    /// null otherwise: a backend may keep a picture of what lies under it and draw the fade over that, rather than
+    /// draw the scene again (<see cref="DrawList.FadeIndex"/>).
+    /// </summary>
+    public UI.Graphic? ScreenFade { get; set; }
+
+    /// <summary>
     /// A routine that ends once the frames drawn since it began have every picture, or after
     /// <paramref name="maxSeconds"/> of real time, so a slow machine still gets on. It waits at least one frame, so
     /// a scene built this frame has been drawn (and its pictures asked for) before it is judged ready. A scene

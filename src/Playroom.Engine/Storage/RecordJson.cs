@@ -68,6 +68,74 @@ public static class RecordJson
         return record;
     }
 
+    /// <summary>
+    /// What can still be read from a record that <see cref="Deserialize{T}"/> refuses: each of the record's fields
+    /// that reads on its own is kept, the others keep the value the constructor gives them. <paramref name="check"/>
+    /// (optional) names a field whose value the caller cannot work with; that field is dropped too, and the check
+    /// runs again. Null when the text is not a JSON object, or when none of the record's fields could be kept.
+    /// </summary>
+    /// <param name="kept">The record's fields taken from the text.</param>
+    /// <param name="dropped">The record's fields left at their defaults because their stored value was refused.</param>
+    public static T? Salvage<T>(string json, Func<T, string?>? check, out IReadOnlyList<string> kept, out IReadOnlyList<string> dropped)
+        where T : class, new()
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        var keptNames = new List<string>();
+        var droppedNames = new List<string>();
+        kept = keptNames;
+        dropped = droppedNames;
+        var contract = Contract<T>();
+        var fields = contract.Properties.Where(p => !p.IsExtensionData).Select(p => p.Name).ToHashSet(StringComparer.Ordinal);
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 64 }); }
+        catch (JsonException) { return null; }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            // By name, so that a key given twice is judged by its last value, as the reader does.
+            var good = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+            // Keys that are no field go along, for a record that keeps unknown keys ([JsonExtensionData]).
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                good.Remove(p.Name);
+                droppedNames.Remove(p.Name);
+                if (TryRead(contract, new[] { new KeyValuePair<string, JsonElement>(p.Name, p.Value) }) != null) good[p.Name] = p.Value;
+                else droppedNames.Add(p.Name);
+            }
+            while (good.Keys.Any(fields.Contains))
+            {
+                var record = TryRead(contract, good);
+                if (record == null) return null;
+                if (check?.Invoke(record) is not { } bad)
+                {
+                    keptNames.AddRange(good.Keys.Where(fields.Contains));
+                    return record;
+                }
+                // A default the check refuses cannot be mended by dropping more.
+                if (!good.Remove(bad)) return null;
+                droppedNames.Add(bad);
+            }
+            return null;
+        }
+    }
+
+    static T? TryRead<T>(JsonTypeInfo<T> contract, IEnumerable<KeyValuePair<string, JsonElement>> members)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            foreach (var (name, value) in members)
+            {
+                w.WritePropertyName(name);
+                value.WriteTo(w);
+            }
+            w.WriteEndObject();
+        }
+        try { return JsonSerializer.Deserialize(buffer.WrittenSpan, contract); }
+        catch (JsonException) { return default; }
+    }
+
     static JsonTypeInfo<T> Contract<T>() => (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T));
 
     static string? FieldOf(string? path)

@@ -8,6 +8,7 @@ internal sealed class UIPass
 {
     readonly List<Canvas> canvases = new();
     readonly List<(Graphic graphic, UIRect rect)> hitOrder = new();
+    Graphic? fade;
     static readonly Comparison<Canvas> byOrder = (a, b) => a.SortingOrder.CompareTo(b.SortingOrder);
 
     public void Build(Runtime rt, DrawList? draw)
@@ -17,6 +18,7 @@ internal sealed class UIPass
         rt.CollectActive(canvases);
         canvases.Sort(byOrder);
         var area = CanvasArea(rt);
+        fade = rt.ScreenFade;
         int seq = 0;
         foreach (var c in canvases)
         {
@@ -56,7 +58,9 @@ internal sealed class UIPass
             {
                 if (b is not Graphic g || !g.Enabled) continue;
                 if (g.RaycastTarget) hitOrder.Add((g, rect));
-                if (draw != null && g.Color.A > 0) Emit(draw, g, size, m, seq++);
+                if (draw == null || g.Color.A <= 0) continue;
+                if (ReferenceEquals(g, fade)) draw.FadeIndex = draw.Overlay.Count;
+                Emit(draw, g, size, m, seq++);
             }
         }
         foreach (var c in o.Children) Walk(c, size, m, draw, ref seq, frame);

@@ -98,13 +98,21 @@ public sealed class EventsFile
             try
             {
                 PrivateFiles.CreateFolder(Directory);
-                if (size < 0) size = File.Exists(Path) ? new FileInfo(Path).Length : 0;
+                bool cutShort = false;
+                if (size < 0)
+                {
+                    size = File.Exists(Path) ? new FileInfo(Path).Length : 0;
+                    cutShort = size > 0 && !EndsWithNewline(Path);
+                }
                 if (size > 0 && size + buffer.WrittenCount > MaxBytes)
                 {
                     File.Move(Path, RotatedPath, overwrite: true);
                     size = 0;
                 }
                 using var stream = PrivateFiles.OpenWrite(Path, append: true);
+                // A line cut short (the game stopped, or the disk filled, in the middle of one) is ended first, so
+                // that it spoils no event but itself.
+                if (cutShort) stream.Write("\n"u8);
                 stream.Write(buffer.WrittenSpan);
                 stream.Flush();
                 size = stream.Length;
@@ -165,6 +173,14 @@ public sealed class EventsFile
             }
         }
         return n;
+    }
+
+    static bool EndsWithNewline(string path)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (f.Length == 0) return true;
+        f.Seek(-1, SeekOrigin.End);
+        return f.ReadByte() == '\n';
     }
 
     static long DiskFree(string dir)

@@ -134,6 +134,7 @@ public static class GameSetup
             services.AddBehaviour<NavigationController>();
             services.AddBehaviour<EscapeToQuit>();
             services.AddBehaviour<FocusPause>();
+            services.AddBehaviour<StorageNotice.Watch>();
             if (options.Autoplay is { } mode) services.AddBehaviour<Autoplayer>(a => { a.mode = Autoplayer.Parse(mode); a.childAge = options.ChildAge; });
         }
         finally { Runtime.Current = previous ?? runtime; }

@@ -32,6 +32,8 @@ public sealed class NavigationController : Behaviour
     public GameObject? fadeOutCanvas;
     public Animator? anim;
     public Animator? loadingBar;
+    /// <summary>The overlay's graphic that darkens the screen, told to the window while it fades.</summary>
+    Graphic? fade;
     public float mapDelay = 0.1f;
 
     protected override void Awake() => Singleton.Claim(ref instance, this);
@@ -42,6 +44,7 @@ public sealed class NavigationController : Behaviour
         RegisterTemplates();
         fadeOutCanvas = GameObject.Instantiate(Templates.Get(fadeOverlay), GameObject);
         anim = fadeOutCanvas.GetBehaviour<Animator>();
+        fade = fadeOutCanvas.GetBehavioursInChildren<Graphic>(includeInactive: true).FirstOrDefault();
         var loading = GameObject.Instantiate(Templates.Get(loadingIndicator), GameObject);
         loadingBar = loading.GetBehaviour<Animator>();
         loading.SetActive(false);
@@ -119,6 +122,7 @@ public sealed class NavigationController : Behaviour
     IEnumerable<Wait> FadeOut()
     {
         inProcess = true;
+        Runtime.ScreenFade = fade;
         fadeOutCanvas?.SetActive(true);
         anim?.Play("Close");
         yield return Wait.Seconds(FadeTime);
@@ -130,11 +134,14 @@ public sealed class NavigationController : Behaviour
 
     IEnumerable<Wait> FadeIn()
     {
+        Runtime.ScreenFade = fade;
         fadeOutCanvas?.SetActive(true);
         anim?.Play("Open");
         var sound = SoundController.instance;
         if (sound != null && Runtime.Scenes.ActiveSceneName == "Progress") sound.PlayMusic(sound.music_Menu);
         yield return Wait.Seconds(FadeTime);
+        // Open: what is drawn over the scene now (a popup's shade) is no fade.
+        Runtime.ScreenFade = null;
         yield return Wait.Seconds(SettleTime);
         fadeOutCanvas?.SetActive(false);
         inProcess = false;

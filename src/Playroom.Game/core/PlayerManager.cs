@@ -7,7 +7,8 @@ namespace Playroom.Game.Core;
 /// <summary>
 /// Keeps the player record ("PlayerData") and the usage record ("GameData") and writes each change at once.
 /// Both are read when the manager is created. A stored text that is not a valid record is moved aside with one
-/// error line and a new record takes its place, so a damaged file never stops the game. A record file that is
+/// error line and a new record takes its place, holding each field of the old one that still reads (and written at
+/// once), so a damaged file never stops the game and one bad field never costs the levels cleared. A record file that is
 /// there but cannot be read (no permission, a folder in its place) is left alone: the game plays on with a new
 /// record in memory and, once the file can be read again, adds this session's progress to it and saves.
 /// A save that fails (a full disk) is tried again at the next save, before each usage event, and every few
@@ -20,6 +21,7 @@ public sealed class PlayerManager : Behaviour
     public const string PlayerDataKey = "PlayerData";
     public const string GameDataKey = "GameData";
     public const string SettingsKey = "Preferences";
+    public const string RunKey = "CurrentRun";
     /// <summary>Seconds of real time between two tries of a save that failed.</summary>
     public const float RetrySeconds = 2f;
 
@@ -50,12 +52,31 @@ public sealed class PlayerManager : Behaviour
         public bool Failing;
     }
 
-    readonly Slot player = new(PlayerDataKey), game = new(GameDataKey), preferences = new(SettingsKey);
+    readonly Slot player = new(PlayerDataKey), game = new(GameDataKey), preferences = new(SettingsKey), run = new(RunKey);
+    /// <summary>The campaign run under way as last stored; null when none is.</summary>
+    RunRecord? storedRun;
+    bool runDeleted;
     bool languageChanged;
     Routine? retry;
 
     /// <summary>Whether a record has changes that could not be saved yet.</summary>
-    public bool HasUnsavedChanges => player.Pending || game.Pending;
+    public bool HasUnsavedChanges => player.Pending || game.Pending || run.Pending || runDeleted;
+
+    /// <summary>What a parent is to be told about the records' files, the gravest first; None while all is well.</summary>
+    public StorageTrouble Trouble =>
+        player.Failing || game.Failing || run.Failing ? StorageTrouble.CannotSave
+        : player.Unread || game.Unread ? StorageTrouble.CannotRead
+        : Damaged != null ? StorageTrouble.Damaged
+        : StorageTrouble.None;
+
+    /// <summary>Why the last save that failed did so.</summary>
+    public SaveFailure LastSaveFailure { get; private set; }
+
+    /// <summary>Where the first damaged record of this session was moved aside (or its file, when it could not be).</summary>
+    public string? Damaged { get; private set; }
+
+    /// <summary>The folder of the records; null without a store.</summary>
+    public string? DataDirectory => store?.DataDirectory;
 
     protected override void Awake()
     {
@@ -65,6 +86,8 @@ public sealed class PlayerManager : Behaviour
         LoadPlayerData();
         LoadGameData();
         LoadSettings();
+        storedRun = Read<RunRecord>(run, CheckRun);
+        run.Pending = false;
     }
 
     public void LoadPlayerData() => playerData = Read<PlayerData>(player, CheckPlayerData) ?? new PlayerData { language = FirstLanguage };
@@ -87,7 +110,36 @@ public sealed class PlayerManager : Behaviour
     public void SavePlayerData() { player.Pending = true; SavePending(); }
     public void SaveGameData() { game.Pending = true; SavePending(); }
 
-    public void MarkLevelAsClear(string levelName) { playerData.ClearLevel(levelName); SavePlayerData(); }
+    public void MarkLevelAsClear(string levelName)
+    {
+        playerData.ClearLevel(levelName);
+        SavePlayerData();
+        // A finished campaign is not taken up again.
+        if (storedRun?.area == levelName) ClearRun();
+    }
+
+    /// <summary>Stores <paramref name="gameRun"/> (a campaign's) as the run under way, as one of its levels starts.</summary>
+    public void SaveRun(GameRun gameRun)
+    {
+        if (gameRun.singleUse || gameRun.area == null) return;
+        storedRun = RunRecord.Of(gameRun);
+        runDeleted = false;
+        run.Pending = true;
+        SavePending();
+    }
+
+    /// <summary>The stored run of <paramref name="area"/>, ready to be played on; null when there is none that fits.</summary>
+    public GameRun? StoredRun(SO_Area area) => storedRun?.Resume(area);
+
+    /// <summary>Forgets the run under way: finished, lost, erased, or replaced by another.</summary>
+    public void ClearRun()
+    {
+        if (storedRun == null && !runDeleted) return;
+        storedRun = null;
+        run.Pending = false;
+        runDeleted = true;
+        SavePending();
+    }
     public bool IsAreaClear(string areaName) => playerData.IsLevelClear(areaName);
     public void ChangeLanguage(Language lang) { playerData.language = lang; languageChanged = true; SavePlayerData(); }
     public void AddFlag(string flag) { gameData.AddFlag(flag); SaveGameData(); }
@@ -103,8 +155,9 @@ public sealed class PlayerManager : Behaviour
     {
         bool saved = TrySave(player, playerData, CheckPlayerData, MergePlayerData);
         saved &= TrySave(game, gameData, CheckGameData, MergeGameData);
+        saved &= SaveRunNow();
         if (!saved && retry == null && IsActiveAndEnabled) retry = StartRoutine(RetryUntilSaved());
-        return !player.Failing && !game.Failing;
+        return !player.Failing && !game.Failing && !run.Failing;
     }
 
     // ---- reading and writing ----
@@ -120,10 +173,33 @@ public sealed class PlayerManager : Behaviour
             next = Time.UnscaledTime + RetrySeconds;
             TrySave(player, playerData, CheckPlayerData, MergePlayerData);
             TrySave(game, gameData, CheckGameData, MergeGameData);
+            SaveRunNow();
         }
         retry = null;
     }
 
+    /// <summary>Writes or deletes the stored run as it stands; false while that fails.</summary>
+    bool SaveRunNow()
+    {
+        if (runDeleted && store != null)
+        {
+            try
+            {
+                store.DeleteKey(RunKey);
+                runDeleted = false;
+                run.Failing = false;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                if (!run.Failing) Log.Error($"Could not remove '{store.PathFor(RunKey)}': {ex.Message}; it is tried again");
+                run.Failing = true;
+                LastSaveFailure = SaveFailures.Of(ex);
+                return false;
+            }
+        }
+        if (storedRun == null) return true;
+        return TrySave(run, storedRun, CheckRun, _ => { });
+    }
     /// <summary>The stored record, or null when there is none (absent, empty, unreadable, or moved aside as not valid).</summary>
     T? Read<T>(Slot slot, Func<T, string?> check) where T : class, new()
     {
@@ -139,30 +215,48 @@ public sealed class PlayerManager : Behaviour
         }
         catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            return Refuse<T>(slot.Key, ex.Message);
+            return Refuse<T>(slot.Key, ex.Message, null, null);
         }
-        return Parse(slot.Key, text, check);
-    }
-
-    T? Parse<T>(string key, string? text, Func<T, string?> check) where T : class, new()
-    {
-        if (string.IsNullOrWhiteSpace(text)) return null;
-        T record;
-        try { record = RecordJson.Deserialize<T>(text); }
-        catch (RecordFormatException ex) { return Refuse<T>(key, ex.Message); }
-        if (record == null) return Refuse<T>(key, "the text holds no record");
-        if (check(record) is { } field) return Refuse<T>(key, $"field '{field}' is not valid");
+        var record = Parse(slot.Key, text, check, out bool salvaged);
+        // What was kept of a damaged record is written at once: its file has been moved aside.
+        if (salvaged) slot.Pending = true;
         return record;
     }
 
-    T? Refuse<T>(string key, string reason) where T : class, new()
+    /// <summary>
+    /// The record in <paramref name="text"/>; one that is damaged is moved aside, and what could be read of it is
+    /// returned (<paramref name="salvaged"/>) so that one bad field never costs the child every level cleared.
+    /// </summary>
+    T? Parse<T>(string key, string? text, Func<T, string?> check, out bool salvaged) where T : class, new()
+    {
+        salvaged = false;
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        string reason;
+        try
+        {
+            var record = RecordJson.Deserialize<T>(text);
+            if (check(record) is not { } field) return record;
+            reason = $"field '{field}' is not valid";
+        }
+        catch (RecordFormatException ex) { reason = ex.Message; }
+        var kept = RecordJson.Salvage(text, check, out var keptFields, out _);
+        salvaged = kept != null;
+        return Refuse(key, reason, kept, keptFields);
+    }
+
+    T? Refuse<T>(string key, string reason, T? kept, IReadOnlyList<string>? keptFields) where T : class, new()
     {
         var file = store!.PathFor(key);
         string where;
-        try { where = store.MoveAside(key) is { } aside ? $"moved aside to '{aside}'" : "already gone"; }
+        string? aside = null;
+        try { where = (aside = store.MoveAside(key)) is { } to ? $"moved aside to '{to}'" : "already gone"; }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { where = $"could not be moved aside ({ex.Message})"; }
-        Log.Error($"Stored record '{file}' is not a valid {typeof(T).Name} ({reason}); {where}; a new record takes its place");
-        return null;
+        var next = kept != null
+            ? $"what could be read ({string.Join(", ", keptFields!)}) is kept and the rest starts anew"
+            : "a new record takes its place";
+        Log.Error($"Stored record '{file}' is not a valid {typeof(T).Name} ({reason}); {where}; {next}");
+        Damaged ??= aside ?? file;
+        return kept;
     }
 
     bool TrySave<T>(Slot slot, T record, Func<T, string?> check, Action<T> merge) where T : class, new()
@@ -174,9 +268,9 @@ public sealed class PlayerManager : Behaviour
             string? text;
             try { text = store.GetString(slot.Key); }
             catch (StoredValueUnreadableException) { return false; }
-            catch (StoredValueException ex) { text = null; Refuse<T>(slot.Key, ex.Message); }
+            catch (StoredValueException ex) { text = null; Refuse<T>(slot.Key, ex.Message, null, null); }
             slot.Unread = false;
-            if (Parse(slot.Key, text, check) is { } stored)
+            if (Parse(slot.Key, text, check, out _) is { } stored)
             {
                 merge(stored);
                 Log.Info($"Stored record '{store.PathFor(slot.Key)}' can be read again; this session's progress is added to it");
@@ -202,6 +296,7 @@ public sealed class PlayerManager : Behaviour
             // One line per outage: the save is tried again until it works.
             if (!slot.Failing) Log.Error($"Could not write record '{store.PathFor(slot.Key)}': {ex.Message}; it is tried again");
             slot.Failing = true;
+            LastSaveFailure = SaveFailures.Of(ex);
             return false;
         }
     }
@@ -213,6 +308,7 @@ public sealed class PlayerManager : Behaviour
         playerData.levelsClear = stored.levelsClear;
         if (!languageChanged) playerData.language = stored.language;
         playerData.languageChosen |= stored.languageChosen;
+        playerData.unknownKeys ??= stored.unknownKeys;
     }
 
     void MergeGameData(GameData stored)
@@ -231,6 +327,7 @@ public sealed class PlayerManager : Behaviour
         live.lastRateUsPrompt = stored.lastRateUsPrompt;
         live.promptRateUsInDate = Math.Max(stored.promptRateUsInDate, live.promptRateUsInDate);
         live.lastVersionRated ??= stored.lastVersionRated;
+        live.unknownKeys ??= stored.unknownKeys;
     }
 
     // A record the game could not work with is refused as a whole; the name of the first bad field is returned.
@@ -238,6 +335,13 @@ public sealed class PlayerManager : Behaviour
     {
         if (p.levelsClear == null || p.levelsClear.Contains(null!)) return nameof(p.levelsClear);
         if (!Enum.IsDefined(p.language)) return nameof(p.language);
+        return null;
+    }
+
+    static string? CheckRun(RunRecord r)
+    {
+        if (r.area == null) return nameof(r.area);
+        if (r.levelsOutcome == null) return nameof(r.levelsOutcome);
         return null;
     }
 
@@ -252,4 +356,24 @@ public sealed class PlayerManager : Behaviour
         if (g.timesClosedRateUs < 0) return nameof(g.timesClosedRateUs);
         return null;
     }
+}
+
+/// <summary>What is wrong with the records' files, as the parents' screens tell it.</summary>
+public enum StorageTrouble { None, Damaged, CannotRead, CannotSave }
+
+/// <summary>Why a record could not be written, in the terms a parent can act on.</summary>
+public enum SaveFailure { None, DiskFull, ReadOnly, NoPermission, Other }
+
+public static class SaveFailures
+{
+    // Linux error numbers, which the runtime's IOException carries as its HResult.
+    const int ENOSPC = 28, EROFS = 30, EDQUOT = 122;
+
+    public static SaveFailure Of(Exception ex) => ex switch
+    {
+        UnauthorizedAccessException => SaveFailure.NoPermission,
+        IOException { HResult: ENOSPC or EDQUOT } => SaveFailure.DiskFull,
+        IOException { HResult: EROFS } => SaveFailure.ReadOnly,
+        _ => SaveFailure.Other,
+    };
 }

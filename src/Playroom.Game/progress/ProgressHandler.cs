@@ -47,15 +47,44 @@ public sealed class ProgressHandler : Behaviour
     public SO_SpeechAudio? so_speech;
     public GameObject? pointContainer;
     public GameObject? currPopup;
-    /// <summary>The corner button home; it leaves the run as the mini-games' back arrow does.</summary>
+    /// <summary>The corner button home; it leaves the run as the mini-games' back arrow does, asking first.</summary>
     public UIButton? homeButton;
+    /// <summary>"Leave?" with a tick (leave) and a cross (stay), the mini-games' own question.</summary>
+    public GameObject? leaveQuestion;
+    public UIButton? leave, stay;
 
     Animator? FigureAnimator => figure?.GetBehaviour<Animator>();
 
     protected override void Start()
     {
-        homeButton?.RegisterEvent(LeaveRun);
+        homeButton?.RegisterEvent(AskToLeave);
+        leave?.RegisterEvent(LeaveRun);
+        stay?.RegisterEvent(Stay);
         StartRoutine(StartScreen());
+    }
+
+    /// <summary>Whether the question is on screen.</summary>
+    public bool AskingToLeave => leaveQuestion is { ActiveSelf: true };
+
+    /// <summary>
+    /// The home button: a mistaken tap must not cost the run, so the timeline stops (game time stands still) and
+    /// the question is put, with pictures and a spoken line. Without a question the run is left at once.
+    /// </summary>
+    public void AskToLeave()
+    {
+        if (leaveQuestion == null) { LeaveRun(); return; }
+        if (AskingToLeave || NavigationController.inProcess) return;
+        SetTimeRunning(false);
+        leaveQuestion.SetActive(true);
+        MenuSpeech.Play("leave");
+    }
+
+    /// <summary>The cross: the timeline goes on from where it stood.</summary>
+    public void Stay()
+    {
+        if (!AskingToLeave) return;
+        leaveQuestion!.SetActive(false);
+        SetTimeRunning(true);
     }
 
     /// <summary>
@@ -65,8 +94,16 @@ public sealed class ProgressHandler : Behaviour
     public void LeaveRun()
     {
         if (NavigationController.inProcess) return;
+        SetTimeRunning(true);
         StopAllRoutines();
         NavigationController.Go("Lobby", NavigationPoint.PauseQuit);
+    }
+
+    void SetTimeRunning(bool running)
+    {
+        if (NavigationController.instance is { } nav) { nav.PauseGame(!running); return; }
+        Time.TimeScale = running ? 1 : 0;
+        Time.FixedDeltaTime = running ? Clock.DefaultFixedDeltaTime : 0;
     }
 
     IEnumerator<Wait> StartScreen()
@@ -78,6 +115,12 @@ public sealed class ProgressHandler : Behaviour
         foreach (var h in heartObjects) h.SetActive(false);
         CreatePoints(run);
 
+        if (run.resumed)
+        {
+            run.resumed = false;
+            yield return Wait.For(Timeline_Resume(run));
+            yield break;
+        }
         if (run.levelsOutcome.Count == 0)
         {
             GameEvents.cb_CampaignStarted?.Invoke(run.area.areaName);
@@ -177,6 +220,20 @@ public sealed class ProgressHandler : Behaviour
         StartRoutine(MoveFigure(run));
         yield return Wait.Seconds(WalkWait);
 
+        GoToLevel();
+    }
+
+    /// <summary>A run taken up again after the game ended: the figure stands at the level it was playing, and goes on.</summary>
+    IEnumerator<Wait> Timeline_Resume(GameRun run)
+    {
+        if (figure != null && PointLocal(run.currentLevel) is { } next) PlaceAbove(next);
+        for (int i = 0; i < Math.Min(run.hearts, heartObjects.Count); i++)
+        {
+            heartObjects[i].SetActive(true);
+            HeartAnimator(i)?.Play("Heart_Idle", 0, Utilities.rng.NextSingle());
+        }
+        Speak(so_speech == null ? null : SO_SpeechAudio.GetClipFromList(so_speech.clips_Intro, true));
+        yield return Wait.Seconds(WalkWait);
         GoToLevel();
     }
 

@@ -5,6 +5,7 @@ using Playroom.Engine.Drawing;
 using Playroom.Engine.UI;
 using Playroom.Game.AdsAnalytics;
 using Playroom.Game.Core;
+using Playroom.Game.Framework;
 using Playroom.Game.Motion.Wheel;
 using Playroom.Game.Services;
 using Playroom.Game.UI;
@@ -92,6 +93,8 @@ public static class ProgressScene
             MenuKit.Ui + "button_home.svg", b => b.doDelay = true);
         var popups = new GameObject("Popups", ui);
         popups.AddBehaviour(UIRect.Stretch());
+        // Last, so that it covers everything: the home button asks before the run is left, as in a mini-game.
+        var (question, leave, stay) = MiniGameSceneKit.LeaveQuestion(ui);
 
         new GameObject("ProgressHandler").AddBehaviour<ProgressHandler>(h =>
         {
@@ -106,6 +109,7 @@ public static class ProgressScene
             h.popup_Banana = Templates.Get(ExtraHeartPopupTemplate);
             h.container = popups;
             h.homeButton = home;
+            h.leaveQuestion = question; h.leave = leave; h.stay = stay;
             h.fx_HeartPop = assets.Clip("content/audio/heart_pop.wav");
             h.fx_HeartDie = assets.Clip("content/audio/heart_die.wav");
             h.fx_Move = assets.Clip("content/audio/whoosh.wav");

@@ -3,6 +3,7 @@ using Playroom.Engine;
 using Playroom.Engine.Routines;
 using Playroom.Engine.UI;
 using Playroom.Game.Core;
+using Playroom.Game.Framework;
 using Playroom.Game.Services;
 
 namespace Playroom.Game.UI;
@@ -44,8 +45,9 @@ public sealed class LanguageTag : Behaviour
 }
 
 /// <summary>
-/// The language buttons. In the lobby the current language's button is dimmed and does nothing; every other
-/// button stores its language and loads the lobby anew, so every label picks the language up.
+/// The language buttons. In the lobby the current language's button is dimmed and does nothing; elsewhere it
+/// wears a ring (its "Chosen" child), so a parent sees which language is on. Every other button stores its
+/// language and loads the lobby anew, so every label picks the language up.
 /// </summary>
 public sealed class LanguagesView : Behaviour
 {
@@ -68,7 +70,11 @@ public sealed class LanguagesView : Behaviour
             {
                 Dim(b.btn.GameObject);
                 b.btn.isInteractable = false;
+                continue;
             }
+            if (b.language == current) b.btn.GameObject.Find("Chosen")?.SetActive(true);
+            // The consent asked again in the language it is already in would only blink.
+            if (b.language == current && sceneAfterChange != null) b.btn.isInteractable = false;
             else b.RegisterEvent(ChangeLanguage);
         }
     }
@@ -108,8 +114,9 @@ public sealed class SoundButton : Behaviour
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
     }
 
-    // A mini-game has its own pause screen in this corner; the sound switch waits in the menus.
-    void OnSceneLoaded(Scene scene, double loadMs) => GameObject.SetActive(!scene.Name.StartsWith("MG_", StringComparison.Ordinal));
+    // A mini-game (and the wheel) has its own pause screen in this corner, with the sound switch on it; this one
+    // waits in the menus.
+    void OnSceneLoaded(Scene scene, double loadMs) => GameObject.SetActive(Runtime.FindObjectOfType<PauseButton>() == null);
 
     protected override void Start()
     {

@@ -140,8 +140,9 @@ public static partial class MenuScenes
         var panel = Picture(container, "Panel", Centre, new Vector2(0, 20), new Vector2(900, 630), Ui + "panel.svg");
         // The picture and a full row of four level buttons sit side by side with a clear gap inside the panel's rim.
         var areaImage = Picture(panel, "AreaImage", Centre, new Vector2(-315, -10), new Vector2(200, 200), LobbyArt + "area_forest.svg").GetBehaviour<Image>()!;
-        // Room for a long name on two lines, clear of the panel's rim.
-        var title = Rect(panel, "Title", Centre, new Vector2(-315, 145), new Vector2(220, 84));
+        // Room for a long name on two lines, clear of the panel's rim: no wider than the picture, so that
+        // "Torre de bloques" wraps instead of running over the rim.
+        var title = Rect(panel, "Title", Centre, new Vector2(-315, 145), new Vector2(190, 84));
         var titleLabel = title.AddBehaviour<Label>(l => { l.FontSize = 30; l.Color = Ink; l.WordWrap = true; });
         var buttons = Rect(panel, "Buttons", Centre, new Vector2(110, -10), new Vector2(590, 330));
         foreach (var side in new[] { areaImage.GameObject, title, buttons }) side.AddBehaviour<MirroredInRightToLeft>();

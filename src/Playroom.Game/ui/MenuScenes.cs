@@ -87,6 +87,7 @@ public static partial class MenuScenes
             var (language, flag, name) = LanguageFlags[i];
             var b = Button<UIButton>(row, "Language_" + language, Centre, new Vector2((i - 1) * 145, 0), new Vector2(135, 165), null, u => u.doDelay = true);
             b.GameObject.GetBehaviour<Image>()!.Color = new Color(1, 1, 1, 0);
+            Picture(b.GameObject, "Chosen", new Vector2(0.5f, 0), new Vector2(0, 62), new Vector2(146, 146), Ui + "language_chosen.svg").SetActive(false);
             Picture(b.GameObject, "Flag", new Vector2(0.5f, 0), new Vector2(0, 62), new Vector2(120, 120), Ui + flag);
             var label = Rect(b.GameObject, "Name", new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(160, 40));
             // A language's name is shown in that language, whatever the player's language.

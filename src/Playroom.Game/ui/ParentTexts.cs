@@ -74,23 +74,41 @@ public static class ParentTexts
             "تعذر فتح صفحة الويب هذه على هذا الحاسوب. يمكنك كتابة عنوانها في متصفح الويب:",
             "No se pudo abrir esta página web en este ordenador. Puede escribir su dirección en un navegador:"),
         ["link_ok"] = ("OK", "حسنا", "Entendido"),
+        ["storage_cannot_save"] = (
+            "The child's progress cannot be saved on this computer right now: {0} The game can still be played, and it keeps trying to save. The game's data folder:",
+            "لا يمكن حفظ تقدم الطفل على هذا الحاسوب الآن: {0} لا تزال اللعبة قابلة للعب، وهي تواصل محاولة الحفظ. مجلد بيانات اللعبة:",
+            "Ahora no se puede guardar el progreso del niño en este ordenador: {0} Se puede seguir jugando, y el juego sigue intentando guardar. La carpeta de datos del juego:"),
+        ["storage_full"] = ("the disk is full.", "القرص ممتلئ.", "el disco está lleno."),
+        ["storage_read_only"] = ("the folder can only be read.", "المجلد للقراءة فقط.", "la carpeta es de solo lectura."),
+        ["storage_no_permission"] = ("the game may not write there.", "لا يسمح للعبة بالكتابة فيه.", "el juego no tiene permiso para escribir en ella."),
+        ["storage_other"] = ("the computer refused to write the file.", "رفض الحاسوب كتابة الملف.", "el ordenador no permitió escribir el archivo."),
+        ["storage_cannot_read"] = (
+            "The child's saved progress is there but cannot be read (look at the file's permissions). The game can still be played; what is won now is added to it once it can be read. The game's data folder:",
+            "تقدم الطفل المحفوظ موجود لكن لا يمكن قراءته (تحقق من أذونات الملف). لا تزال اللعبة قابلة للعب، وما يربحه الآن يضاف إليه عندما تمكن قراءته. مجلد بيانات اللعبة:",
+            "El progreso guardado del niño está ahí, pero no se puede leer (revise los permisos del archivo). Se puede seguir jugando; lo que se gane ahora se añadirá cuando se pueda leer. La carpeta de datos del juego:"),
+        ["storage_damaged"] = (
+            "A saved file of the game was damaged. What could be read from it is kept, and the damaged file was put aside here:",
+            "كان أحد ملفات اللعبة المحفوظة تالفا. احتفظت اللعبة بما أمكن قراءته منه، ووضعت الملف التالف جانبا هنا:",
+            "Un archivo guardado del juego estaba dañado. Se ha conservado lo que se pudo leer y el archivo dañado se ha apartado aquí:"),
+        ["storage_status_save"] = ("Progress is not being saved now: {0}", "لا يحفظ التقدم الآن: {0}", "Ahora no se guarda el progreso: {0}"),
+        ["storage_status_read"] = ("The saved progress cannot be read now.", "لا يمكن قراءة التقدم المحفوظ الآن.", "Ahora no se puede leer el progreso guardado."),
         ["consent_sentence"] = (
             "Grown-ups: please read the terms of use and the privacy notice, then tick the box to agree.",
             "أيها الكبار: يرجى قراءة شروط الاستخدام وإشعار الخصوصية، ثم ضع علامة في المربع للموافقة.",
             "Adultos: lean las condiciones de uso y el aviso de privacidad y marquen la casilla para aceptar."),
         ["consent_tick"] = ("I have read them and I agree", "قرأتها وأوافق عليها", "Las he leído y acepto"),
         ["privacy_text"] = (
-            "Playroom keeps everything on this computer. It stores the levels your child has cleared, the chosen language, "
+            "Playroom keeps everything on this computer. It stores the levels your child has cleared (and the round under way), the chosen language, "
             + "the sound and window settings, whether you have agreed to these terms, and a record of what was played "
             + "(events.jsonl), in the game's data folder (~/.local/share/playroom unless you chose another). "
             + "Nothing is sent over a network: there are no accounts, no adverts from outside, no tracking. "
             + "The files can be read by your user alone. You can erase the progress and the usage record on the parents' page, "
             + "or delete the folder.",
-            "يحفظ Playroom كل شيء على هذا الحاسوب. يخزن المستويات التي أكملها طفلك، واللغة المختارة، وإعدادات الصوت والنافذة، "
+            "يحفظ Playroom كل شيء على هذا الحاسوب. يخزن المستويات التي أكملها طفلك (والجولة الجارية)، واللغة المختارة، وإعدادات الصوت والنافذة، "
             + "وموافقتك على هذه الشروط، وسجلا بما لعب (events.jsonl)، في مجلد بيانات اللعبة (المجلد playroom داخل local/share في مجلدك الشخصي، ما لم تختر غيره). "
             + "لا يرسل أي شيء عبر الشبكة: لا حسابات ولا إعلانات من الخارج ولا تتبع. "
             + "لا يقرأ الملفات إلا مستخدمك. يمكنك مسح التقدم وسجل الاستخدام من صفحة الوالدين، أو حذف المجلد.",
-            "Playroom guarda todo en este ordenador. Almacena los niveles que su hijo ha superado, el idioma elegido, "
+            "Playroom guarda todo en este ordenador. Almacena los niveles que su hijo ha superado (y la partida en curso), el idioma elegido, "
             + "los ajustes de sonido y de ventana, si ha aceptado estas condiciones y un registro de lo jugado "
             + "(events.jsonl), en la carpeta de datos del juego (~/.local/share/playroom si no eligió otra). "
             + "No se envía nada por la red: no hay cuentas, ni anuncios de fuera, ni seguimiento. "

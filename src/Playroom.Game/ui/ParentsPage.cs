@@ -25,7 +25,7 @@ public sealed class ParentsPage : Behaviour, IAutoplayScreen
     public static readonly string[] LevelStartEvents = { "OnMiniGameStart", "OnCampaignLevelStart" };
     public const string CountedService = "sdk";
 
-    public Label? soundValue, speechValue, musicValue, volumeValue, levelsValue, document, status;
+    public Label? soundValue, speechValue, musicValue, volumeValue, levelsValue, document, status, storage;
     public Image? soundImage, speechImage, musicImage;
     public GameObject? confirmPanel;
     public Button? close;
@@ -55,6 +55,7 @@ public sealed class ParentsPage : Behaviour, IAutoplayScreen
         {
             pm.playerData.levelsClear.Clear();
             pm.SavePlayerData();
+            pm.ClearRun();
         }
         EventsFile.Current?.Erase();
         Log.Info("The child's progress and usage events were erased from the parents' page");
@@ -74,6 +75,7 @@ public sealed class ParentsPage : Behaviour, IAutoplayScreen
             int cleared = PlayerManager.instance?.playerData.levelsClear.Count ?? 0;
             ParentalGate.SetText(levelsValue, string.Format(ParentTexts.Get("levels_played"), played, cleared));
         }
+        if (storage != null) ParentalGate.SetText(storage, StorageNotice.StatusLine(PlayerManager.instance) ?? "");
         if (document != null)
         {
             ParentalGate.SetText(document, ParentTexts.Get(shownDocument));
@@ -194,6 +196,9 @@ public sealed class ParentsPage : Behaviour, IAutoplayScreen
         ParentalGate.TextButton(panel, "Tab_Privacy", new Vector2(150, -205), new Vector2(270, 62), ParentTexts.Get("privacy_title"), 26, TabColour).Clicked += () => page.ShowDocument("privacy_text");
         ParentalGate.TextButton(panel, "Tab_Terms", new Vector2(430, -205), new Vector2(270, 62), ParentTexts.Get("terms_title"), 26, TabColour).Clicked += () => page.ShowDocument("terms_text");
         page.document = ParentalGate.TextBox(panel, "Document", new Vector2(290, 75), new Vector2(570, 470), "", 21, TextAlign.TopLeft);
+        // Under the document, which ends well above it: whether the child's progress is being saved.
+        page.storage = ParentalGate.TextBox(panel, "Storage", new Vector2(290, 285), new Vector2(570, 70), "", 22);
+        page.storage.Color = new Color(0.75f, 0.15f, 0.1f);
         return page;
     }
 

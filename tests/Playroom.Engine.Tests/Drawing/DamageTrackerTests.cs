@@ -204,4 +204,64 @@ public class DamageTrackerTests
         Assert.True(t.Compare(Frame("Hi", new Vector2(0, 0)), Screen));
         Assert.True(t.Full);
     }
+
+    [Fact]
+    public void A_fade_is_found_over_all_that_is_drawn_and_what_lies_under_it_is_compared_without_it()
+    {
+        // Label, fade, spinner: the fade is the overlay's second item, once the game says it is.
+        var fading = Covered(0.4f, 0, 1000, null, new Vector2(0, 0));
+        Assert.Null(DamageTracker.VeilOf(fading, Screen));
+        fading.FadeIndex = 1;
+        Assert.Equal(1, DamageTracker.VeilOf(fading, Screen));
+        // A fade that leaves part of the view open, or a label, is none.
+        var part = Covered(0.4f, 0, 1000, new Vector2(1280, 600), new Vector2(0, 0));
+        part.FadeIndex = 1;
+        Assert.Null(DamageTracker.VeilOf(part, Screen));
+        part.FadeIndex = 0;
+        Assert.Null(DamageTracker.VeilOf(part, Screen));
+
+        // Under the fade: the fade darkening and the spinner turning change nothing; the scene's own changes do.
+        var t = new DamageTracker();
+        Assert.True(t.Compare(fading, Screen, overlayCount: 1));
+        t.Accept();
+        Assert.False(t.Compare(Covered(0.8f, 0, 1100, null, new Vector2(0, 0)), Screen, overlayCount: 1));
+        Assert.True(t.Compare(Covered(0.8f, 0, 1100, null, new Vector2(1, 0)), Screen, overlayCount: 1));
+        var r = Assert.Single(t.Damage);
+        Assert.InRange(r.X, 598, 604);
+        Assert.InRange(r.XMax, 748, 754);
+        // Once the fade is gone, the list as a whole is what was kept.
+        t.Accept();
+        Assert.False(t.Compare(Frame("Hi", new Vector2(1, 0)), Screen));
+    }
+
+    [Fact]
+    public void A_picture_given_a_new_texture_is_drawn_again_where_it_shows_until_a_frame_is_drawn()
+    {
+        var tree = new Sprite("tree.svg", 1);
+        var sun = new Sprite("sun.svg", 1);
+        DrawList Scene()
+        {
+            var list = Frame("Hi");
+            list.Overlay.Add(new DrawCommand { Kind = DrawKind.Sprite, Sprite = tree, Color = new Color(1, 1, 1), Transform = Matrix3x2.CreateScale(100, 100) * Matrix3x2.CreateTranslation(100, 500) });
+            list.Pass(0).Commands.Add(new DrawCommand { Kind = DrawKind.Sprite, Sprite = sun, Color = new Color(1, 1, 1), Transform = Matrix3x2.CreateTranslation(5, 2) });
+            return list;
+        }
+        var t = Shown(Scene());
+        t.TextureChanged(tree);
+        Assert.True(t.Compare(Scene(), Screen));
+        var r = Assert.Single(t.Damage);
+        Assert.InRange(r.X, 94, 100);
+        Assert.InRange(r.YMax, 600, 606);
+        // Compared but not drawn: still to draw. Drawn: done.
+        Assert.True(t.Compare(Scene(), Screen));
+        t.Accept();
+        Assert.False(t.Compare(Scene(), Screen));
+
+        // The sun, in the world pass (5 units right, 2 up of the centre: pixels 1000..1072, 144..216).
+        t.TextureChanged(sun);
+        Assert.True(t.Compare(Scene(), Screen));
+        r = Assert.Single(t.Damage);
+        Assert.InRange(r.X, 994, 1000);
+        Assert.InRange(r.Y, 138, 144);
+    }
 }

@@ -134,4 +134,40 @@ public sealed class RecordJsonTests
         var record = new Mixed { name = null! };
         Assert.Contains("\"name\":null", RecordJson.Serialize(record));
     }
+
+    [Theory]
+    // json, the fields kept, the fields dropped
+    [InlineData("{\"levelsClear\":[\"a\",\"b\"],\"language\":7}", "levelsClear", "language")]
+    [InlineData("{\"levelsClear\":[\"a\"],\"language\":\"en\",\"languageChosen\":true,\"stars\":3}", "levelsClear languageChosen", "language")]
+    [InlineData("{\"levelsClear\":\"a\",\"language\":2}", "language", "levelsClear")]
+    [InlineData("{\"language\":9,\"language\":2}", "language", "")]
+    // The check refuses what the reader takes: that field goes too.
+    [InlineData("{\"levelsClear\":[\"a\",null],\"language\":2}", "language", "levelsClear")]
+    public void Salvage_keeps_each_field_that_reads_on_its_own_and_drops_the_rest(string json, string kept, string dropped)
+    {
+        static string? NoNullLevels(PlayerData p) => p.levelsClear.Contains(null!) ? nameof(p.levelsClear) : null;
+
+        var record = RecordJson.Salvage<PlayerData>(json, NoNullLevels, out var keptFields, out var droppedFields);
+
+        Assert.NotNull(record);
+        Assert.Equal(kept.Split(' ').Order(), keptFields.Order());
+        Assert.Equal(dropped.Split(' ', StringSplitOptions.RemoveEmptyEntries).Order(), droppedFields.Order());
+        var fresh = new PlayerData();
+        if (keptFields.Contains("levelsClear")) Assert.Contains("a", record.levelsClear);
+        else Assert.Equal(fresh.levelsClear, record.levelsClear);
+        if (!keptFields.Contains("language")) Assert.Equal(fresh.language, record.language);
+        else Assert.Equal(Language.Spanish, record.language);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[1,2]")]
+    [InlineData("null")]
+    [InlineData("{\"levelsClear\":[\"a\"")]
+    [InlineData("{\"language\":7,\"stars\":1}")]
+    public void Salvage_gives_nothing_when_no_field_of_the_record_can_be_read(string json)
+    {
+        Assert.Null(RecordJson.Salvage<PlayerData>(json, null, out var kept, out _));
+        Assert.Empty(kept);
+    }
 }

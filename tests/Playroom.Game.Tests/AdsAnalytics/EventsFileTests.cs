@@ -48,6 +48,20 @@ public sealed class EventsFileTests : GameTestBase
     }
 
     [Fact]
+    public void A_line_cut_short_by_an_earlier_run_spoils_no_later_event()
+    {
+        var first = new EventsFile(dataDir);
+        Log10(first, "before");
+        File.AppendAllText(first.Path, "{\"time\":\"2026-12-24T10:00:00Z\",\"serv");
+
+        Log10(new EventsFile(dataDir), "after");
+
+        var lines = File.ReadAllLines(first.Path);
+        Assert.Equal(21, lines.Length);
+        Assert.Equal(10, new EventsFile(dataDir).Count("sdk", [.. Enumerable.Range(0, 10).Select(i => $"after{i}")]));
+    }
+
+    [Fact]
     public void A_link_planted_in_place_of_the_file_is_not_followed()
     {
         var target = Path.Combine(TempDir(), "target.txt");

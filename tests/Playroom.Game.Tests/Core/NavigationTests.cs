@@ -30,6 +30,8 @@ public sealed class NavigationTests : GameTestBase
         Assert.False(nav.fadeOutCanvas.ActiveSelf);
         Assert.True(input.Enabled);
 
+        // Drawn as a window draws it, so the window's reading of the fade is checked too.
+        host.Runtime.BuildDrawing = true;
         nav.GoToScene("Progress", NavigationPoint.Campaign_Start);
         Assert.True(NavigationController.inProcess);
         float seconds = 0, darkest = 0;
@@ -40,7 +42,16 @@ public sealed class NavigationTests : GameTestBase
             seconds += HeadlessHost.FrameTime;
             darkest = MathF.Max(darkest, fade.Color.A);
             if (NavigationController.inProcess && input.Enabled) inputOnDuringChange = true;
+            // While the screen fades, a window may draw the fade over a kept picture: the fade is what it takes as one.
+            var list = host.Runtime.DrawList;
+            if (fade.Color.A is > 0.01f and < 0.99f)
+            {
+                Assert.Same(fade, host.Runtime.ScreenFade);
+                var veil = Playroom.Engine.Drawing.DamageTracker.VeilOf(list, list.ScreenSize);
+                Assert.True(veil is int v && list.Overlay[v].Color == fade.Color, $"the fade not found at {seconds:F2} s");
+            }
         }
+        Assert.Null(host.Runtime.ScreenFade);
         Assert.Equal("Progress", host.Scene.Name);
         Assert.True(seconds >= 2f, $"the change took {seconds} s");
         Assert.Equal(1f, darkest, 2);

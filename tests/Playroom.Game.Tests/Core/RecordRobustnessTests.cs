@@ -55,6 +55,7 @@ public sealed class RecordRobustnessTests : GameTestBase
         Assert.Single(Log.Errors, e => e.Contains(RecordFile("PlayerData")));
         Assert.Empty(Directory.GetFiles(dataDir, "*.bad-*"));
         var pm = PlayerManager.instance!;
+        Assert.Equal(StorageTrouble.CannotRead, pm.Trouble);
         pm.MarkLevelAsClear("Difference_3");
         pm.AddFlag("tutorial");
         host.Run(PlayerManager.RetrySeconds * 2);
@@ -81,6 +82,7 @@ public sealed class RecordRobustnessTests : GameTestBase
         Assert.Equal(5, game.GetProperty("sessions").GetInt32());
         Assert.Equal(["consent", "tutorial"], game.GetProperty("flags").EnumerateArray().Select(e => e.GetString()));
         Assert.Equal(2, Log.Errors.Count);
+        Assert.Equal(StorageTrouble.None, pm.Trouble);
     }
 
     [Fact]

@@ -151,6 +151,22 @@ public sealed class PopupsTests : MenuTestBase
         Assert.Equal("Toggle_Off", Find<Popup_Settings>().button_SoundToggle!.GetBehaviour<Animator>()!.CurrentState);
     }
 
+    [Theory]
+    [InlineData("MG_Difference")]
+    [InlineData("Wheel")] // no "MG_" scene, yet it has the mini-games' pause screen in that corner
+    public void The_sound_button_gives_its_corner_to_any_scene_with_a_pause_screen(string scene)
+    {
+        Start(MenuScenes.Lobby);
+        var corner = SoundButton.instance!;
+        host.Runtime.Scenes.Register(scene, s => Playroom.Game.Framework.MiniGameSceneKit.Build(s));
+        host.Runtime.Scenes.LoadScene(scene);
+        host.Step();
+        Assert.False(corner.GameObject.ActiveSelf);
+        host.Runtime.Scenes.LoadScene(MenuScenes.Lobby);
+        host.Step();
+        Assert.True(corner.GameObject.ActiveSelf);
+    }
+
     [Fact]
     public void The_corner_sound_button_and_the_settings_switch_always_agree()
     {

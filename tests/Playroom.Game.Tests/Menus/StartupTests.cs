@@ -27,6 +27,29 @@ public sealed class StartupTests : MenuTestBase
     }
 
     [Fact]
+    public void The_consent_rings_the_chosen_language_and_a_new_one_asks_again_in_it()
+    {
+        Start(MenuScenes.Main);
+        Language[] Ringed() => Find<Popup_ParentsConsent>().GameObject.GetBehaviourInChildren<LanguagesView>()!.languageButtons
+            .Where(b => b.btn!.GameObject.Find("Chosen")!.ActiveSelf).Select(b => b.language).ToArray();
+        LanguageButton Button(Language l) => Find<Popup_ParentsConsent>().GameObject.GetBehaviourInChildren<LanguagesView>()!
+            .languageButtons.Single(b => b.language == l);
+        Assert.Equal([Language.Arabic], Ringed());
+
+        // The language already on only blinks the consent away and back: it does nothing.
+        host.TapUI(Button(Language.Arabic).btn!.GameObject);
+        host.Run(1);
+        Assert.False(NavigationController.inProcess);
+
+        var before = host.Scene;
+        host.TapUI(Button(Language.English).btn!.GameObject);
+        Assert.True(host.RunUntil(() => host.Scene != before, 5));
+        Settle(MenuScenes.Main);
+        Assert.Equal(Language.English, PlayerManager.instance!.Language);
+        Assert.Equal([Language.English], Ringed());
+    }
+
+    [Fact]
     public void The_consent_links_open_their_panels_on_top()
     {
         Start(MenuScenes.Main);

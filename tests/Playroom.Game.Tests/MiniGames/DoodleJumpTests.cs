@@ -149,13 +149,31 @@ public sealed class DoodleJumpTests : MiniGameTestBase
     }
 
     [Fact]
+    public void A_jump_off_the_first_platform_that_lands_nowhere_falls_back_onto_the_floor_in_view()
+    {
+        Play();
+        Place(0, 1.6f, -1);
+        Assert.True(host.RunUntil(() => !float.IsNaN(jumper.lastBounceY), 2));
+        Assert.InRange(jumper.landedY, 0.7f, 1.4f);
+        // Steered well past the platform's end on the way up: the whole bounce lands on nothing.
+        jumper.GameObject.Position = jumper.GameObject.Position with { X = 6 };
+        jumper.lastBounceY = float.NaN;
+        Assert.True(host.RunUntil(() => jumper.lastBounceY < jumper.ground + 0.2f, 4), "never came back to the floor");
+        Assert.Equal(0, failed);
+        var cam = MainCamera;
+        Assert.True(jumper.ground > cam.GameObject.Position.Y - cam.OrthographicSize, "the floor is out of view");
+    }
+
+    [Fact]
     public void Leaving_the_bottom_of_the_view_fails_once_and_the_camera_only_moves_up()
     {
         Play();
         var cam = MainCamera.GameObject;
+        // However it got that high, the figure stays clear of the view's top edge.
         Place(6, 8, 3);
         host.Step();
-        Assert.InRange(cam.Position.Y, 8 - Jumper.CameraLead, 8.1f - Jumper.CameraLead);
+        float lead = MainCamera.OrthographicSize - Jumper.TopRoom;
+        Assert.InRange(cam.Position.Y, 8 - lead, 8.1f - lead);
         float top = cam.Position.Y;
         Assert.True(host.RunUntil(() => failed > 0, 5));
         Assert.False(GameController.gameActive);

@@ -155,7 +155,7 @@ public sealed class ProgressScreenTests : ProgressFixture
     [InlineData(3, new bool[0])]          // a new campaign, before its first level
     [InlineData(3, new[] { true })]       // between two levels
     [InlineData(2, new[] { true, true })] // after the last level, before the win popup
-    public void The_home_button_leaves_the_run_for_the_lobby_and_the_timeline_stops(int levels, bool[] outcomes)
+    public void The_home_button_asks_then_leaves_the_run_for_the_lobby_and_the_timeline_stops(int levels, bool[] outcomes)
     {
         var points = new List<NavigationPoint>();
         GameEvents.cb_CallForInterstitialAd += points.Add;
@@ -164,11 +164,33 @@ public sealed class ProgressScreenTests : ProgressFixture
         Assert.True(host.RunUntil(() => NavigationController.instance!.fadeOutCanvas?.ActiveSelf == false, 3));
         Assert.True(Now - openedAt < 2.4);
         host.TapUI(h.homeButton!.GameObject);
+        host.Run(0.3f);
+        // The question stands over a stopped timeline for as long as the child looks at it.
+        Assert.True(h.AskingToLeave);
+        host.Run(10);
+        Assert.False(NavigationController.inProcess);
+        Assert.Null(h.currPopup);
+        host.TapUI(h.leave!.GameObject);
+        Assert.Equal(1, host.Runtime.Clock.TimeScale);
         Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveSceneName == "Lobby" && !NavigationController.inProcess, 5));
         host.Run(6);
         Assert.Equal("Lobby", host.Runtime.Scenes.ActiveSceneName);
         Assert.Equal(new[] { NavigationPoint.PauseQuit }, points);
         Assert.Empty(campaignsFinished);
         Assert.False(AreaCleared);
+    }
+
+    [Fact]
+    public void The_cross_closes_the_question_and_the_timeline_goes_on_to_the_next_level()
+    {
+        var h = Open(Campaign(3, true));
+        Assert.True(host.RunUntil(() => NavigationController.instance!.fadeOutCanvas?.ActiveSelf == false, 3));
+        host.TapUI(h.homeButton!.GameObject);
+        host.Run(5);
+        Assert.True(h.AskingToLeave);
+        host.TapUI(h.stay!.GameObject);
+        Assert.False(h.AskingToLeave);
+        Assert.Equal(1, host.Runtime.Clock.TimeScale);
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveSceneName == "MG_Difference", 8));
     }
 }

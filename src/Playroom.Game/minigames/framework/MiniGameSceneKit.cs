@@ -157,7 +157,7 @@ public static class MiniGameSceneKit
     /// a big tick (leave) and cross (stay). The cross sits where the pause screen's home button was, so that a
     /// second quick tap there keeps the child in the game.
     /// </summary>
-    static (GameObject question, UIButton leave, UIButton stay) LeaveQuestion(GameObject parent)
+    public static (GameObject question, UIButton leave, UIButton stay) LeaveQuestion(GameObject parent)
     {
         var question = AddUI(parent, "LeaveQuestion", UIRect.Stretch());
         question.AddBehaviour<Image>(i => i.Color = new Color(0.12f, 0.08f, 0.16f, 0.8f));

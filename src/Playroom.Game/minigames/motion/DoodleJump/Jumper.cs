@@ -14,15 +14,23 @@ namespace Playroom.Game.Motion.DoodleJump;
 /// horizontal speed, a floor it bounces off while play is live, side borders, and a camera that follows it up.
 /// Trigger areas are platforms: falling into one bounces the figure; rising through one does nothing.
 /// <para>Each frame: move up or down (or bounce on the floor and stop there), move sideways within the borders,
-/// follow with the camera or fail the level when the figure has left the bottom of the view, apply gravity, then
-/// face the direction of motion and slow the sideways speed down.</para>
+/// raise the camera towards the last landing's height, fail the level when the figure has left the bottom of the
+/// view, apply gravity, then face the direction of motion and slow the sideways speed down.</para>
 /// </summary>
 public sealed class Jumper : Behaviour
 {
     public const string BounceState = "SpringBounce";
     public const string FinishTag = "Finish";
-    /// <summary>The camera follows once the figure is this far above its centre.</summary>
-    public const float CameraLead = 2f;
+    /// <summary>
+    /// The view climbs with the height the figure last landed at: its centre settles this far above it, so the
+    /// landing place and a whole bounce above it show. A jump that lands nowhere higher leaves the view where it
+    /// was, and the figure falls back into sight (onto the floor, early in a climb) instead of out of it.
+    /// </summary>
+    public const float CameraLead = 1f;
+    /// <summary>The figure never comes closer than this to the view's top edge, however it got so high.</summary>
+    public const float TopRoom = 1.5f;
+    /// <summary>How quickly the view closes in on its height after a landing (per second).</summary>
+    public const float CameraSpeed = 5f;
     /// <summary>Strength of a bounce on the finish, after the level has been won.</summary>
     public const float FinishBounce = 0.5f;
 
@@ -43,12 +51,14 @@ public sealed class Jumper : Behaviour
 
     /// <summary>Where the last bounce happened (the built-in player aims from there).</summary>
     public float lastBounceY;
+    /// <summary>Where the figure last landed, which the view climbs with.</summary>
+    public float landedY;
 
     protected override void Start()
     {
         anim = GetBehaviour<Animator>();
         turningParent = GameObject.ChildCount > 0 ? GameObject.GetChild(0) : null;
-        lastBounceY = ground;
+        lastBounceY = landedY = ground;
     }
 
     public void MoveRight() => horVelocity = Math.Clamp(horVelocity + horBoost * Time.DeltaTime, -maxHorVelocity, maxHorVelocity);
@@ -61,7 +71,7 @@ public sealed class Jumper : Behaviour
         PlayJumpSFX();
         anim?.Play(BounceState);
         velocity = jumpForce * heightPercent;
-        lastBounceY = GameObject.Position.Y;
+        lastBounceY = landedY = GameObject.Position.Y;
         JuiceMaker.instance?.PlayEffect_Burst("puff", GameObject.Position, 1f, 0f);
     }
 
@@ -90,8 +100,11 @@ public sealed class Jumper : Behaviour
         if (FindCamera() is { } cam)
         {
             var c = cam.GameObject.Position;
-            if (y >= c.Y + CameraLead) cam.GameObject.Position = new Vector3(c.X, y - CameraLead, c.Z);
-            else if (y < c.Y - cam.OrthographicSize && GameController.gameActive)
+            // Only up: towards the landing's height, and at once when the figure nears the top edge.
+            float towards = c.Y + (landedY + CameraLead - c.Y) * (1 - MathF.Exp(-CameraSpeed * dt));
+            float camY = MathF.Max(c.Y, MathF.Max(towards, y - (cam.OrthographicSize - TopRoom)));
+            if (camY > c.Y) cam.GameObject.Position = new Vector3(c.X, camY, c.Z);
+            if (y < camY - cam.OrthographicSize && GameController.gameActive)
             {
                 GameController.gameActive = false;
                 EventsHandler.Invoke_LevelFailed();
