@@ -154,7 +154,10 @@ static class DifficultyReport
         {
             var scenario = ContentCatalog.SpreadAreas.SelectMany(a => a.scenarios).First(s => s.miniGame == game && s.id == id);
             GameController.currentGame = new GameRun(scenario);
-            host.Runtime.Scenes.LoadSceneAsync(MiniGames.SceneName(game));
+            // Through the navigation, as the levels menu opens a level: a level's opening seconds then run as a
+            // child meets them (a scene loaded directly measured another timing, where the jumping climb's first
+            // level never failed).
+            NavigationController.Go(MiniGames.SceneName(game), NavigationPoint.MiniGameLevel_Start);
             // Times are counted from the scene's load request, the intro's end too. The first spoken line is the
             // instruction; a level decided while it still plays is played on (without input) until it ends.
             float t = 0, decidedAt = float.NaN, introEnds = float.NaN;
