@@ -40,8 +40,8 @@ try
 {
     Console.WriteLine("Playroom bench (figures only)");
     if (string.IsNullOrEmpty(display)) Console.WriteLine("no display and no Xvfb: window figures skipped");
-    else Window.Run(display, args.Contains("--soak"), int.Parse(Option(args, "--entry-rounds") ?? "1"), Option(args, "--native"), args.Contains("--start-up"), args.Contains("--entries"));
-    if (!args.Contains("--start-up") && !args.Contains("--entries")) Headless.Run();
+    else Window.Run(display, args.Contains("--soak") || args.Contains("--soak-only"), int.Parse(Option(args, "--entry-rounds") ?? "1"), Option(args, "--native"), args.Contains("--start-up"), args.Contains("--entries"), args.Contains("--soak-only"));
+    if (!args.Contains("--start-up") && !args.Contains("--entries") && !args.Contains("--soak-only")) Headless.Run();
 }
 finally
 {
@@ -67,7 +67,8 @@ namespace Playroom.Bench
         /// </param>
         /// <param name="startUpOnly">Only the start-up figures (<c>--start-up</c>).</param>
         /// <param name="entriesOnly">Only the scene visits' worst frames (<c>--entries</c>).</param>
-        public static void Run(string display, bool soak, int entryRounds, string? nativeFolder = null, bool startUpOnly = false, bool entriesOnly = false)
+        /// <param name="soakOnly">Only the start-up figures and the memory soak (<c>--soak-only</c>).</param>
+        public static void Run(string display, bool soak, int entryRounds, string? nativeFolder = null, bool startUpOnly = false, bool entriesOnly = false, bool soakOnly = false)
         {
             if (nativeFolder != null) nativeFolder = Path.GetFullPath(nativeFolder);
             var native = nativeFolder == null ? null : Path.Combine(nativeFolder, "playroom");
@@ -124,6 +125,7 @@ namespace Playroom.Bench
                     Console.WriteLine($"playroom ({name}) start-up breakdown, median ms since process start at each step's end (its length; W on a worker): {Start.Breakdown(runs)}");
                 }
                 if (startUpOnly) return;
+                if (soakOnly) { Soak(exe, native, self, display, home, b1); return; }
 
                 var idle = new List<double[]>();
                 for (int i = 0; i < IdleRuns; i++)
@@ -160,22 +162,38 @@ namespace Playroom.Bench
 
                 SceneEntries(exe, self, display, home, entryRounds);
 
-                if (soak)
-                {
-                    // Memory over a long play: the peak after 5 and after 30 levels decided, against the blank window.
-                    // With the sound device open (the ALSA null device), as on a child's machine: decoded clips count.
-                    var peaks = new[] { 5, 30 }.Select(n =>
-                    {
-                        var stats = Path.Combine(home, $"soak{n}.json");
-                        RunChild(exe, $"--autoplay win --levels {n} --seed 7 --data-dir {home}/soak{n} --stats {stats}", display, home);
-                        using var j = JsonDocument.Parse(File.ReadAllText(stats));
-                        return j.RootElement.GetProperty("peakWorkingSetBytes").GetDouble();
-                    }).ToArray();
-                    Console.WriteLine($"autoplay peak RSS: after 5 levels {peaks[0] / 1e6:F0} MB, after 30 levels {peaks[1] / 1e6:F0} MB = {peaks[1] / b1:F2}x blank (target at most 1.30x), "
-                        + $"{100 * (peaks[1] / peaks[0] - 1):F1} % above the 5-level peak (target within 10 %)");
-                }
+                if (soak) Soak(exe, native, self, display, home, b1);
             }
             finally { Directory.Delete(home, true); Directory.Delete(quiet, true); }
+        }
+
+        /// <summary>
+        /// Memory over a long play: the peak after 5 and after 30 levels decided, for the JIT build and (with
+        /// <c>--native</c>) the native one, against the blank window; then where each build's memory lies at the end
+        /// of its 30 levels, beside a blank window with its sound device open, read in the same period.
+        /// With the sound device open (the ALSA null device), as on a child's machine: decoded clips count.
+        /// </summary>
+        static void Soak(string exe, string? native, string self, string display, string home, double blankPeak)
+        {
+            foreach (var (name, path) in new[] { ("JIT/ReadyToRun", exe), ("NativeAOT", native) })
+            {
+                if (path == null) continue;
+                var peaks = new double[2];
+                Dictionary<string, long> end = new();
+                foreach (var (n, i) in new[] { (5, 0), (30, 1) })
+                {
+                    var stats = Path.Combine(home, $"soak-{name.Length}-{n}.json");
+                    var args = $"--autoplay win --levels {n} --seed 7 --data-dir {home}/soak-{name.Length}-{n} --stats {stats}";
+                    if (n == 30) end = MemoryMap.Follow(path, args, display, home).Last;
+                    else RunChild(path, args, display, home);
+                    using var j = JsonDocument.Parse(File.ReadAllText(stats));
+                    peaks[i] = j.RootElement.GetProperty("peakWorkingSetBytes").GetDouble();
+                }
+                var blank = MemoryMap.Follow(self, "--blank-idle 9 --sound", display, home).Last;
+                Console.WriteLine($"autoplay peak RSS ({name}): after 5 levels {peaks[0] / 1e6:F0} MB, after 30 levels {peaks[1] / 1e6:F0} MB = {peaks[1] / blankPeak:F2}x blank "
+                    + $"(target at most 1.30x, {1.3 * blankPeak / 1e6:F0} MB; blank {blankPeak / 1e6:F0} MB), {100 * (peaks[1] / peaks[0] - 1):F1} % above the 5-level peak (target within 10 %)");
+                Console.WriteLine($"  resident by mapping at the end of 30 levels, MB (a blank window with sound 9 s in, the same period, in brackets): {MemoryMap.Format(end, blank)}");
+            }
         }
 
         const int IdleRuns = 3, IdleWarm = 4, IdleMeasure = 6;

@@ -28,7 +28,9 @@ mkdir -p "$bin" "$data/applications" "$data/metainfo" "$data/icons/hicolor/scala
 ln -sf "$lib/playroom" "$bin/playroom"
 
 # The launcher names the program by its full path, so it starts even where ~/.local/bin is not on PATH.
-exec_path=$(printf '%s' "$lib/playroom" | sed 's/[\\"`$]/\\\\&/g')
+# Inside the quotes " ` $ \ take a backslash, the value's own escaping doubles each backslash and % is written %%;
+# then sed's replacement text needs \ & and its | delimiter escaped.
+exec_path=$(printf '%s' "$lib/playroom" | sed -e 's/\\/\\\\\\\\/g' -e 's/["`$]/\\\\&/g' -e 's/%/%%/g' -e 's/[\\&|]/\\&/g')
 sed -e "s|^Exec=playroom|Exec=\"$exec_path\"|" "$lib/share/$id.desktop" > "$data/applications/$id.desktop"
 cp "$lib/share/$id.metainfo.xml" "$data/metainfo/$id.metainfo.xml"
 icons=$lib/content/content/art/icon

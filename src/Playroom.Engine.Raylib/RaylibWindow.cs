@@ -110,6 +110,10 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Path of the font the labels use, or null for the built-in Latin font.</summary>
     public string? FontPath { get { LoadFont(); return renderer.Text.FontPath; } }
     public int RasterisedSprites => renderer.Sprites.RasterisedCount;
+    /// <summary>The sprites' textures (atlas pages included) and their bytes; pixels rasterised but not in a texture yet.</summary>
+    public int TextureCount => renderer.Sprites.TextureCount;
+    public long TextureBytes => renderer.Sprites.TextureBytes;
+    public static long PixelBytesWaiting => SpriteCache.PixelBytes;
     /// <summary>Pictures the last frame drew without, as they were still being made.</summary>
     public int PicturesPending => renderer.Sprites.Pending;
     /// <summary>Rasters kept on disk between runs (null: none), so a scene seen before needs no rasterising.</summary>
@@ -412,7 +416,6 @@ public sealed class RaylibWindow : IDisposable
         // driver's cache of compiled shaders.
         Renderer.DrawPicture(canvas.Texture, 255);
     }
-
 
     /// <summary>Saves what <see cref="Render"/> drew to a PNG file.</summary>
     public void SaveScreenshot(string path)

@@ -8,16 +8,20 @@ namespace Playroom.Engine.Raylib;
 
 /// <summary>
 /// Textures of sprites, rasterised from their SVG at roughly the size they are drawn: the longer side is rounded up
-/// to the next bucket (32, 48, 64, 96, ... 1536, 2048: powers of two and one and a half times them), and a sprite
-/// drawn larger than its texture's bucket is rasterised again at the larger bucket. Only what a frame draws is ever
-/// rasterised, so start-up pays for the first screen only.
+/// to the next bucket (32, 48, 64, 96, ... 768: powers of two and one and a half times them; then 1024 to 2048 in
+/// steps of 256), and a sprite drawn larger than its texture's bucket is rasterised again at the larger bucket. Only
+/// what a frame draws is ever rasterised, so start-up pays for the first screen only. A large picture opaque all
+/// over (a background) is kept in 16-bit colour, dithered; small sprites share atlas pages, whose places let go are
+/// taken again.
 /// <para>Pictures are made off the frame: <see cref="Prepare"/> hands a frame's new sprites to worker threads
 /// (parse, rasterise, or read from the <see cref="Disk"/> cache), waits for them a short, bounded while, and
 /// uploads what is ready within an upload budget; the rest is drawn by a later frame (a sprite with no texture yet
 /// is left out, one with a smaller texture keeps it meanwhile). <see cref="Pending"/> says how many are still
-/// coming, so a scene change can keep the screen covered until they are in.</para>
+/// coming, so a scene change can keep the screen covered until they are in. Large pictures are made a few at a
+/// time (<see cref="MaxPixelsInFlight"/>), so their pixels do not all wait in memory at once beside the textures.</para>
 /// Textures are a bounded cache: once they take more than <see cref="Budget"/> bytes, those that the open scene has
-/// not drawn go, least recently drawn first (an atlas page as a whole), and are rasterised again if drawn again.
+/// not drawn go, least recently drawn first (an atlas page as a whole), and are made again if drawn again; on a
+/// scene's first frame that happens before any of its new pictures is started.
 /// The parsed pictures stay; they are small next to their textures.
 /// </summary>
 internal sealed class SpriteCache : IDisposable
@@ -25,10 +29,15 @@ internal sealed class SpriteCache : IDisposable
     const int MinBucket = 32, MaxBucket = 2048;
 
     /// <summary>Sprites up to this bucket share atlas pages, so a scene of many sprites draws in few batches.</summary>
-    const int AtlasBucket = 256, PageSize = 1024, Gap = 2;
+    const int AtlasBucket = 256, Gap = 2;
+    const int PageSize = 1024;
 
-    /// <summary>Bytes of texture kept for sprites the open scene does not draw, so a scene visited again often starts drawn.</summary>
-    public const long Budget = 16L << 20;
+    /// <summary>
+    /// Bytes of texture kept in all before those the open scene does not draw go. Small: every scene but the
+    /// smallest takes more, so what a scene change leaves is let go before the next scene's pictures are made, and
+    /// a scene visited again reads its pictures from the disk cache while the screen is dark.
+    /// </summary>
+    public const long Budget = 4L << 20;
 
     /// <summary>Time a frame spends on texture uploads before it leaves the rest to the next frame (at least one goes each frame).</summary>
     static readonly TimeSpan UploadBudget = TimeSpan.FromMilliseconds(5);
@@ -40,6 +49,8 @@ internal sealed class SpriteCache : IDisposable
         public long LastUsed;
         public int Scene = -1;
         public readonly List<Entry> Entries = new();
+        /// <summary>Places let go by sprites made again at another size, cleared, for others to take (x, y, width, height, gaps included).</summary>
+        public readonly List<(int X, int Y, int W, int H)> Free = new();
     }
 
     readonly List<Page> pages = new();
@@ -71,6 +82,13 @@ internal sealed class SpriteCache : IDisposable
         public Engine.Drawing.Rect Opaque;
         /// <summary>In this cache's list (a picture started before the cache existed is listed when first drawn).</summary>
         public bool Listed;
+        /// <summary>The art file, and the size of the raster it has (for the texture trace).</summary>
+        public string Path = "";
+        public int Width, Height;
+        /// <summary>The longest side in pixels any frame drew it at.</summary>
+        public float Drawn;
+        /// <summary>Where it lies on its atlas page, in pixels.</summary>
+        public int SlotX, SlotY;
     }
 
     /// <summary>One picture made on a worker thread for an entry.</summary>
@@ -79,7 +97,10 @@ internal sealed class SpriteCache : IDisposable
         public required Entry Entry;
         public required Sprite Sprite;
         public required int Bucket;
-        public required Task<Made> Task;
+        /// <summary>The worker's task; null while the job waits for room among the pixels in flight.</summary>
+        public Task<Made>? Task;
+        /// <summary>Bytes a large picture's pixels may take until uploaded (0 for an atlas sprite, which is small).</summary>
+        public long Estimate;
         /// <summary>What the worker learnt was taken over by the entry (once, though the upload may take frames).</summary>
         public bool Applied;
         /// <summary>A large picture's own texture while its rows go up, and how many are in.</summary>
@@ -92,8 +113,35 @@ internal sealed class SpriteCache : IDisposable
 
     long frame;
     int scene;
-    /// <summary>Bytes of all textures made for sprites, atlas pages included.</summary>
+    /// <summary>Bytes of all textures made for sprites, atlas pages included, and how many textures that is.</summary>
     public long TextureBytes { get; private set; }
+    public int TextureCount { get; private set; }
+
+    static long pixelBytes;
+    /// <summary>
+    /// Bytes of rasterised pixels in memory outside any texture: pictures being rasterised or read on workers, and
+    /// those waiting for their upload. Every cache in the process counts here, as workers made for none yet do.
+    /// </summary>
+    public static long PixelBytes => Interlocked.Read(ref pixelBytes);
+
+    /// <summary>A raster's buffer in Skia's native memory, counted in <see cref="PixelBytes"/> until <see cref="FreePixels"/>.</summary>
+    static SKBitmap NewPixels(int w, int h, SKAlphaType alpha) => NewPixels(w, h, SKColorType.Rgba8888, alpha);
+
+    static SKBitmap NewPixels(int w, int h, SKColorType type, SKAlphaType alpha)
+    {
+        var bitmap = new SKBitmap(new SKImageInfo(w, h, type, alpha));
+        Interlocked.Add(ref pixelBytes, (long)w * h * bitmap.BytesPerPixel);
+        return bitmap;
+    }
+
+    static void FreePixels(SKBitmap? bitmap)
+    {
+        if (bitmap == null) return;
+        Interlocked.Add(ref pixelBytes, -(long)bitmap.Width * bitmap.Height * bitmap.BytesPerPixel);
+        bitmap.Dispose();
+    }
+
+    static readonly bool TraceTextures = Environment.GetEnvironmentVariable("PLAYROOM_TRACE_TEXTURES") == "1";
 
     static readonly bool TraceStartup = Environment.GetEnvironmentVariable("PLAYROOM_TRACE_STARTUP") == "1";
     readonly Assets assets;
@@ -173,6 +221,7 @@ internal sealed class SpriteCache : IDisposable
     public void Prepare(IReadOnlyList<Request> requests, int sceneLoads, TimeSpan wait)
     {
         frame++;
+        if (TraceTextures && sceneLoads != scene) LogTextures();
         scene = sceneLoads;
         Uploaded.Clear();
         bool lacking = false;
@@ -183,6 +232,7 @@ internal sealed class SpriteCache : IDisposable
             Touch(e);
             if (e.Missing) continue;
             if (IsPng(r.Sprite)) { if (!e.Loaded) LoadPng(r.Sprite, e); continue; }
+            if (r.Pixels > e.Drawn) e.Drawn = r.Pixels;
             int bucket = BucketFor(r.Pixels);
             if (bucket <= e.Bucket) continue;
             if (e.Bucket == 0) lacking = true;
@@ -194,38 +244,70 @@ internal sealed class SpriteCache : IDisposable
         LastUploadBytes = 0;
         if (jobs.Count == 0) return;
         bool all = wait == Timeout.InfiniteTimeSpan || wait > TimeSpan.FromSeconds(1);
+        RunQueued(all);
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (lacking)
             foreach (var job in jobs)
             {
-                if (job.Entry.Bucket != 0 || job.Task.IsCompleted) continue;
+                if (job.Entry.Bucket != 0 || job.Task is not { IsCompleted: false } task) continue;
                 var left = all ? wait : wait - System.Diagnostics.Stopwatch.GetElapsedTime(started);
-                if (left <= TimeSpan.Zero || !job.Task.Wait(left)) break;
+                if (left <= TimeSpan.Zero || !task.Wait(left)) break;
             }
         LastWaitMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         UploadReady(all);
+        RunQueued(all);
         LastUploadMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - LastWaitMs;
     }
 
     static bool IsPng(Sprite sprite) => sprite.Path.EndsWith(".png", StringComparison.OrdinalIgnoreCase);
 
+    /// <summary>
+    /// Large pictures rasterised or read at once, in bytes of their pixels until uploaded (at least one always goes):
+    /// a scene's backgrounds made all at once would sit in memory beside its textures while they wait for upload.
+    /// </summary>
+    const long MaxPixelsInFlight = 8L << 20;
+
+    /// <summary>Queues the making of <paramref name="e"/>'s picture at <paramref name="bucket"/>; it starts once there is room.</summary>
     void Start(Sprite sprite, Entry e, int bucket)
     {
         e.Wanted = 0;
-        jobs.Add(StartJob(sprite, e, bucket, assets, Disk));
+        var job = e.Job = new Job { Entry = e, Sprite = sprite, Bucket = bucket, Estimate = bucket > AtlasBucket ? EstimatedBytes(e, bucket) : 0 };
+        jobs.Add(job);
     }
 
-    /// <summary>Hands the making of <paramref name="e"/>'s picture at <paramref name="bucket"/> to a worker.</summary>
-    static Job StartJob(Sprite sprite, Entry e, int bucket, Assets assets, PictureCache? disk)
+    /// <summary>A raster's bytes at <paramref name="bucket"/> from the picture's shape when known; else a square's.</summary>
+    static long EstimatedBytes(Entry e, int bucket)
     {
+        float w = e.Picture != null ? e.Bounds.Width : e.Width, h = e.Picture != null ? e.Bounds.Height : e.Height;
+        float aspect = w > 0 && h > 0 ? Math.Min(w, h) / Math.Max(w, h) : 1;
+        return (long)bucket * (long)MathF.Ceiling(bucket * aspect) * 4;
+    }
+
+    /// <summary>Hands queued jobs to workers in the order asked for, as long as the large pictures in flight leave room (all of them with <paramref name="all"/>).</summary>
+    void RunQueued(bool all)
+    {
+        long inFlight = 0;
+        foreach (var job in jobs) if (job.Task != null) inFlight += job.Estimate;
+        foreach (var job in jobs)
+        {
+            if (job.Task != null) continue;
+            if (!all && job.Estimate > 0 && inFlight > 0 && inFlight + job.Estimate > MaxPixelsInFlight) continue;
+            Run(job, assets, Disk);
+            inFlight += job.Estimate;
+        }
+    }
+
+    static void Run(Job job, Assets assets, PictureCache? disk)
+    {
+        var (sprite, e, bucket) = (job.Sprite, job.Entry, job.Bucket);
         var full = assets.FullPath(sprite.Path);
         var (picture, bounds, key) = (e.Picture, e.Bounds, e.ContentKey);
-        return e.Job = new Job { Entry = e, Sprite = sprite, Bucket = bucket, Task = Task.Run(() => Make(sprite.Path, full, picture, bounds, key, bucket, disk)) };
+        job.Task = Task.Run(() => Make(sprite.Path, full, picture, bounds, key, bucket, disk));
     }
 
     /// <summary>A new entry; a missing, oversized or damaged file was reported when the sprite was made, and is never read.</summary>
     static Entry NewEntry(Sprite sprite, Assets assets) =>
-        new() { Missing = sprite.IsPlaceholder || !File.Exists(assets.FullPath(sprite.Path)) };
+        new() { Path = sprite.Path, Missing = sprite.IsPlaceholder || !File.Exists(assets.FullPath(sprite.Path)) };
 
     /// <summary>Uploads finished pictures in the order they were asked for, within the frame's upload budget.</summary>
     void UploadReady(bool all)
@@ -235,7 +317,7 @@ internal sealed class SpriteCache : IDisposable
         for (int i = 0; i < jobs.Count; i++)
         {
             var job = jobs[i];
-            if (!job.Task.IsCompleted) continue;
+            if (job.Task is not { IsCompleted: true }) continue;
             if (!all && uploaded > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(started) > UploadBudget) break;
             var e = job.Entry;
             var made = job.Task.IsCompletedSuccessfully ? job.Task.Result : new Made(default, null, default, null, true);
@@ -248,12 +330,12 @@ internal sealed class SpriteCache : IDisposable
                 if (made.Missing) e.Missing = true;
             }
             var px = made.Pixels;
-            if (made.Missing || px.Data == null || px.Bucket <= e.Bucket) px.Data?.Dispose();
+            if (made.Missing || px.Data == null || px.Bucket <= e.Bucket) FreePixels(px.Data);
             else
             {
                 // A large picture goes up in strips of rows, over as many frames as the budget needs.
                 if (px.Bucket > AtlasBucket && !UploadRows(job, px, all, started)) { uploaded++; break; }
-                LastUploadBytes += (long)px.Width * px.Height * 4;
+                LastUploadBytes += (long)px.Width * px.Height * px.Data.BytesPerPixel;
                 Upload(e, px, job.Staged);
                 Uploaded.Add(job.Sprite);
                 uploaded++;
@@ -266,27 +348,30 @@ internal sealed class SpriteCache : IDisposable
         LastUploads = uploaded;
     }
 
+    static PixelFormat FormatOf(SKBitmap data) => data.ColorType == SKColorType.Rgb565 ? PixelFormat.UncompressedR5G6B5 : PixelFormat.UncompressedR8G8B8A8;
+
     /// <summary>Rows uploaded at a time into a large picture's texture.</summary>
     const int StripBytes = 1 << 20;
 
     /// <summary>Uploads the next rows of a large picture into its own new texture; true once all of them are in.</summary>
     unsafe bool UploadRows(Job job, Pixels px, bool all, long started)
     {
-        int w = px.Width, h = px.Height;
+        int w = px.Width, h = px.Height, bpp = px.Data!.BytesPerPixel;
         if (job.Staged.Id == 0)
         {
-            uint id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-            job.Staged = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var format = FormatOf(px.Data);
+            uint id = Rlgl.LoadTexture(null, w, h, format, 1);
+            job.Staged = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = format };
             RL.SetTextureFilter(job.Staged, TextureFilter.Bilinear);
             // Repeat wrapping would let bilinear filtering bleed one edge's pixels onto the opposite edge.
             RL.SetTextureWrap(job.Staged, TextureWrap.Clamp);
         }
-        var p = (byte*)px.Data!.GetPixels();
-        int rows = Math.Max(1, StripBytes / (w * 4));
+        var p = (byte*)px.Data.GetPixels();
+        int rows = Math.Max(1, StripBytes / (w * bpp));
         while (job.Rows < h)
         {
             int n = Math.Min(rows, h - job.Rows);
-            RL.UpdateTextureRec(job.Staged, new Rectangle(0, job.Rows, w, n), p + (long)job.Rows * w * 4);
+            RL.UpdateTextureRec(job.Staged, new Rectangle(0, job.Rows, w, n), p + (long)job.Rows * w * bpp);
             job.Rows += n;
             if (!all && job.Rows < h && System.Diagnostics.Stopwatch.GetElapsedTime(started) > UploadBudget) return false;
         }
@@ -308,7 +393,7 @@ internal sealed class SpriteCache : IDisposable
                 key = PictureCache.ContentKey(bytes);
             }
             if (disk != null && key != null && ReadCached(disk, key, bucket) is { } cached)
-                return new Made(cached, null, default, key, false);
+                return new Made(Compact(cached), null, default, key, false);
             if (picture == null)
             {
                 picture = Parse(path, bytes ?? File.ReadAllBytes(full));
@@ -318,7 +403,7 @@ internal sealed class SpriteCache : IDisposable
             var px = Rasterise(picture, bounds, bucket);
             if (disk != null && key != null && px.Data != null)
                 disk.Write(key, px.Width, px.Height, PixelsOf(px.Data), px.Opaque);
-            return new Made(px, picture, bounds, key, false);
+            return new Made(Compact(px), picture, bounds, key, false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -332,16 +417,60 @@ internal sealed class SpriteCache : IDisposable
         SKBitmap? bitmap = null;
         Span<byte> Target(int w, int h)
         {
-            bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+            bitmap = NewPixels(w, h, SKAlphaType.Unpremul);
             return PixelsOf(bitmap);
         }
         if (disk.TryRead(key, bucket, Target, out int width, out int height, out var opaque) && bitmap != null)
             return new Pixels(bitmap, width, height, bucket, opaque);
-        bitmap?.Dispose();
+        FreePixels(bitmap);
         return null;
     }
 
-    static unsafe Span<byte> PixelsOf(SKBitmap bitmap) => new((void*)bitmap.GetPixels(), bitmap.Width * bitmap.Height * 4);
+    static unsafe Span<byte> PixelsOf(SKBitmap bitmap) => new((void*)bitmap.GetPixels(), bitmap.Width * bitmap.Height * bitmap.BytesPerPixel);
+
+    /// <summary>
+    /// A large picture opaque all over (a background) in 16-bit colour, half the bytes; others as they are. Its own
+    /// texture only: atlas pages hold straight RGBA. An odd width would leave rows that are not whole words.
+    /// </summary>
+    static unsafe Pixels Compact(Pixels px)
+    {
+        if (px.Data == null || px.Bucket <= AtlasBucket || px.Width % 2 != 0) return px;
+        var rgba = PixelsOf(px.Data);
+        if (!OpaqueAllOver(rgba)) return px;
+        var bitmap = NewPixels(px.Width, px.Height, SKColorType.Rgb565, SKAlphaType.Opaque);
+        ToRgb565(rgba, new Span<ushort>((void*)bitmap.GetPixels(), px.Width * px.Height), px.Width);
+        FreePixels(px.Data);
+        return px with { Data = bitmap };
+    }
+
+    internal static bool OpaqueAllOver(ReadOnlySpan<byte> rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4) if (rgba[i] != 255) return false;
+        return true;
+    }
+
+    /// <summary>4x4 ordered dither thresholds (0..15): smooth gradients in 16-bit colour show no bands.</summary>
+    static ReadOnlySpan<byte> Bayer => [0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5];
+
+    /// <summary>
+    /// RGBA to 5-6-5 words (red in the high bits, as GL's unsigned short 5_6_5 reads them), dithered so that each
+    /// 4x4 block averages to the 8-bit colour; white stays white and black black.
+    /// </summary>
+    internal static void ToRgb565(ReadOnlySpan<byte> rgba, Span<ushort> dst, int width)
+    {
+        for (int i = 0, y = 0; i < dst.Length; y++)
+        {
+            var row = Bayer.Slice((y & 3) * 4, 4);
+            for (int x = 0; x < width; x++, i++)
+            {
+                int t = 2 * row[x & 3] + 1; // the threshold in 32nds
+                int r = (rgba[i * 4] * 31 * 32 + t * 255) / (255 * 32);
+                int g = (rgba[i * 4 + 1] * 63 * 32 + t * 255) / (255 * 32);
+                int b = (rgba[i * 4 + 2] * 31 * 32 + t * 255) / (255 * 32);
+                dst[i] = (ushort)(r << 11 | g << 5 | b);
+            }
+        }
+    }
 
     void Touch(Entry e)
     {
@@ -371,12 +500,14 @@ internal sealed class SpriteCache : IDisposable
                 oldPage.Entries.Clear();
                 RL.UnloadTexture(oldPage.Texture);
                 TextureBytes -= (long)PageSize * PageSize * 4;
+                TextureCount--;
                 pages.Remove(oldPage);
             }
             else if (oldEntry != null)
             {
                 RL.UnloadTexture(oldEntry.Texture);
                 TextureBytes -= oldEntry.Bytes;
+                TextureCount--;
                 Forget(oldEntry);
             }
             else return; // all of it is the open scene's
@@ -430,17 +561,22 @@ internal sealed class SpriteCache : IDisposable
             if (sprite.BackendHandle is Entry { Listed: true } or Entry { Job: not null }) continue;
             var e = sprite.BackendHandle as Entry ?? NewEntry(sprite, assets);
             sprite.BackendHandle = e;
-            if (!e.Missing) StartJob(sprite, e, BucketFor(pixels), assets, disk);
+            if (e.Missing) continue;
+            int bucket = BucketFor(pixels);
+            Run(e.Job = new Job { Entry = e, Sprite = sprite, Bucket = bucket }, assets, disk);
         }
     }
+
+    /// <summary>From this size up the steps are even, so a large picture is never far larger than it is drawn.</summary>
+    const int FineFrom = 1024, FineStep = 256;
 
     static readonly int[] Buckets = MakeBuckets();
 
     static int[] MakeBuckets()
     {
         var list = new List<int>();
-        for (int b = MinBucket; b < MaxBucket; b *= 2) { list.Add(b); list.Add(b * 3 / 2); }
-        list.Add(MaxBucket);
+        for (int b = MinBucket; b < FineFrom; b *= 2) { list.Add(b); list.Add(b * 3 / 2); }
+        for (int b = FineFrom; b <= MaxBucket; b += FineStep) list.Add(b);
         return list.ToArray();
     }
 
@@ -482,6 +618,8 @@ internal sealed class SpriteCache : IDisposable
         e.OwnTexture = true;
         e.Bytes = (long)e.Texture.Width * e.Texture.Height * 4;
         TextureBytes += e.Bytes;
+        if (e.Texture.Id != 0) TextureCount++;
+        (e.Width, e.Height) = (e.Texture.Width, e.Texture.Height);
         RL.SetTextureFilter(e.Texture, TextureFilter.Bilinear);
         RL.SetTextureWrap(e.Texture, TextureWrap.Clamp);
         e.Bucket = int.MaxValue;
@@ -501,7 +639,7 @@ internal sealed class SpriteCache : IDisposable
         int h = bounds.Width >= bounds.Height ? Math.Clamp((int)MathF.Ceiling(bounds.Height * scale), 1, bucket) : bucket;
         // Skia's own buffer, not a managed array, so the large ones are freed at once after the upload instead of
         // waiting for a full collection.
-        var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var bitmap = NewPixels(w, h, SKAlphaType.Premul);
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(SKColors.Transparent);
@@ -573,23 +711,24 @@ internal sealed class SpriteCache : IDisposable
     unsafe void Upload(Entry e, Pixels px, Texture2D staged)
     {
         if (px.Data == null) return;
-        using var data = px.Data;
-        var p = (byte*)data.GetPixels();
+        var p = (byte*)px.Data.GetPixels();
         int w = px.Width, h = px.Height;
-        if (e.OwnTexture && e.Texture.Id != 0) { RL.UnloadTexture(e.Texture); TextureBytes -= e.Bytes; }
+        if (e.OwnTexture && e.Texture.Id != 0) { RL.UnloadTexture(e.Texture); TextureBytes -= e.Bytes; TextureCount--; }
         e.OwnTexture = false;
         e.Bytes = 0;
-        e.Page?.Entries.Remove(e);
-        e.Page = null;
+        if (e.Page != null) Vacate(e);
         if (px.Bucket <= AtlasBucket) Place(e, p, w, h);
         else
         {
             e.Texture = staged;
             e.Uv = new Rectangle(0, 0, 1, 1);
             e.OwnTexture = true;
-            e.Bytes = (long)w * h * 4;
+            e.Bytes = (long)w * h * px.Data.BytesPerPixel;
             TextureBytes += e.Bytes;
+            TextureCount++;
         }
+        FreePixels(px.Data);
+        (e.Width, e.Height) = (w, h);
         e.Bucket = px.Bucket;
         e.Opaque = px.Opaque;
         Touch(e);
@@ -599,6 +738,12 @@ internal sealed class SpriteCache : IDisposable
     /// <summary>Copies the pixels into the first atlas page with room (shelf packing); a smaller copy left behind is not reused.</summary>
     unsafe void Place(Entry e, byte* pixels, int w, int h)
     {
+        if (TakeFree(pages, scene, w + Gap, h + Gap) is var (free, fx, fy))
+        {
+            RL.UpdateTextureRec(free.Texture, new Rectangle(fx, fy, w, h), pixels);
+            PlaceAt(e, free, fx, fy, w, h);
+            return;
+        }
         Page? page = pages.Count > 0 ? pages[^1] : null;
         if (page != null && page.X + w + Gap > PageSize) { page.X = 0; page.Y += page.ShelfHeight + Gap; page.ShelfHeight = 0; }
         if (page == null || page.Y + h + Gap > PageSize)
@@ -607,16 +752,93 @@ internal sealed class SpriteCache : IDisposable
             page = new Page { Texture = RL.LoadTextureFromImage(blank) };
             RL.UnloadImage(blank);
             TextureBytes += (long)PageSize * PageSize * 4;
+            TextureCount++;
             RL.SetTextureFilter(page.Texture, TextureFilter.Bilinear);
             pages.Add(page);
         }
         RL.UpdateTextureRec(page.Texture, new Rectangle(page.X, page.Y, w, h), pixels);
-        e.Texture = page.Texture;
-        e.Page = page;
-        page.Entries.Add(e);
-        e.Uv = new Rectangle((float)page.X / PageSize, (float)page.Y / PageSize, (float)w / PageSize, (float)h / PageSize);
+        PlaceAt(e, page, page.X, page.Y, w, h);
         page.X += w + Gap;
         page.ShelfHeight = Math.Max(page.ShelfHeight, h);
+    }
+
+    void PlaceAt(Entry e, Page page, int x, int y, int w, int h)
+    {
+        e.Texture = page.Texture;
+        e.Page = page;
+        (e.SlotX, e.SlotY) = (x, y);
+        page.Entries.Add(e);
+        e.Uv = new Rectangle((float)x / PageSize, (float)y / PageSize, (float)w / PageSize, (float)h / PageSize);
+    }
+
+    /// <summary>Transparent pixels to clear a place on a page with.</summary>
+    static readonly byte[] Clear = new byte[AtlasBucket * AtlasBucket * 4];
+
+    /// <summary>
+    /// Takes the sprite off its page: its place is cleared (bilinear filtering reads a pixel beyond a picture's edge,
+    /// which must stay transparent) and offered to the next sprites placed.
+    /// </summary>
+    unsafe void Vacate(Entry e)
+    {
+        var page = e.Page!;
+        page.Entries.Remove(e);
+        e.Page = null;
+        if (e.Width <= 0 || e.Height <= 0 || e.Width > AtlasBucket || e.Height > AtlasBucket) return;
+        fixed (byte* zero = Clear) RL.UpdateTextureRec(page.Texture, new Rectangle(e.SlotX, e.SlotY, e.Width, e.Height), zero);
+        page.Free.Add((e.SlotX, e.SlotY, e.Width + Gap, e.Height + Gap));
+    }
+
+    /// <summary>
+    /// The free place that fits <paramref name="w"/> x <paramref name="h"/> best, on a page the open scene draws if
+    /// one has room; what is left of it beside and below stays free.
+    /// </summary>
+    internal static (Page, int, int)? TakeFree(List<Page> pages, int scene, int w, int h)
+    {
+        Page? best = null;
+        int index = -1;
+        long bestScore = long.MaxValue;
+        foreach (var p in pages)
+            for (int i = 0; i < p.Free.Count; i++)
+            {
+                var f = p.Free[i];
+                if (f.W < w || f.H < h) continue;
+                long score = (long)f.W * f.H + (p.Scene == scene ? 0 : PageSize * PageSize);
+                if (score < bestScore) (bestScore, best, index) = (score, p, i);
+            }
+        if (best == null) return null;
+        var (x, y, fw, fh) = best.Free[index];
+        best.Free.RemoveAt(index);
+        // Cut along the shorter leftover so the larger piece stays whole.
+        if (fw - w > fh - h)
+        {
+            AddFree(best, x + w, y, fw - w, fh);
+            AddFree(best, x, y + h, w, fh - h);
+        }
+        else
+        {
+            AddFree(best, x + w, y, fw - w, h);
+            AddFree(best, x, y + h, fw, fh - h);
+        }
+        return (best, x, y);
+    }
+
+    static void AddFree(Page page, int x, int y, int w, int h)
+    {
+        const int Smallest = 8 + Gap;
+        if (w >= Smallest && h >= Smallest) page.Free.Add((x, y, w, h));
+    }
+
+    /// <summary>With PLAYROOM_TRACE_TEXTURES=1, logs what the scene ending held: its textures, their bytes, the largest.</summary>
+    void LogTextures()
+    {
+        var own = entries.Where(e => e.OwnTexture && e.Texture.Id != 0).OrderByDescending(e => e.Bytes).ToList();
+        long scenePages = pages.Where(p => p.Scene == scene).Sum(_ => (long)PageSize * PageSize * 4);
+        long sceneOwn = own.Where(e => e.Scene == scene).Sum(e => e.Bytes);
+        Log.Info($"textures at the end of scene {scene}: {TextureCount} ({TextureBytes >> 10} KiB), of them drawn by the scene "
+            + $"{own.Count(e => e.Scene == scene)} own ({sceneOwn >> 10} KiB) and {pages.Count(p => p.Scene == scene)} of {pages.Count} atlas pages ({scenePages >> 10} KiB); "
+            + $"pixels outside textures {PixelBytes >> 10} KiB; {RasterisedCount} uploads so far for {entries.Count} pictures; largest: "
+            + string.Join(", ", own.Take(6).Select(e => $"{e.Path} {e.Width}x{e.Height} drawn at {e.Drawn:F0}{(e.Opaque.Width * e.Opaque.Height > 0.9f ? " opaque" : "")}{(e.Scene == scene ? "" : " (kept)")}"))
+            + "; atlas pages filled: " + string.Join(", ", pages.Select(p => $"{100.0 * p.Entries.Sum(e => (long)e.Width * e.Height) / (PageSize * PageSize):F0} %{(p.Scene == scene ? "" : " (kept)")}")));
     }
 
     public void Dispose()
@@ -625,9 +847,9 @@ internal sealed class SpriteCache : IDisposable
         {
             if (job.Staged.Id != 0) RL.UnloadTexture(job.Staged);
             // A worker still rasterising is let finish, so its picture and pixels are not freed under it.
-            if (!job.Task.Wait(TimeSpan.FromSeconds(2)) || !job.Task.IsCompletedSuccessfully) continue;
+            if (job.Task == null || !job.Task.Wait(TimeSpan.FromSeconds(2)) || !job.Task.IsCompletedSuccessfully) continue;
             var made = job.Task.Result;
-            made.Pixels.Data?.Dispose();
+            FreePixels(made.Pixels.Data);
             if (made.Picture != null && !ReferenceEquals(made.Picture, job.Entry.Picture)) made.Picture.Dispose();
         }
         jobs.Clear();

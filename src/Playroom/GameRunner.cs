@@ -288,6 +288,7 @@ sealed class GameRunner
             {
                 window.Render(runtime.DrawList, mustShow: shots.Count > 0);
                 runtime.PicturesPending = window.PicturesPending;
+                stats.Pictures(window.TextureCount, window.TextureBytes, RaylibWindow.PixelBytesWaiting);
             }
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;

@@ -20,6 +20,24 @@ sealed class RunStats
         /// <summary>The longest frame of the visit, start to start, and how many took over <see cref="SlowFrameMs"/>.</summary>
         public double WorstFrameMs;
         public int SlowFrames;
+        /// <summary>The sprites' textures at the visit's last frame and at its most, and the most pixels waiting for upload.</summary>
+        public int Textures;
+        public long TextureBytes, TextureBytesPeak, PixelBytesWaitingPeak;
+    }
+
+    long textureBytesPeak, pixelBytesWaitingPeak;
+
+    /// <summary>A window frame's pictures: textures held, their bytes, and rasterised pixels not in a texture yet.</summary>
+    public void Pictures(int textures, long textureBytes, long pixelBytesWaiting)
+    {
+        textureBytesPeak = Math.Max(textureBytesPeak, textureBytes);
+        pixelBytesWaitingPeak = Math.Max(pixelBytesWaitingPeak, pixelBytesWaiting);
+        if (visits.Count == 0) return;
+        var v = visits[^1];
+        v.Textures = textures;
+        v.TextureBytes = textureBytes;
+        v.TextureBytesPeak = Math.Max(v.TextureBytesPeak, textureBytes);
+        v.PixelBytesWaitingPeak = Math.Max(v.PixelBytesWaitingPeak, pixelBytesWaiting);
     }
 
     /// <summary>Two frames at 60 a second: a frame longer than this is a visible stall.</summary>
@@ -86,6 +104,9 @@ sealed class RunStats
         w.WriteEndObject();
         using (var self = Process.GetCurrentProcess()) w.WriteNumber("peakWorkingSetBytes", self.PeakWorkingSet64);
         w.WriteNumber("startupMs", Math.Round(Math.Max(StartupMs, 0), 1));
+        // The sprites' textures at their most over the run, and the most rasterised pixels waiting for upload at once.
+        w.WriteNumber("textureBytesPeak", textureBytesPeak);
+        w.WriteNumber("pixelBytesWaitingPeak", pixelBytesWaitingPeak);
         // Where the start-up went: each step's start and end in ms since the process started; worker steps overlap.
         w.WriteStartArray("startupSteps");
         foreach (var step in Playroom.Engine.Hosting.StartupTimeline.Steps)
@@ -108,6 +129,10 @@ sealed class RunStats
             w.WriteNumber("objects", Math.Max(v.Objects, 0));
             w.WriteNumber("worstFrameMs", Math.Round(v.WorstFrameMs, 1));
             w.WriteNumber("slowFrames", v.SlowFrames);
+            w.WriteNumber("textures", v.Textures);
+            w.WriteNumber("textureBytes", v.TextureBytes);
+            w.WriteNumber("textureBytesPeak", v.TextureBytesPeak);
+            w.WriteNumber("pixelBytesWaitingPeak", v.PixelBytesWaitingPeak);
             w.WriteEndObject();
         }
         w.WriteEndArray();

@@ -50,4 +50,82 @@ public sealed class FamilyTests : IDisposable
         Assert.Equal(2, StoredLanguage(run.DataDir));
         Assert.Equal(2, run.Run(null, "--headless", "--lang", "fr", "--data-dir", run.DataDir).ExitCode);
     }
+
+    [Theory]
+    [InlineData("plain home")]
+    [InlineData("h me%x&y")]
+    [InlineData("h$a\"b`c\\d|e")]
+    public void The_menu_entry_names_the_installed_program_whatever_the_home_folder_is_called(string name)
+    {
+        // A published folder as install.sh needs it: the program (a stand-in), the launcher files and the icons.
+        var repo = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(repo.FullName, "Playroom.sln"))) repo = repo.Parent!;
+        var published = Path.Combine(run.Root, "published");
+        Directory.CreateDirectory(Path.Combine(published, "share"));
+        foreach (var f in Directory.GetFiles(Path.Combine(repo.FullName, "packaging", "linux")))
+            File.Copy(f, Path.Combine(published, f.EndsWith(".sh") ? "" : "share", Path.GetFileName(f)));
+        var icons = Path.Combine(published, "content", "content", "art", "icon");
+        Directory.CreateDirectory(icons);
+        foreach (var f in Directory.GetFiles(Path.Combine(repo.FullName, "src", "Playroom.Game", "content", "art", "icon")))
+            File.Copy(f, Path.Combine(icons, Path.GetFileName(f)));
+        File.WriteAllText(Path.Combine(published, "playroom"), "#!/bin/sh\n");
+        if (OperatingSystem.IsLinux()) File.SetUnixFileMode(Path.Combine(published, "playroom"), (UnixFileMode)0b111_101_101);
+        var home = Path.Combine(run.Root, name);
+        Directory.CreateDirectory(home);
+
+        var psi = new System.Diagnostics.ProcessStartInfo("/bin/sh") { RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(published, "install.sh"));
+        psi.Environment["HOME"] = home;
+        psi.Environment.Remove("XDG_DATA_HOME");
+        using (var p = System.Diagnostics.Process.Start(psi)!)
+        {
+            var err = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, err);
+        }
+
+        var entry = File.ReadAllLines(Path.Combine(home, ".local", "share", "applications", "org.example.playroom.Playroom.desktop"));
+        var program = Path.Combine(home, ".local", "lib", "playroom", "playroom");
+        Assert.Equal([program], ExecArguments(entry.First(l => l.StartsWith("Exec="))[5..]));
+        Assert.Equal([program, "--kiosk"], ExecArguments(entry.Last(l => l.StartsWith("Exec="))[5..]));
+    }
+
+    /// <summary>An Exec value read as a desktop environment reads it: the value's escapes, then quoted arguments and %%.</summary>
+    static List<string> ExecArguments(string value)
+    {
+        var text = new System.Text.StringBuilder();
+        for (int i = 0; i < value.Length; i++)
+        {
+            if (value[i] != '\\' || i + 1 == value.Length) { text.Append(value[i]); continue; }
+            char c = value[++i];
+            text.Append(c switch { 's' => ' ', 'n' => '\n', 't' => '\t', 'r' => '\r', '\\' => '\\', _ => throw new FormatException($"'\\{c}' in {value}") });
+        }
+        var args = new List<string>();
+        var arg = new System.Text.StringBuilder();
+        bool quoted = false, any = false;
+        var s = text.ToString();
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c == '%')
+            {
+                Assert.True(i + 1 < s.Length && s[i + 1] == '%', $"a field code in {value}");
+                arg.Append(s[++i]);
+                any = true;
+            }
+            else if (quoted && c == '"') quoted = false;
+            else if (quoted && c == '\\')
+            {
+                Assert.True(i + 1 < s.Length && "\"`$\\".Contains(s[i + 1]), $"a stray backslash in {value}");
+                arg.Append(s[++i]);
+            }
+            else if (quoted) { Assert.False(c is '`' or '$', $"an unescaped {c} in {value}"); arg.Append(c); }
+            else if (c == '"') quoted = any = true;
+            else if (c == ' ') { if (any) args.Add(arg.ToString()); arg.Clear(); any = false; }
+            else { arg.Append(c); any = true; }
+        }
+        Assert.False(quoted, $"a quote is not closed in {value}");
+        if (any) args.Add(arg.ToString());
+        return args;
+    }
 }

@@ -145,6 +145,8 @@ public sealed class PreferenceStore
         if (bytes.Length > MaxValueBytes) throw new StoredValueTooLargeException(key, bytes.Length, MaxValueBytes);
 
         var temp = file + TempSuffix;
+        // The folder may have gone since the store was opened (a parent deleting it to start afresh).
+        PrivateFiles.CreateFolder(DataDirectory);
         // A stale temporary file from a killed write may have any mode; start afresh so ours is 0600.
         File.Delete(temp);
         var options = new FileStreamOptions

@@ -63,6 +63,8 @@ public sealed class GameRun
     public SO_Area? area;
     public Scenario? currentScenario;
     public List<bool> levelsOutcome = new();
+    /// <summary>Taken up again from its record at a new start: the progress screen goes straight on to its level.</summary>
+    public bool resumed;
 
     public GameRun(SO_Area area)
     {

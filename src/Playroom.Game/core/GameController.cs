@@ -74,9 +74,13 @@ public sealed class GameController : Behaviour
         if (instance == this) LocalAdNetwork.ValidateIntegration();
     }
 
+    /// <summary>
+    /// Starts a run of <paramref name="area"/>, or takes up the one that was under way there when the game last
+    /// ended (at the level then being played).
+    /// </summary>
     public void StartNewArea(SO_Area area)
     {
-        currentGame = new GameRun(area);
+        currentGame = PlayerManager.instance?.StoredRun(area) ?? new GameRun(area);
         NavigationController.Go("Progress", NavigationPoint.Campaign_Start);
     }
 
@@ -90,7 +94,9 @@ public sealed class GameController : Behaviour
     {
         if (currentGame == null) return;
         var point = currentGame.singleUse ? NavigationPoint.MiniGameLevel_Start : NavigationPoint.CampaignLevel_Start;
-        NavigationController.Go(currentGame.GetNextMiniGame(), point);
+        var scene = currentGame.GetNextMiniGame();
+        if (!currentGame.singleUse && currentGame.currentLevel < currentGame.totalLevels) PlayerManager.instance?.SaveRun(currentGame);
+        NavigationController.Go(scene, point);
     }
 
     public void OnLevelWon()
@@ -110,6 +116,8 @@ public sealed class GameController : Behaviour
         run.currentLevel += 1;
         run.hearts -= 1;
         run.levelsOutcome.Add(false);
+        // A run with no heart left is over, unless an extra heart starts its level again (and stores it again).
+        if (run.hearts <= 0) PlayerManager.instance?.ClearRun();
         StartRoutine(ReturnAfterLevel(run, run.singleUse ? NavigationPoint.MiniGameLevel_End_Lose : NavigationPoint.CampaignLevel_End_Lose));
     }
 

@@ -21,6 +21,7 @@ public sealed class PlayerManager : Behaviour
     public const string PlayerDataKey = "PlayerData";
     public const string GameDataKey = "GameData";
     public const string SettingsKey = "Preferences";
+    public const string RunKey = "CurrentRun";
     /// <summary>Seconds of real time between two tries of a save that failed.</summary>
     public const float RetrySeconds = 2f;
 
@@ -51,16 +52,19 @@ public sealed class PlayerManager : Behaviour
         public bool Failing;
     }
 
-    readonly Slot player = new(PlayerDataKey), game = new(GameDataKey), preferences = new(SettingsKey);
+    readonly Slot player = new(PlayerDataKey), game = new(GameDataKey), preferences = new(SettingsKey), run = new(RunKey);
+    /// <summary>The campaign run under way as last stored; null when none is.</summary>
+    RunRecord? storedRun;
+    bool runDeleted;
     bool languageChanged;
     Routine? retry;
 
     /// <summary>Whether a record has changes that could not be saved yet.</summary>
-    public bool HasUnsavedChanges => player.Pending || game.Pending;
+    public bool HasUnsavedChanges => player.Pending || game.Pending || run.Pending || runDeleted;
 
     /// <summary>What a parent is to be told about the records' files, the gravest first; None while all is well.</summary>
     public StorageTrouble Trouble =>
-        player.Failing || game.Failing ? StorageTrouble.CannotSave
+        player.Failing || game.Failing || run.Failing ? StorageTrouble.CannotSave
         : player.Unread || game.Unread ? StorageTrouble.CannotRead
         : Damaged != null ? StorageTrouble.Damaged
         : StorageTrouble.None;
@@ -82,6 +86,8 @@ public sealed class PlayerManager : Behaviour
         LoadPlayerData();
         LoadGameData();
         LoadSettings();
+        storedRun = Read<RunRecord>(run, CheckRun);
+        run.Pending = false;
     }
 
     public void LoadPlayerData() => playerData = Read<PlayerData>(player, CheckPlayerData) ?? new PlayerData { language = FirstLanguage };
@@ -104,7 +110,36 @@ public sealed class PlayerManager : Behaviour
     public void SavePlayerData() { player.Pending = true; SavePending(); }
     public void SaveGameData() { game.Pending = true; SavePending(); }
 
-    public void MarkLevelAsClear(string levelName) { playerData.ClearLevel(levelName); SavePlayerData(); }
+    public void MarkLevelAsClear(string levelName)
+    {
+        playerData.ClearLevel(levelName);
+        SavePlayerData();
+        // A finished campaign is not taken up again.
+        if (storedRun?.area == levelName) ClearRun();
+    }
+
+    /// <summary>Stores <paramref name="gameRun"/> (a campaign's) as the run under way, as one of its levels starts.</summary>
+    public void SaveRun(GameRun gameRun)
+    {
+        if (gameRun.singleUse || gameRun.area == null) return;
+        storedRun = RunRecord.Of(gameRun);
+        runDeleted = false;
+        run.Pending = true;
+        SavePending();
+    }
+
+    /// <summary>The stored run of <paramref name="area"/>, ready to be played on; null when there is none that fits.</summary>
+    public GameRun? StoredRun(SO_Area area) => storedRun?.Resume(area);
+
+    /// <summary>Forgets the run under way: finished, lost, erased, or replaced by another.</summary>
+    public void ClearRun()
+    {
+        if (storedRun == null && !runDeleted) return;
+        storedRun = null;
+        run.Pending = false;
+        runDeleted = true;
+        SavePending();
+    }
     public bool IsAreaClear(string areaName) => playerData.IsLevelClear(areaName);
     public void ChangeLanguage(Language lang) { playerData.language = lang; languageChanged = true; SavePlayerData(); }
     public void AddFlag(string flag) { gameData.AddFlag(flag); SaveGameData(); }
@@ -120,8 +155,9 @@ public sealed class PlayerManager : Behaviour
     {
         bool saved = TrySave(player, playerData, CheckPlayerData, MergePlayerData);
         saved &= TrySave(game, gameData, CheckGameData, MergeGameData);
+        saved &= SaveRunNow();
         if (!saved && retry == null && IsActiveAndEnabled) retry = StartRoutine(RetryUntilSaved());
-        return !player.Failing && !game.Failing;
+        return !player.Failing && !game.Failing && !run.Failing;
     }
 
     // ---- reading and writing ----
@@ -137,10 +173,33 @@ public sealed class PlayerManager : Behaviour
             next = Time.UnscaledTime + RetrySeconds;
             TrySave(player, playerData, CheckPlayerData, MergePlayerData);
             TrySave(game, gameData, CheckGameData, MergeGameData);
+            SaveRunNow();
         }
         retry = null;
     }
 
+    /// <summary>Writes or deletes the stored run as it stands; false while that fails.</summary>
+    bool SaveRunNow()
+    {
+        if (runDeleted && store != null)
+        {
+            try
+            {
+                store.DeleteKey(RunKey);
+                runDeleted = false;
+                run.Failing = false;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                if (!run.Failing) Log.Error($"Could not remove '{store.PathFor(RunKey)}': {ex.Message}; it is tried again");
+                run.Failing = true;
+                LastSaveFailure = SaveFailures.Of(ex);
+                return false;
+            }
+        }
+        if (storedRun == null) return true;
+        return TrySave(run, storedRun, CheckRun, _ => { });
+    }
     /// <summary>The stored record, or null when there is none (absent, empty, unreadable, or moved aside as not valid).</summary>
     T? Read<T>(Slot slot, Func<T, string?> check) where T : class, new()
     {
@@ -276,6 +335,13 @@ public sealed class PlayerManager : Behaviour
     {
         if (p.levelsClear == null || p.levelsClear.Contains(null!)) return nameof(p.levelsClear);
         if (!Enum.IsDefined(p.language)) return nameof(p.language);
+        return null;
+    }
+
+    static string? CheckRun(RunRecord r)
+    {
+        if (r.area == null) return nameof(r.area);
+        if (r.levelsOutcome == null) return nameof(r.levelsOutcome);
         return null;
     }
 

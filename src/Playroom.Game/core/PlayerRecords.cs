@@ -63,3 +63,36 @@ public sealed class GameData
     /// <summary>Counters stop at the largest int rather than wrap to a negative value the reader would refuse.</summary>
     public static int Add(int counter, int amount) => (int)Math.Clamp((long)counter + amount, 0, int.MaxValue);
 }
+
+/// <summary>
+/// The campaign run under way, stored under "CurrentRun" as each of its levels starts, so that a game that ends in
+/// the middle of a campaign (quit, killed, the power gone) takes the child back to the level they were playing.
+/// </summary>
+public sealed class RunRecord
+{
+    public string area = "";
+    public int currentLevel;
+    public int hearts;
+    public bool receivedExtra;
+    public List<bool> levelsOutcome = new();
+
+    public static RunRecord Of(GameRun run) => new()
+    {
+        area = run.area?.areaName ?? "",
+        currentLevel = run.currentLevel,
+        hearts = run.hearts,
+        receivedExtra = run.receivedExtra,
+        levelsOutcome = new List<bool>(run.levelsOutcome),
+    };
+
+    /// <summary>The run again, on <paramref name="areaNow"/> as it is now; null when the record does not fit it.</summary>
+    public GameRun? Resume(SO_Area areaNow)
+    {
+        if (area != areaNow.areaName || areaNow.scenarios.Count == 0) return null;
+        if (currentLevel < 0 || currentLevel >= areaNow.scenarios.Count || levelsOutcome.Count != currentLevel) return null;
+        if (hearts < 1 || hearts > 3) return null;
+        var run = new GameRun(areaNow) { currentLevel = currentLevel, hearts = hearts, receivedExtra = receivedExtra, resumed = true };
+        run.levelsOutcome.AddRange(levelsOutcome);
+        return run;
+    }
+}

@@ -11,6 +11,7 @@ namespace Playroom.Game.Core;
 [JsonSerializable(typeof(PlayerData))]
 [JsonSerializable(typeof(GameData))]
 [JsonSerializable(typeof(UserSettings))]
+[JsonSerializable(typeof(RunRecord))]
 internal sealed partial class RecordContracts : JsonSerializerContext
 {
     static int installed;

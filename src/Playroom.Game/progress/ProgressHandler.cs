@@ -115,6 +115,12 @@ public sealed class ProgressHandler : Behaviour
         foreach (var h in heartObjects) h.SetActive(false);
         CreatePoints(run);
 
+        if (run.resumed)
+        {
+            run.resumed = false;
+            yield return Wait.For(Timeline_Resume(run));
+            yield break;
+        }
         if (run.levelsOutcome.Count == 0)
         {
             GameEvents.cb_CampaignStarted?.Invoke(run.area.areaName);
@@ -214,6 +220,20 @@ public sealed class ProgressHandler : Behaviour
         StartRoutine(MoveFigure(run));
         yield return Wait.Seconds(WalkWait);
 
+        GoToLevel();
+    }
+
+    /// <summary>A run taken up again after the game ended: the figure stands at the level it was playing, and goes on.</summary>
+    IEnumerator<Wait> Timeline_Resume(GameRun run)
+    {
+        if (figure != null && PointLocal(run.currentLevel) is { } next) PlaceAbove(next);
+        for (int i = 0; i < Math.Min(run.hearts, heartObjects.Count); i++)
+        {
+            heartObjects[i].SetActive(true);
+            HeartAnimator(i)?.Play("Heart_Idle", 0, Utilities.rng.NextSingle());
+        }
+        Speak(so_speech == null ? null : SO_SpeechAudio.GetClipFromList(so_speech.clips_Intro, true));
+        yield return Wait.Seconds(WalkWait);
         GoToLevel();
     }
 

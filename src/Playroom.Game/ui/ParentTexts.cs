@@ -98,17 +98,17 @@ public static class ParentTexts
             "Adultos: lean las condiciones de uso y el aviso de privacidad y marquen la casilla para aceptar."),
         ["consent_tick"] = ("I have read them and I agree", "قرأتها وأوافق عليها", "Las he leído y acepto"),
         ["privacy_text"] = (
-            "Playroom keeps everything on this computer. It stores the levels your child has cleared, the chosen language, "
+            "Playroom keeps everything on this computer. It stores the levels your child has cleared (and the round under way), the chosen language, "
             + "the sound and window settings, whether you have agreed to these terms, and a record of what was played "
             + "(events.jsonl), in the game's data folder (~/.local/share/playroom unless you chose another). "
             + "Nothing is sent over a network: there are no accounts, no adverts from outside, no tracking. "
             + "The files can be read by your user alone. You can erase the progress and the usage record on the parents' page, "
             + "or delete the folder.",
-            "يحفظ Playroom كل شيء على هذا الحاسوب. يخزن المستويات التي أكملها طفلك، واللغة المختارة، وإعدادات الصوت والنافذة، "
+            "يحفظ Playroom كل شيء على هذا الحاسوب. يخزن المستويات التي أكملها طفلك (والجولة الجارية)، واللغة المختارة، وإعدادات الصوت والنافذة، "
             + "وموافقتك على هذه الشروط، وسجلا بما لعب (events.jsonl)، في مجلد بيانات اللعبة (المجلد playroom داخل local/share في مجلدك الشخصي، ما لم تختر غيره). "
             + "لا يرسل أي شيء عبر الشبكة: لا حسابات ولا إعلانات من الخارج ولا تتبع. "
             + "لا يقرأ الملفات إلا مستخدمك. يمكنك مسح التقدم وسجل الاستخدام من صفحة الوالدين، أو حذف المجلد.",
-            "Playroom guarda todo en este ordenador. Almacena los niveles que su hijo ha superado, el idioma elegido, "
+            "Playroom guarda todo en este ordenador. Almacena los niveles que su hijo ha superado (y la partida en curso), el idioma elegido, "
             + "los ajustes de sonido y de ventana, si ha aceptado estas condiciones y un registro de lo jugado "
             + "(events.jsonl), en la carpeta de datos del juego (~/.local/share/playroom si no eligió otra). "
             + "No se envía nada por la red: no hay cuentas, ni anuncios de fuera, ni seguimiento. "

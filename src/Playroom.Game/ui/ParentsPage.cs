@@ -55,6 +55,7 @@ public sealed class ParentsPage : Behaviour, IAutoplayScreen
         {
             pm.playerData.levelsClear.Clear();
             pm.SavePlayerData();
+            pm.ClearRun();
         }
         EventsFile.Current?.Erase();
         Log.Info("The child's progress and usage events were erased from the parents' page");

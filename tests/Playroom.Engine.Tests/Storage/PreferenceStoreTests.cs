@@ -71,6 +71,12 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetString("PlayerData", "{}");
 
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+
+        // Deleted while the game runs: the next write makes it again, 0700 as before.
+        Directory.Delete(Path.Combine(dir.Path, "nested"), recursive: true);
+        store.SetString("PlayerData", "{\"a\":1}");
+        Assert.Equal("{\"a\":1}", store.GetString("PlayerData"));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(store.DataDirectory));
     }
 
     [Theory]

@@ -1,0 +1,114 @@
+using Playroom.Engine.Raylib;
+
+namespace Playroom.Engine.Tests.Rendering;
+
+public class SpriteCacheTests
+{
+    [Theory]
+    [InlineData(1, 32)]
+    [InlineData(100, 128)]
+    [InlineData(256, 256)]
+    [InlineData(257, 384)]
+    [InlineData(1000, 1024)]
+    [InlineData(1280, 1280)]
+    [InlineData(1281, 1536)]
+    [InlineData(1537, 1792)]
+    [InlineData(1920, 2048)]
+    [InlineData(2560, 2048)]
+    public void A_picture_is_rasterised_at_the_first_size_step_that_holds_it(float drawn, int bucket) =>
+        Assert.Equal(bucket, SpriteCache.BucketFor(drawn));
+
+    [Fact]
+    public void A_large_picture_is_never_rasterised_far_larger_than_it_is_drawn()
+    {
+        // Each raster is a texture in memory for as long as its scene is open: a full-screen picture at 1280 or
+        // 1920 pixels must not take the next power's pixels.
+        for (float drawn = 1024; drawn <= 2048; drawn += 7)
+            Assert.InRange(SpriteCache.BucketFor(drawn) / drawn, 1f, 1.25f);
+    }
+
+    static ushort[] To565(byte r, byte g, byte b, int width = 4, int height = 4)
+    {
+        var rgba = new byte[width * height * 4];
+        for (int i = 0; i < width * height; i++) (rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2], rgba[i * 4 + 3]) = (r, g, b, 255);
+        var words = new ushort[width * height];
+        SpriteCache.ToRgb565(rgba, words, width);
+        return words;
+    }
+
+    [Theory]
+    [InlineData(255, 255, 255, 0xFFFF)]
+    [InlineData(0, 0, 0, 0x0000)]
+    [InlineData(255, 0, 0, 0xF800)]
+    [InlineData(0, 255, 0, 0x07E0)]
+    [InlineData(0, 0, 255, 0x001F)]
+    public void Full_and_empty_channels_come_out_exact_everywhere_in_the_dither(byte r, byte g, byte b, int word) =>
+        Assert.All(To565(r, g, b), w => Assert.Equal((ushort)word, w));
+
+    [Fact]
+    public void Each_dither_block_averages_to_the_colour_it_stands_for()
+    {
+        // A smooth background in 16-bit colour must keep its shade: a bias or a channel in the wrong place shows
+        // as a tint or bands across the whole picture.
+        for (int v = 0; v < 256; v++)
+        {
+            var words = To565((byte)v, (byte)(255 - v), (byte)(v / 2));
+            double r = words.Average(w => (w >> 11) * 255.0 / 31), g = words.Average(w => ((w >> 5) & 63) * 255.0 / 63), b = words.Average(w => (w & 31) * 255.0 / 31);
+            Assert.InRange(r, v - 1.0, v + 1.0);
+            Assert.InRange(g, 255 - v - 1.0, 255 - v + 1.0);
+            Assert.InRange(b, v / 2 - 1.0, v / 2 + 1.0);
+        }
+    }
+
+    [Fact]
+    public void Rows_of_an_odd_length_keep_their_pixels_in_place()
+    {
+        var rgba = new byte[3 * 2 * 4];
+        rgba[(1 * 3 + 2) * 4 + 2] = 255; // row 1, column 2: blue
+        for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
+        var out6 = new ushort[6];
+        SpriteCache.ToRgb565(rgba, out6, 3);
+        Assert.Equal(new ushort[] { 0, 0, 0, 0, 0, 0x001F }, out6);
+    }
+}
+
+public class AtlasPlacesTests
+{
+    static SpriteCache.Page PageWithFree(int scene, params (int X, int Y, int W, int H)[] free)
+    {
+        var page = new SpriteCache.Page { Scene = scene };
+        page.Free.AddRange(free);
+        return page;
+    }
+
+    [Fact]
+    public void Places_taken_from_what_was_let_go_never_overlap_and_stay_inside_it()
+    {
+        // A sprite drawn into a place another still uses would show the wrong picture.
+        var rng = new Random(5);
+        var page = PageWithFree(0, (0, 0, 1024, 1024));
+        var taken = new List<(int X, int Y, int W, int H)>();
+        for (int i = 0; i < 400; i++)
+        {
+            int w = rng.Next(10, 200), h = rng.Next(10, 200);
+            if (SpriteCache.TakeFree(new() { page }, 0, w, h) is not var (_, x, y)) continue;
+            var r = (X: x, Y: y, W: w, H: h);
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.X + r.W <= 1024 && r.Y + r.H <= 1024, $"{r} outside the page");
+            foreach (var t in taken)
+                Assert.False(r.X < t.X + t.W && t.X < r.X + r.W && r.Y < t.Y + t.H && t.Y < r.Y + r.H, $"{r} overlaps {t}");
+            taken.Add(r);
+        }
+        Assert.True(taken.Sum(t => (long)t.W * t.H) > 1024 * 1024 / 2, "most of the page is used again");
+    }
+
+    [Fact]
+    public void The_tightest_place_is_taken_on_a_page_the_open_scene_draws()
+    {
+        var old = PageWithFree(1, (0, 0, 40, 40));
+        var open = PageWithFree(2, (0, 0, 300, 300), (500, 500, 60, 50));
+        Assert.Equal((open, 500, 500), SpriteCache.TakeFree(new() { old, open }, 2, 40, 40));
+        // Nothing on the open scene's pages fits: an old page's place will do.
+        Assert.Equal((old, 0, 0), SpriteCache.TakeFree(new() { old, PageWithFree(2) }, 2, 40, 40));
+        Assert.Null(SpriteCache.TakeFree(new() { old, open }, 2, 400, 20));
+    }
+}
