@@ -417,7 +417,6 @@ public sealed class RaylibWindow : IDisposable
         Renderer.DrawPicture(canvas.Texture, 255);
     }
 
-
     /// <summary>Saves what <see cref="Render"/> drew to a PNG file.</summary>
     public void SaveScreenshot(string path)
     {
