@@ -120,6 +120,9 @@ public sealed class RaylibWindow : IDisposable
     public PictureCache? PictureCache { get => renderer.Sprites.Disk; init => renderer.Sprites.Disk = value; }
 
     double prepareMs, compareMs, drawMs, showMs;
+    /// <summary>The last frame's drawing and showing (in <see cref="Present"/>, its wait for the next frame left out), in ms.</summary>
+    public double LastDrawMs => drawMs;
+    public double LastShowMs => showMs;
     /// <summary>How the last frame was drawn, for the trace.</summary>
     string drawnHow = "nothing";
     float drawnUnder = -1;
