@@ -28,8 +28,9 @@ public sealed class Jumper : Behaviour
     /// </summary>
     public const float CameraLead = 1f;
     /// <summary>
-    /// The figure's feet never come closer than this to the view's top edge (its head then stays about under the timer),
-    /// however it got so high; low enough that a jump off the first platform still leaves the floor in view.
+    /// The figure's feet never come closer than this to the view's top edge, however it got so high, so that its
+    /// head stays level with the timer at most; low enough that a jump off the first platform leaves the floor in
+    /// view.
     /// </summary>
     public const float TopRoom = 2.5f;
     /// <summary>How quickly the view closes in on its height after a landing (per second).</summary>
