@@ -42,10 +42,17 @@ internal sealed class SpriteCache : IDisposable
     /// <summary>Time a frame spends on texture uploads before it leaves the rest to the next frame (at least one goes each frame).</summary>
     static readonly TimeSpan UploadBudget = TimeSpan.FromMilliseconds(5);
 
+    internal sealed class Shelf
+    {
+        public int Y, Height, X;
+    }
+
     internal sealed class Page
     {
         public Texture2D Texture;
-        public int X, Y, ShelfHeight;
+        /// <summary>Rows of places, each as tall as the first sprite put on it; <see cref="Top"/>: where the next row would start.</summary>
+        public readonly List<Shelf> Shelves = new();
+        public int Top;
         public long LastUsed;
         public int Scene = -1;
         public readonly List<Entry> Entries = new();
@@ -498,10 +505,7 @@ internal sealed class SpriteCache : IDisposable
             {
                 foreach (var e in oldPage.Entries) Forget(e);
                 oldPage.Entries.Clear();
-                RL.UnloadTexture(oldPage.Texture);
-                TextureBytes -= (long)PageSize * PageSize * 4;
-                TextureCount--;
-                pages.Remove(oldPage);
+                DropPage(oldPage);
             }
             else if (oldEntry != null)
             {
@@ -512,6 +516,14 @@ internal sealed class SpriteCache : IDisposable
             }
             else return; // all of it is the open scene's
         }
+    }
+
+    void DropPage(Page page)
+    {
+        RL.UnloadTexture(page.Texture);
+        TextureBytes -= (long)PageSize * PageSize * 4;
+        TextureCount--;
+        pages.Remove(page);
     }
 
     /// <summary>The sprite has no texture any more; the next draw makes one.</summary>
@@ -744,22 +756,56 @@ internal sealed class SpriteCache : IDisposable
             PlaceAt(e, free, fx, fy, w, h);
             return;
         }
-        Page? page = pages.Count > 0 ? pages[^1] : null;
-        if (page != null && page.X + w + Gap > PageSize) { page.X = 0; page.Y += page.ShelfHeight + Gap; page.ShelfHeight = 0; }
-        if (page == null || page.Y + h + Gap > PageSize)
+        Page page;
+        int x, y;
+        if (ShelfPlace(pages, scene, w + Gap, h + Gap) is { } found) (page, x, y) = found;
+        else
         {
             var blank = RL.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(0, 0, 0, 0));
-            page = new Page { Texture = RL.LoadTextureFromImage(blank) };
+            page = new Page { Texture = RL.LoadTextureFromImage(blank), Scene = scene };
             RL.UnloadImage(blank);
             TextureBytes += (long)PageSize * PageSize * 4;
             TextureCount++;
             RL.SetTextureFilter(page.Texture, TextureFilter.Bilinear);
             pages.Add(page);
+            (_, x, y) = ShelfPlace([page], scene, w + Gap, h + Gap) ?? throw new InvalidOperationException("a sprite larger than an atlas page");
         }
-        RL.UpdateTextureRec(page.Texture, new Rectangle(page.X, page.Y, w, h), pixels);
-        PlaceAt(e, page, page.X, page.Y, w, h);
-        page.X += w + Gap;
-        page.ShelfHeight = Math.Max(page.ShelfHeight, h);
+        RL.UpdateTextureRec(page.Texture, new Rectangle(x, y, w, h), pixels);
+        PlaceAt(e, page, x, y, w, h);
+    }
+
+    /// <summary>
+    /// A place for a sprite of <paramref name="w"/> x <paramref name="h"/> (gaps included) on a row of the pages:
+    /// the row whose height wastes least if that is at most half the sprite's height, else a new row, else any row
+    /// tall enough; on a page the open scene draws before another. Null when no page has room.
+    /// </summary>
+    internal static (Page, int, int)? ShelfPlace(List<Page> pages, int scene, int w, int h)
+    {
+        (Page Page, Shelf Row, long Score)? fit = null, loose = null;
+        Page? room = null;
+        foreach (var p in pages)
+        {
+            long other = p.Scene == scene ? 0 : PageSize;
+            foreach (var row in p.Shelves)
+            {
+                if (row.Height < h || row.X + w > PageSize) continue;
+                long score = other + row.Height - h;
+                if (2 * (row.Height - h) <= h) { if (fit == null || score < fit.Value.Score) fit = (p, row, score); }
+                else if (loose == null || score < loose.Value.Score) loose = (p, row, score);
+            }
+            if (p.Top + h <= PageSize && (room == null || (room.Scene != scene && p.Scene == scene))) room = p;
+        }
+        if (fit == null && room != null)
+        {
+            var row = new Shelf { Y = room.Top, Height = h };
+            room.Shelves.Add(row);
+            room.Top += h;
+            fit = (room, row, 0);
+        }
+        if ((fit ?? loose) is not { } chosen) return null;
+        int x = chosen.Row.X;
+        chosen.Row.X += w;
+        return (chosen.Page, x, chosen.Row.Y);
     }
 
     void PlaceAt(Entry e, Page page, int x, int y, int w, int h)
@@ -776,13 +822,19 @@ internal sealed class SpriteCache : IDisposable
 
     /// <summary>
     /// Takes the sprite off its page: its place is cleared (bilinear filtering reads a pixel beyond a picture's edge,
-    /// which must stay transparent) and offered to the next sprites placed.
+    /// which must stay transparent) and offered to the next sprites placed. A page left empty goes at once (sprites
+    /// that grow while they pop up leave their smaller pictures' pages so).
     /// </summary>
     unsafe void Vacate(Entry e)
     {
         var page = e.Page!;
         page.Entries.Remove(e);
         e.Page = null;
+        if (page.Entries.Count == 0)
+        {
+            DropPage(page);
+            return;
+        }
         if (e.Width <= 0 || e.Height <= 0 || e.Width > AtlasBucket || e.Height > AtlasBucket) return;
         fixed (byte* zero = Clear) RL.UpdateTextureRec(page.Texture, new Rectangle(e.SlotX, e.SlotY, e.Width, e.Height), zero);
         page.Free.Add((e.SlotX, e.SlotY, e.Width + Gap, e.Height + Gap));

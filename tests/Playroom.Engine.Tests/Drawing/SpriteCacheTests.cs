@@ -102,6 +102,36 @@ public class AtlasPlacesTests
     }
 
     [Fact]
+    public void Rows_pack_sprites_of_mixed_shapes_without_overlap_and_with_little_waste()
+    {
+        // Every atlas page is a whole texture in memory: sprites of a scene should fill the pages they take.
+        var rng = new Random(11);
+        int[] sides = [32, 48, 64, 96, 128, 192, 256];
+        var pages = new List<SpriteCache.Page>();
+        var placed = new Dictionary<SpriteCache.Page, List<(int X, int Y, int W, int H)>>();
+        long area = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            int longer = sides[rng.Next(sides.Length)], shorter = Math.Max(4, (int)(longer * rng.NextDouble()));
+            var (w, h) = rng.Next(2) == 0 ? (longer + 2, shorter + 2) : (shorter + 2, longer + 2);
+            if (SpriteCache.ShelfPlace(pages, 0, w, h) is not { } at)
+            {
+                pages.Add(new SpriteCache.Page { Scene = 0 });
+                at = SpriteCache.ShelfPlace(pages, 0, w, h)!.Value;
+            }
+            var (page, x, y) = at;
+            var r = (X: x, Y: y, W: w, H: h);
+            Assert.True(x >= 0 && y >= 0 && x + w <= 1024 && y + h <= 1024, $"{r} outside the page");
+            if (!placed.TryGetValue(page, out var list)) placed[page] = list = new();
+            foreach (var t in list)
+                Assert.False(r.X < t.X + t.W && t.X < r.X + r.W && r.Y < t.Y + t.H && t.Y < r.Y + r.H, $"{r} overlaps {t}");
+            list.Add(r);
+            area += (long)w * h;
+        }
+        Assert.True(area > 0.7 * (pages.Count - 1) * 1024 * 1024, $"{area} pixels of sprites on {pages.Count} pages");
+    }
+
+    [Fact]
     public void The_tightest_place_is_taken_on_a_page_the_open_scene_draws()
     {
         var old = PageWithFree(1, (0, 0, 40, 40));
