@@ -96,6 +96,8 @@ internal sealed class SpriteCache : IDisposable
         public float Drawn;
         /// <summary>Where it lies on its atlas page, in pixels.</summary>
         public int SlotX, SlotY;
+        /// <summary>The part of the picture its texture holds, in 0..1 of the picture (v down); empty: all of it.</summary>
+        public Engine.Drawing.Rect Crop;
     }
 
     /// <summary>One picture made on a worker thread for an entry.</summary>
@@ -208,11 +210,12 @@ internal sealed class SpriteCache : IDisposable
     /// The sprite's texture as it stands, or null: <paramref name="missing"/> for a placeholder, else none is ready
     /// yet (nothing is drawn). Never makes one: <see cref="Prepare"/> does, for the sprites of a frame.
     /// </summary>
-    public Texture2D? Get(Sprite sprite, out Rectangle uv, out bool missing)
+    public Texture2D? Get(Sprite sprite, out Rectangle uv, out bool missing, out Engine.Drawing.Rect crop)
     {
         var e = EntryOf(sprite);
         uv = e.Uv;
         missing = e.Missing;
+        crop = e.Crop;
         return e.Missing || e.Bucket == 0 ? null : e.Texture;
     }
 
@@ -400,7 +403,7 @@ internal sealed class SpriteCache : IDisposable
                 key = PictureCache.ContentKey(bytes);
             }
             if (disk != null && key != null && ReadCached(disk, key, bucket) is { } cached)
-                return new Made(Compact(cached), null, default, key, false);
+                return new Made(Compact(Cropped(cached)), null, default, key, false);
             if (picture == null)
             {
                 picture = Parse(path, bytes ?? File.ReadAllBytes(full));
@@ -410,7 +413,7 @@ internal sealed class SpriteCache : IDisposable
             var px = Rasterise(picture, bounds, bucket);
             if (disk != null && key != null && px.Data != null)
                 disk.Write(key, px.Width, px.Height, PixelsOf(px.Data), px.Opaque);
-            return new Made(Compact(px), picture, bounds, key, false);
+            return new Made(Compact(Cropped(px)), picture, bounds, key, false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -448,6 +451,45 @@ internal sealed class SpriteCache : IDisposable
         ToRgb565(rgba, new Span<ushort>((void*)bitmap.GetPixels(), px.Width * px.Height), px.Width);
         FreePixels(px.Data);
         return px with { Data = bitmap };
+    }
+
+    /// <summary>
+    /// A large picture with wide transparent margins (a layer of hills under an empty sky) keeps only the part that
+    /// shows, plus one transparent pixel around it so its edges filter as before; the sprite is drawn over that part.
+    /// </summary>
+    static unsafe Pixels Cropped(Pixels px)
+    {
+        if (px.Data == null || px.Bucket <= AtlasBucket || px.Data.ColorType != SKColorType.Rgba8888) return px;
+        int w = px.Width, h = px.Height;
+        var rgba = PixelsOf(px.Data);
+        if (VisibleBounds(rgba, w, h) is not var (x0, y0, x1, y1) || (long)(x1 - x0) * (y1 - y0) > 0.9 * w * h) return px;
+        int cw = x1 - x0, ch = y1 - y0;
+        var bitmap = NewPixels(cw, ch, SKAlphaType.Unpremul);
+        var to = PixelsOf(bitmap);
+        for (int y = 0; y < ch; y++) rgba.Slice(((y0 + y) * w + x0) * 4, cw * 4).CopyTo(to.Slice(y * cw * 4));
+        FreePixels(px.Data);
+        return px with { Data = bitmap, Width = cw, Height = ch, Crop = new Engine.Drawing.Rect((float)x0 / w, (float)y0 / h, (float)cw / w, (float)ch / h) };
+    }
+
+    /// <summary>The pixels that are not fully transparent, with a pixel's margin (x0, y0 in; x1, y1 out); null when none are.</summary>
+    internal static (int X0, int Y0, int X1, int Y1)? VisibleBounds(ReadOnlySpan<byte> rgba, int w, int h)
+    {
+        int x0 = w, y0 = -1, x1 = -1, y1 = -1;
+        for (int y = 0; y < h; y++)
+        {
+            var row = rgba.Slice(y * w * 4, w * 4);
+            int first = -1;
+            for (int x = 0; x < w; x++) if (row[x * 4 + 3] != 0) { first = x; break; }
+            if (first < 0) continue;
+            int last = first;
+            for (int x = w - 1; x > first; x--) if (row[x * 4 + 3] != 0) { last = x; break; }
+            if (y0 < 0) y0 = y;
+            y1 = y;
+            x0 = Math.Min(x0, first);
+            x1 = Math.Max(x1, last);
+        }
+        if (y0 < 0) return null;
+        return (Math.Max(0, x0 - 1), Math.Max(0, y0 - 1), Math.Min(w, x1 + 2), Math.Min(h, y1 + 2));
     }
 
     internal static bool OpaqueAllOver(ReadOnlySpan<byte> rgba)
@@ -535,6 +577,7 @@ internal sealed class SpriteCache : IDisposable
         e.Bucket = 0;
         e.Bytes = 0;
         e.Uv = new Rectangle(0, 0, 1, 1);
+        e.Crop = default;
         // A PNG has no picture to rasterise again: it is read from its file again.
         e.Loaded = false;
     }
@@ -640,7 +683,11 @@ internal sealed class SpriteCache : IDisposable
     }
 
     /// <summary>Straight-alpha RGBA pixels in native memory, freed by <see cref="Upload"/>.</summary>
-    internal readonly record struct Pixels(SKBitmap? Data, int Width, int Height, int Bucket, Engine.Drawing.Rect Opaque);
+    internal readonly record struct Pixels(SKBitmap? Data, int Width, int Height, int Bucket, Engine.Drawing.Rect Opaque)
+    {
+        /// <summary>The part of the picture the pixels hold (see <see cref="Cropped"/>); empty: all of it.</summary>
+        public Engine.Drawing.Rect Crop { get; init; }
+    }
 
     /// <summary>Draws the picture at <paramref name="bucket"/> pixels on its longer side; safe on a worker thread.</summary>
     static unsafe Pixels Rasterise(SKPicture picture, SKRect bounds, int bucket)
@@ -743,6 +790,7 @@ internal sealed class SpriteCache : IDisposable
         (e.Width, e.Height) = (w, h);
         e.Bucket = px.Bucket;
         e.Opaque = px.Opaque;
+        e.Crop = px.Bucket <= AtlasBucket ? default : px.Crop;
         Touch(e);
         RasterisedCount++;
     }

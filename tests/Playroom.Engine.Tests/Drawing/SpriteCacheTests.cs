@@ -142,3 +142,48 @@ public class AtlasPlacesTests
         Assert.Null(SpriteCache.TakeFree(new() { old, open }, 2, 400, 20));
     }
 }
+
+public class CroppedPictureTests
+{
+    /// <summary>The texture coordinate the renderer gives a point of an item's unit square (v down in the picture).</summary>
+    static System.Numerics.Vector2 Uv(System.Numerics.Vector2 p, bool flipX, bool flipY, bool yUp) =>
+        new(flipX ? 1 - p.X : p.X, yUp != flipY ? 1 - p.Y : p.Y);
+
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    [InlineData(true, true, true)]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(true, true, false)]
+    public void A_cropped_picture_is_drawn_where_that_part_of_the_whole_one_was(bool flipX, bool flipY, bool yUp)
+    {
+        var crop = new Playroom.Engine.Drawing.Rect(0.1f, 0.45f, 0.8f, 0.5f);
+        var m = Renderer.CropTransform(crop, flipX, flipY, yUp);
+        foreach (var p in new System.Numerics.Vector2[] { new(0, 0), new(1, 0), new(0, 1), new(1, 1), new(0.25f, 0.7f) })
+        {
+            var inCrop = Uv(p, flipX, flipY, yUp);
+            var whole = Uv(System.Numerics.Vector2.Transform(p, m), flipX, flipY, yUp);
+            Assert.Equal(crop.X + inCrop.X * crop.Width, whole.X, 4);
+            Assert.Equal(crop.Y + inCrop.Y * crop.Height, whole.Y, 4);
+        }
+    }
+
+    static byte[] Picture(int w, int h, params (int X, int Y)[] visible)
+    {
+        var rgba = new byte[w * h * 4];
+        foreach (var (x, y) in visible) rgba[(y * w + x) * 4 + 3] = 40;
+        return rgba;
+    }
+
+    [Fact]
+    public void Only_the_part_that_shows_is_kept_with_a_transparent_pixel_around_it()
+    {
+        Assert.Equal((2, 3, 7, 7), SpriteCache.VisibleBounds(Picture(10, 8, (3, 4), (5, 4), (4, 5)), 10, 8));
+        // At the picture's edges there is no margin to keep.
+        Assert.Equal((0, 0, 10, 8), SpriteCache.VisibleBounds(Picture(10, 8, (0, 0), (9, 7)), 10, 8));
+        Assert.Null(SpriteCache.VisibleBounds(Picture(10, 8), 10, 8));
+    }
+}
