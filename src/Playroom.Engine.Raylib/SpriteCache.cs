@@ -98,6 +98,9 @@ internal sealed class SpriteCache : IDisposable
         public int SlotX, SlotY;
         /// <summary>The part of the picture its texture holds, in 0..1 of the picture (v down); empty: all of it.</summary>
         public Engine.Drawing.Rect Crop;
+        /// <summary>A larger bucket frames have asked for (0: none), the frame it was first asked and last changed, the last frame asking.</summary>
+        public int GrowTo;
+        public long GrowFirst, GrowSince, GrowFrame;
     }
 
     /// <summary>One picture made on a worker thread for an entry.</summary>
@@ -231,6 +234,7 @@ internal sealed class SpriteCache : IDisposable
     public void Prepare(IReadOnlyList<Request> requests, int sceneLoads, TimeSpan wait)
     {
         frame++;
+        bool all = wait == Timeout.InfiniteTimeSpan || wait > TimeSpan.FromSeconds(1);
         if (TraceTextures && sceneLoads != scene) LogTextures();
         scene = sceneLoads;
         Uploaded.Clear();
@@ -246,6 +250,7 @@ internal sealed class SpriteCache : IDisposable
             int bucket = BucketFor(r.Pixels);
             if (bucket <= e.Bucket) continue;
             if (e.Bucket == 0) lacking = true;
+            else if (e.Job == null && !all && !Settled(e, bucket, frame)) continue;
             if (e.Job == null) Start(r.Sprite, e, bucket);
             else if (bucket > e.Job.Bucket) e.Wanted = Math.Max(e.Wanted, bucket);
         }
@@ -253,7 +258,6 @@ internal sealed class SpriteCache : IDisposable
         LastWaitMs = LastUploadMs = LastUploads = 0;
         LastUploadBytes = 0;
         if (jobs.Count == 0) return;
-        bool all = wait == Timeout.InfiniteTimeSpan || wait > TimeSpan.FromSeconds(1);
         RunQueued(all);
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (lacking)
@@ -277,10 +281,33 @@ internal sealed class SpriteCache : IDisposable
     /// </summary>
     const long MaxPixelsInFlight = 8L << 20;
 
+    /// <summary>Frames a growing sprite's size must hold before it is made again larger, and the most it waits.</summary>
+    const int SettleFrames = 6, MaxSettleFrames = 30;
+
+    /// <summary>
+    /// Whether a sprite drawn larger than its texture should be made again now: once its size has held for
+    /// <see cref="SettleFrames"/> (a sprite popping up grows through every size in a few frames, and a picture made at
+    /// each would leave its smaller ones' places empty on the atlas), or after <see cref="MaxSettleFrames"/> of growing.
+    /// Meanwhile its smaller texture is drawn scaled up.
+    /// </summary>
+    internal static bool Settled(Entry e, int bucket, long frame)
+    {
+        bool sameFrame = e.GrowFrame == frame;
+        if (bucket != e.GrowTo && !(sameFrame && bucket < e.GrowTo))
+        {
+            if (e.GrowTo == 0) e.GrowFirst = frame;
+            e.GrowTo = sameFrame ? Math.Max(bucket, e.GrowTo) : bucket;
+            e.GrowSince = frame;
+        }
+        e.GrowFrame = frame;
+        return frame - e.GrowSince >= SettleFrames || frame - e.GrowFirst >= MaxSettleFrames;
+    }
+
     /// <summary>Queues the making of <paramref name="e"/>'s picture at <paramref name="bucket"/>; it starts once there is room.</summary>
     void Start(Sprite sprite, Entry e, int bucket)
     {
         e.Wanted = 0;
+        e.GrowTo = 0;
         var job = e.Job = new Job { Entry = e, Sprite = sprite, Bucket = bucket, Estimate = bucket > AtlasBucket ? EstimatedBytes(e, bucket) : 0 };
         jobs.Add(job);
     }

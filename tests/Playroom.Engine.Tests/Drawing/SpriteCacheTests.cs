@@ -187,3 +187,39 @@ public class CroppedPictureTests
         Assert.Null(SpriteCache.VisibleBounds(Picture(10, 8), 10, 8));
     }
 }
+
+public class GrowingSpriteTests
+{
+    /// <summary>The frame, counted from 1, at which a sprite asking for these buckets frame after frame is made again; 0: never.</summary>
+    static int MadeAt(params int[][] bucketsPerFrame)
+    {
+        var e = new SpriteCache.Entry();
+        for (int f = 0; f < bucketsPerFrame.Length; f++)
+            foreach (var b in bucketsPerFrame[f])
+                if (SpriteCache.Settled(e, b, f + 1)) return f + 1;
+        return 0;
+    }
+
+    static int[][] Frames(int count, Func<int, int[]> buckets) => Enumerable.Range(0, count).Select(buckets).ToArray();
+
+    [Fact]
+    public void A_sprite_popping_up_is_made_again_once_its_size_holds_not_at_every_step()
+    {
+        // Grows over frames 1..5, then holds at 256.
+        int[] steps = [64, 96, 128, 192, 256];
+        Assert.Equal(5 + 6, MadeAt(Frames(40, f => [steps[Math.Min(f, 4)]])));
+    }
+
+    [Fact]
+    public void A_sprite_that_keeps_growing_is_made_again_after_half_a_second()
+    {
+        int[] steps = [64, 96, 128, 192, 256, 384, 512, 768, 1024];
+        Assert.Equal(31, MadeAt(Frames(40, f => [steps[(f / 3) % steps.Length]])));
+    }
+
+    [Fact]
+    public void Two_sizes_drawn_in_one_frame_count_as_the_larger_and_do_not_restart_the_wait()
+    {
+        Assert.Equal(7, MadeAt(Frames(40, _ => [384, 128])));
+    }
+}
