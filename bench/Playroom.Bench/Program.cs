@@ -16,6 +16,7 @@ switch (args.FirstOrDefault())
     case "--blank-window": return Children.BlankWindow();
     case "--blank-idle": return Children.BlankIdle(double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture), args.Contains("--sound"), Option(args, "--size") ?? "1280x720");
     case "--sprite-scene": return Children.SpriteScene(args.Length > 1 ? int.Parse(args[1]) : 600, args.Contains("--trace-allocations"));
+    case "--fade-scene": return Children.FadeScene(Option(args, "--size") ?? "1280x720");
     case "--mini-games": return MiniGameBench.List();
     case "--mini-game": return MiniGameBench.Scene(args[1], args.Contains("--trace-allocations"));
     case "--difficulty": return DifficultyReport.Run(args);
@@ -84,6 +85,7 @@ namespace Playroom.Bench
             {
                 if (entriesOnly)
                 {
+                    FadeFigures(self, display, home);
                     if (exe == null) Console.WriteLine("playroom is not built (dotnet build -c Release src/Playroom): window figures skipped");
                     else SceneEntries(exe, self, display, home, entryRounds);
                     return;
@@ -145,6 +147,7 @@ namespace Playroom.Bench
                     Console.WriteLine($"the same for the native playroom: first screen {Median(idle, 3):F1} % (blank {bi:F1} %), the lobby standing still {Median(idle, 4):F1} % (target under 5 %)");
 
                 Console.WriteLine(RunChild(self, "--sprite-scene 600", display, home).Trim());
+                FadeFigures(self, display, home);
                 foreach (var scene in MiniGameNames(self))
                 {
                     var stats = Path.Combine(home, $"{scene}.json");
@@ -281,6 +284,12 @@ namespace Playroom.Bench
             }
         }
 
+        static void FadeFigures(string self, string display, string home)
+        {
+            foreach (var size in new[] { "1280x720", "1920x1080" })
+                Console.WriteLine(RunChild(self, $"--fade-scene --size {size}", display, home).Trim());
+        }
+
         /// <summary>"Main (the first screen, left out of the target)", "Progress 2", "MG_Couples 1": a visit's name and its place among that scene's visits.</summary>
         static string VisitName(string scene, Dictionary<string, int> seen)
         {
@@ -392,6 +401,70 @@ namespace Playroom.Bench
             Console.WriteLine(worst.ToString("F1", System.Globalization.CultureInfo.InvariantCulture));
             if (sound) Raylib_cs.Raylib.CloseAudioDevice();
             Raylib_cs.Raylib.CloseWindow();
+            return 0;
+        }
+
+        /// <summary>
+        /// A scene change's fade over a still scene (300 sprites, 40 labels) in the real window, its darkness changing
+        /// every frame: drawn over the kept picture of the scene, as the game does, and drawn whole, as it did, in
+        /// turns of 30 frames in the same window, so both see the same load. Each frame's drawing and showing.
+        /// </summary>
+        public static int FadeScene(string size)
+        {
+            var wh = size.Split('x').Select(int.Parse).ToArray();
+            var content = Path.Combine(AppContext.BaseDirectory, "content");
+            var assets = new Assets(content);
+            var runtime = new Runtime(assets);
+            Runtime.Current = runtime;
+            using var window = new RaylibWindow(assets, wh[0], wh[1], false, "bench");
+            var art = new[] { "demo/sun.svg", "demo/tree.svg" };
+            Image? fade = null;
+            runtime.Scenes.Register("Bench", _ =>
+            {
+                var cam = new GameObject("Camera") { Tag = "MainCamera" };
+                cam.AddBehaviour<Camera>();
+                var rng = new Random(1);
+                for (int i = 0; i < 300; i++)
+                {
+                    var o = new GameObject("Sprite" + i) { LocalPosition = new Vector3(rng.NextSingle() * 16 - 8, rng.NextSingle() * 9 - 4.5f, 0) };
+                    o.AddBehaviour<SpriteRenderer>(s => { s.Sprite = assets.Sprite(art[i % 2]); s.Size = new(1.5f, 1.5f); s.SortingOrder = i % 7; });
+                }
+                var labels = new GameObject("Labels");
+                labels.AddBehaviour<Canvas>();
+                for (int i = 0; i < 40; i++)
+                {
+                    var l = new GameObject("Label" + i, labels);
+                    l.AddBehaviour(UIRect.At(new(0, 0), new(130 + (i % 5) * 250, 40 + (i / 5) * 80), new(240, 60)));
+                    l.AddBehaviour<Label>(x => { x.Text = $"Label {i}"; x.FontSize = 28; x.Color = Color.Black; });
+                }
+                var cover = new GameObject("Fade");
+                cover.AddBehaviour<Canvas>(c => c.SortingOrder = 1000);
+                var f = new GameObject("Dark", cover);
+                f.AddBehaviour(UIRect.Stretch());
+                fade = f.AddBehaviour<Image>(x => { x.Color = new Color(0, 0, 0, 0.5f); x.PreserveAspect = false; x.RaycastTarget = false; });
+            });
+            runtime.Scenes.LoadScene("Bench");
+            var kept = new List<double>();
+            var whole = new List<double>();
+            const int Frames = 600, Turn = 30;
+            for (int f = 0; f < Frames + 60; f++)
+            {
+                bool keep = (f / Turn) % 2 == 0;
+                fade!.Color = new Color(0, 0, 0, 0.5f + 0.4f * MathF.Sin(f * 0.1f));
+                runtime.ScreenFade = keep ? fade : null;
+                window.PollInput(runtime.Input);
+                runtime.Frame(f == 0 ? 1 / 60f : window.FrameTime);
+                long t0 = Stopwatch.GetTimestamp();
+                window.Render(runtime.DrawList);
+                double render = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                window.Present();
+                // The first frames of each turn change the way of drawing; the first 60 frames settle the window.
+                if (f >= 60 && f % Turn >= 2) (keep ? kept : whole).Add(render + window.LastShowMs);
+            }
+            kept.Sort(); whole.Sort();
+            Console.WriteLine($"a fade over a still scene (300 sprites, 40 labels), {size} window, drawing and showing a frame: over the kept picture p50 {kept[kept.Count / 2]:F1} ms, "
+                + $"p90 {kept[kept.Count * 9 / 10]:F1} ms; the scene drawn whole p50 {whole[whole.Count / 2]:F1} ms, p90 {whole[whole.Count * 9 / 10]:F1} ms "
+                + $"(load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]})");
             return 0;
         }
 

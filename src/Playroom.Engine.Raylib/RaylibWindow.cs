@@ -120,6 +120,9 @@ public sealed class RaylibWindow : IDisposable
     public PictureCache? PictureCache { get => renderer.Sprites.Disk; init => renderer.Sprites.Disk = value; }
 
     double prepareMs, compareMs, drawMs, showMs;
+    /// <summary>The last frame's drawing and showing (in <see cref="Present"/>, its wait for the next frame left out), in ms.</summary>
+    public double LastDrawMs => drawMs;
+    public double LastShowMs => showMs;
     /// <summary>How the last frame was drawn, for the trace.</summary>
     string drawnHow = "nothing";
     float drawnUnder = -1;
@@ -284,6 +287,7 @@ public sealed class RaylibWindow : IDisposable
         foreach (var sprite in renderer.Sprites.Uploaded) damage.TextureChanged(sprite);
 
         double now = clock.Elapsed.TotalSeconds;
+        if (DrawnFrames == 1) WarmUpCopy();
         // The first frame draws as it always did: the kept picture's path would add its first use to start-up.
         if (DrawnFrames > 0 && DamageTracker.VeilOf(list, size) is int veil) return RenderVeiled(list, veil, now, mustShow, t0);
         bool changed = damage.Compare(list, size);
@@ -411,12 +415,38 @@ public sealed class RaylibWindow : IDisposable
         copyPending = false;
         RL.EndTextureMode();
         RL.BeginDrawing();
-        // Drawn as a picture rather than copied with a framebuffer blit: as fast in a software renderer, and its first
-        // blit makes the blitting code (30 to 100 ms, every run), where a picture's drawing code comes from the
-        // driver's cache of compiled shaders.
-        Renderer.DrawPicture(canvas.Texture, 255);
+        Rlgl.DrawRenderBatchActive();
+        // A framebuffer copy rather than drawing the canvas as a textured quad: a software renderer copies rows of
+        // pixels on one thread, where a quad keeps all its drawing threads busy (about a fifth more of a core on a
+        // still first screen).
+        Blit(canvas.Texture.Width, canvas.Texture.Height);
     }
 
+    void Blit(int w, int h)
+    {
+        Rlgl.BindFramebuffer(GlReadFramebuffer, canvas.Id);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+    }
+
+    /// <summary>
+    /// Copies one pixel of the canvas into the window. A software renderer makes its copying code on the first copy
+    /// (30 ms and more, every run, for it is not kept in the driver's cache of shaders); this has it made in the
+    /// first screen's second frame, under its fade from dark, rather than on the first frame drawn in part.
+    /// </summary>
+    void WarmUpCopy()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Blit(1, 1);
+    }
+
+    // Raylib-cs binds this rlgl function without its parameters.
+    [System.Runtime.InteropServices.DllImport(Raylib_cs.Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+
+    const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
+    const int GlColorBufferBit = 0x4000;
 
     /// <summary>Saves what <see cref="Render"/> drew to a PNG file.</summary>
     public void SaveScreenshot(string path)

@@ -61,6 +61,20 @@ sealed class GameRunner
             return 2;
         }
 
+        // One copy of the game at a time keeps the records: two would each write back their own and lose the other's.
+        // A folder that cannot hold the lock (one that can only be read) cannot be written by a second copy either:
+        // the game plays on, and says what it cannot save.
+        FileStream? dataLock = null;
+        bool taken;
+        try { taken = (dataLock = Playroom.Engine.Storage.PrivateFiles.TryLock(Path.Combine(options.DataDir, ".lock"))) != null; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { taken = true; }
+        if (!taken)
+        {
+            Console.Error.WriteLine($"playroom: Playroom is already running with the data directory '{options.DataDir}'; only one copy plays at a time");
+            logFile?.WriteLine("error: Playroom is already running with this data directory");
+            logFile?.Dispose();
+            return 1;
+        }
         folderStep.Dispose();
         // GLFW ends the process with a segmentation fault when there is no display, so ask first.
         var displayStep = StartupTimeline.Begin("display check");
@@ -193,6 +207,7 @@ sealed class GameRunner
             audio?.Dispose();
             window?.Dispose();
             term?.Dispose();
+            dataLock?.Dispose();
             logFile?.Dispose();
         }
         return exit;

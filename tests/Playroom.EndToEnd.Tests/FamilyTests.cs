@@ -51,6 +51,28 @@ public sealed class FamilyTests : IDisposable
         Assert.Equal(2, run.Run(null, "--headless", "--lang", "fr", "--data-dir", run.DataDir).ExitCode);
     }
 
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_says_so_and_leaves_the_records_to_the_first()
+    {
+        using var first = run.Start(null, "--headless", "--data-dir", run.DataDir, "--quit-after", "100000");
+        first.StandardOutput.ReadToEndAsync();
+        first.StandardError.ReadToEndAsync();
+        var records = Path.Combine(run.DataDir, "GameData.json");
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!File.Exists(records) && DateTime.UtcNow < until) Thread.Sleep(50);
+        var before = File.ReadAllText(records);
+
+        var second = run.Run(null, "--headless", "--data-dir", run.DataDir, "--quit-after", "1");
+        Assert.Equal(1, second.ExitCode);
+        Assert.Contains("already running", second.Stderr);
+        Assert.Equal(before, File.ReadAllText(records));
+
+        // However the first one ends, the folder is free again.
+        first.Kill();
+        first.WaitForExit();
+        Assert.Equal(0, run.Run(null, "--headless", "--data-dir", run.DataDir, "--quit-after", "1").ExitCode);
+    }
+
     [Theory]
     [InlineData("plain home")]
     [InlineData("h me%x&y")]

@@ -107,6 +107,49 @@ public sealed class WindowTests : IClassFixture<XvfbServer>, IDisposable
     }
 
     [WindowFact]
+    public void A_scene_change_dims_the_scene_as_it_stands_and_the_next_one_ends_fully_lit()
+    {
+        // The lobby's home button at 1.95 s (its fade-in is over by then), a lit screenshot before it, several while
+        // the lobby fades out, and the start screen once its own fade-in is over.
+        var lines = new List<string> { $"1.9 screenshot {run.File_("lit.png")}", "1.95 down 85 85", "2.0 up 85 85" };
+        var fading = Enumerable.Range(0, 6).Select(i => (time: 2.1 + 0.1 * i, file: run.File_($"fade{i}.png"))).ToArray();
+        lines.AddRange(fading.Select(f => $"{f.time:F2} screenshot {f.file}"));
+        lines.Add($"5.5 screenshot {run.File_("main.png")}");
+        lines.Add("5.6 quit");
+        File.WriteAllLines(run.File_("home.txt"), lines);
+
+        var r = run.Run(xvfb.Display, "--scene", "Lobby", "--script", run.File_("home.txt"), "--data-dir", run.DataDir, "--seed", "7");
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        using var lit = SKBitmap.Decode(run.File_("lit.png"));
+        // The grass and flowers along the bottom and the sky's middle stand still while the lobby fades: each of
+        // their channels comes out as the lit one times the same factor, the fade's.
+        var places = Enumerable.Range(0, 32).Select(i => (x: 20 + 40 * i, y: 700)).Append((640, 200)).ToArray();
+        var factors = new List<double>();
+        foreach (var (_, file) in fading)
+        {
+            using var shot = SKBitmap.Decode(file);
+            var k = new List<double>();
+            foreach (var (x, y) in places)
+            {
+                SKColor a = lit.GetPixel(x, y), b = shot.GetPixel(x, y);
+                foreach (var (la, lb) in new[] { (a.Red, b.Red), (a.Green, b.Green), (a.Blue, b.Blue) })
+                    if (la >= 80) k.Add((double)lb / la);
+            }
+            double median = k.Order().ElementAt(k.Count / 2);
+            Assert.True(k.All(v => Math.Abs(v - median) < 0.05 + 3.0 / 80), $"{file}: not the lit scene dimmed evenly (factors {string.Join(" ", k.Select(v => v.ToString("F2")))})");
+            factors.Add(median);
+        }
+        // Darker and darker, through the half-dark.
+        Assert.True(factors.Zip(factors.Skip(1)).All(p => p.Second <= p.First + 0.02), $"factors {string.Join(" ", factors)}");
+        Assert.Contains(factors, f => f is > 0.15 and < 0.85);
+
+        using var main = SKBitmap.Decode(run.File_("main.png"));
+        foreach (var (x, y) in new[] { (640, 250), (330, 530), (980, 420) })
+            AssertNear(PanelCream, main.GetPixel(x, y), $"the start screen's consent panel at {x},{y}, once its fade-in is over");
+    }
+
+    [WindowFact]
     public void The_window_s_size_is_remembered_for_the_next_start_and_the_command_line_wins()
     {
         File.WriteAllLines(run.File_("quit.txt"), new[] { "0.5 quit" });

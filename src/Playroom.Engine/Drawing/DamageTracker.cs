@@ -210,11 +210,20 @@ public sealed class DamageTracker
         return Covers(list.Overlay[i], DrawnArea(list, screen), list.OverlayArea.Width > 0 ? list.OverlayArea : screen) ? i : null;
     }
 
-    /// <summary>The union of the list's pass views and its overlay area, within the screen.</summary>
+    /// <summary>
+    /// The union of the list's pass views and its overlay area, within the screen; a pass that draws nothing but
+    /// black (the bars around the view of another shape of window) is left out, as dimming changes nothing there.
+    /// </summary>
     static Rect DrawnArea(DrawList list, Rect screen)
     {
         var all = Intersect(list.OverlayArea, screen);
-        for (int i = 0; i < list.PassCount; i++) all = UnionOfAreas(all, Intersect(list.Pass(i).PixelViewport, screen));
+        for (int i = 0; i < list.PassCount; i++)
+        {
+            var p = list.Pass(i);
+            bool black = p.Clear != CameraClear.SolidColor || (p.ClearColor.R == 0 && p.ClearColor.G == 0 && p.ClearColor.B == 0);
+            if (p.Commands.Count == 0 && black) continue;
+            all = UnionOfAreas(all, Intersect(p.PixelViewport, screen));
+        }
         return all;
     }
 

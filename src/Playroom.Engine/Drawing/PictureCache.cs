@@ -1,7 +1,7 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using Playroom.Engine.Storage;
 
 namespace Playroom.Engine.Drawing;
@@ -20,10 +20,17 @@ public sealed class PictureCache
 {
     public const long DefaultBudget = 96L << 20;
     /// <summary>Raised when the way pictures are rasterised changes, so entries made the old way are not used.</summary>
-    const int FormatVersion = 1;
+    const int FormatVersion = 2;
     const string Extension = ".pic";
-    static ReadOnlySpan<byte> Magic => "PRPIC\0\0\u0001"u8;
-    const int HeaderBytes = 8 + 4 + 4 + 16 + 4 + 32;
+    static ReadOnlySpan<byte> Magic => "PRPIC\0\0\u0002"u8;
+    /// <summary>Magic, width, height, opaque part, payload length, payload checksum.</summary>
+    const int HeaderBytes = 8 + 4 + 4 + 16 + 4 + ChecksumBytes;
+    /// <summary>
+    /// A 128-bit hash names the art and checks the payload: a changed file or a damaged entry is caught by it, and
+    /// it is computed in managed code (a SHA-256 here loaded the system's OpenSSL libraries, 3.6 MB resident, for
+    /// files only this user can write).
+    /// </summary>
+    const int ChecksumBytes = 16;
     /// <summary>Rasters larger than this are not the game's (its largest bucket is 2048): such a header is damage.</summary>
     const int MaxSide = 8192;
 
@@ -56,14 +63,14 @@ public sealed class PictureCache
     /// <summary>The art's part of an entry's name: a hash of the file's bytes (and of the raster format).</summary>
     public static string ContentKey(ReadOnlySpan<byte> artFile)
     {
-        Span<byte> hash = stackalloc byte[32];
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        Span<byte> hash = stackalloc byte[ChecksumBytes];
+        var hasher = new XxHash128();
         Span<byte> version = stackalloc byte[4];
         BinaryPrimitives.WriteInt32LittleEndian(version, FormatVersion);
-        sha.AppendData(version);
-        sha.AppendData(artFile);
-        sha.GetHashAndReset(hash);
-        return Convert.ToHexStringLower(hash[..20]);
+        hasher.Append(version);
+        hasher.Append(artFile);
+        hasher.GetCurrentHash(hash);
+        return Convert.ToHexStringLower(hash);
     }
 
     string PathOf(string contentKey, int size) => Path.Combine(Folder, $"{contentKey}-{size}{Extension}");
@@ -118,9 +125,9 @@ public sealed class PictureCache
         int payload = BinaryPrimitives.ReadInt32LittleEndian(file[32..]);
         if (payload < 0 || HeaderBytes + payload != file.Length) return false;
         var body = file[HeaderBytes..];
-        Span<byte> hash = stackalloc byte[32];
-        SHA256.HashData(body, hash);
-        if (!hash.SequenceEqual(file.Slice(36, 32))) return false;
+        Span<byte> hash = stackalloc byte[ChecksumBytes];
+        XxHash128.Hash(body, hash);
+        if (!hash.SequenceEqual(file.Slice(36, ChecksumBytes))) return false;
         var pixels = target(width, height);
         if (pixels.Length != width * height * 4) throw new InvalidOperationException("the pixel target must hold width × height RGBA");
         using var compressed = new MemoryStream(buffer, HeaderBytes, payload, writable: false);
@@ -157,7 +164,7 @@ public sealed class PictureCache
             BinaryPrimitives.WriteSingleLittleEndian(header[24..], opaque.Width);
             BinaryPrimitives.WriteSingleLittleEndian(header[28..], opaque.Height);
             BinaryPrimitives.WriteInt32LittleEndian(header[32..], payload.Length);
-            SHA256.HashData(payload, header.Slice(36, 32));
+            XxHash128.Hash(payload, header.Slice(36, ChecksumBytes));
             using (var file = PrivateFiles.OpenWrite(temp, append: false))
             {
                 file.Write(header);

@@ -48,6 +48,27 @@ public static class PrivateFiles
         catch { handle.Dispose(); throw; }
     }
 
+    /// <summary>
+    /// Takes the lock file <paramref name="path"/> (made 0600, not through a link) for this process alone, so that a
+    /// second copy of the program does not write the same records; the lock goes with the returned stream, or with
+    /// the process however it ends. Null when another process holds it.
+    /// </summary>
+    public static FileStream? TryLock(string path)
+    {
+        var stream = OpenWrite(path, append: true);
+        if (OperatingSystem.IsWindows()) return stream;
+        if (flock((int)stream.SafeFileHandle.DangerousGetHandle(), LOCK_EX | LOCK_NB) == 0) return stream;
+        int errno = Marshal.GetLastPInvokeError();
+        stream.Dispose();
+        if (errno == EWOULDBLOCK) return null;
+        throw new IOException($"'{path}' cannot be locked: {Marshal.GetPInvokeErrorMessage(errno)}");
+    }
+
+    const int LOCK_EX = 2, LOCK_NB = 4, EWOULDBLOCK = 11;
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int flock(int fd, int operation);
+
     const int O_WRONLY = 0x1, O_CREAT = 0x40, O_TRUNC = 0x200, O_APPEND = 0x400, O_CLOEXEC = 0x80000;
     const int EPERM = 1, EACCES = 13, ELOOP = 40;
     // The one flag whose value differs between the Linux architectures the game is built for.

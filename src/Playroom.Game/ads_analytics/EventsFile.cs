@@ -128,49 +128,61 @@ public sealed class EventsFile
         }
     }
 
-    /// <summary>Deletes the file: the usage events recorded so far are gone; later events start a new file.</summary>
+    /// <summary>Deletes the file and the older one: the usage events recorded so far are gone; later events start a new file.</summary>
     public void Erase()
     {
         lock (gate)
         {
-            try { File.Delete(Path); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            foreach (var file in new[] { Path, RotatedPath })
             {
-                Log.Error($"Could not erase the usage events '{Path}': {ex.Message}");
+                try { File.Delete(file); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"Could not erase the usage events '{file}': {ex.Message}");
+                }
             }
+            size = -1;
         }
     }
 
     /// <summary>
-    /// How many events of <paramref name="service"/> named one of <paramref name="eventNames"/> the file holds; lines
-    /// that are not events are skipped.
+    /// How many events of <paramref name="service"/> named one of <paramref name="eventNames"/> the file and the older
+    /// one hold; lines that are not events are skipped.
     /// </summary>
     public int Count(string service, IReadOnlyCollection<string> eventNames)
     {
         int n = 0;
         lock (gate)
         {
-            try
+            foreach (var file in new[] { RotatedPath, Path })
+                n += CountIn(file, service, eventNames);
+        }
+        return n;
+    }
+
+    static int CountIn(string file, string service, IReadOnlyCollection<string> eventNames)
+    {
+        int n = 0;
+        try
+        {
+            if (!File.Exists(file)) return 0;
+            foreach (var line in File.ReadLines(file))
             {
-                if (!File.Exists(Path)) return 0;
-                foreach (var line in File.ReadLines(Path))
+                if (!eventNames.Any(name => line.Contains(name, StringComparison.Ordinal))) continue;
+                try
                 {
-                    if (!eventNames.Any(name => line.Contains(name, StringComparison.Ordinal))) continue;
-                    try
-                    {
-                        using var doc = JsonDocument.Parse(line);
-                        var root = doc.RootElement;
-                        if (root.ValueKind == JsonValueKind.Object
-                            && root.TryGetProperty("event", out var e) && e.ValueKind == JsonValueKind.String && eventNames.Contains(e.GetString())
-                            && root.TryGetProperty("service", out var sv) && sv.ValueKind == JsonValueKind.String && sv.GetString() == service) n++;
-                    }
-                    catch (JsonException) { }
+                    using var doc = JsonDocument.Parse(line);
+                    var root = doc.RootElement;
+                    if (root.ValueKind == JsonValueKind.Object
+                        && root.TryGetProperty("event", out var e) && e.ValueKind == JsonValueKind.String && eventNames.Contains(e.GetString())
+                        && root.TryGetProperty("service", out var sv) && sv.ValueKind == JsonValueKind.String && sv.GetString() == service) n++;
                 }
+                catch (JsonException) { }
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"Could not read the usage events '{Path}': {ex.Message}");
-            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not read the usage events '{file}': {ex.Message}");
         }
         return n;
     }

@@ -68,11 +68,12 @@ public sealed class ProgressHandler : Behaviour
 
     /// <summary>
     /// The home button: a mistaken tap must not cost the run, so the timeline stops (game time stands still) and
-    /// the question is put, with pictures and a spoken line. Without a question the run is left at once.
+    /// the question is put, with pictures and a spoken line. Without a campaign run (nothing to lose) or without a
+    /// question the screen is left at once.
     /// </summary>
     public void AskToLeave()
     {
-        if (leaveQuestion == null) { LeaveRun(); return; }
+        if (GameController.currentGame is not { singleUse: false, area: not null } || leaveQuestion == null) { LeaveRun(); return; }
         if (AskingToLeave || NavigationController.inProcess) return;
         SetTimeRunning(false);
         leaveQuestion.SetActive(true);

@@ -28,8 +28,14 @@ public static class Environment
         URL_StoreLink = DefaultStoreLink;
         if (Playroom.Game.Services.SettingsFile.Read(dataDir) is { } root)
         {
-            string? Read(string name) =>
-                root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String && v.GetString() is { Length: > 0 } s ? s : null;
+            // A link the opener would refuse is refused here, with one line, and the built-in one kept.
+            string? Read(string name)
+            {
+                if (!root.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String || v.GetString() is not { Length: > 0 } s) return null;
+                if (Playroom.Engine.Storage.WebLink.TryCheck(s, out _)) return s;
+                Playroom.Engine.Log.Error($"Settings file '{Path.Combine(dataDir!, SettingsFileName)}': \"{name}\" is not an http or https address; the built-in link is used");
+                return null;
+            }
             URL_TermsOfUse = Read(nameof(URL_TermsOfUse)) ?? URL_TermsOfUse;
             URL_PrivacyPolicy = Read(nameof(URL_PrivacyPolicy)) ?? URL_PrivacyPolicy;
             URL_StoreLink = Read(nameof(URL_StoreLink)) ?? URL_StoreLink;

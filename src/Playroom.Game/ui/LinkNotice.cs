@@ -23,20 +23,34 @@ public sealed class LinkNotice : Behaviour, IAutoplayScreen
     {
         if (Runtime.Current is { } rt)
             foreach (var old in rt.FindObjectsOfType<LinkNotice>()) GameObject.Destroy(old.GameObject);
-        var root = new GameObject("LinkNotice");
-        root.AddBehaviour<Canvas>(c => c.SortingOrder = SortingOrder);
-        var blocker = Stretch(root, "Blocker");
-        blocker.AddBehaviour<Image>(i => { i.Color = Dim; i.RaycastTarget = true; });
-        var panel = Rect(blocker, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(960, 420));
-        panel.AddBehaviour<Image>(i => { i.Color = Cream; i.Rounded = true; i.RaycastTarget = true; });
+        var (root, panel) = Panel("LinkNotice", new Vector2(960, 420));
         var notice = root.AddBehaviour<LinkNotice>();
         notice.message = ParentalGate.TextBox(panel, "Message", new Vector2(0, -95), new Vector2(860, 150), ParentTexts.Get("link_failed"), 32);
         // The address is read left to right in every language.
         notice.address = ParentalGate.TextBox(panel, "Address", new Vector2(0, 25), new Vector2(880, 60), link, 28);
         notice.address.RightToLeft = false;
-        notice.ok = ParentalGate.TextButton(panel, "Button_OK", new Vector2(0, 135), new Vector2(260, 84), ParentTexts.Get("link_ok"), 32, new Color(0.55f, 0.85f, 0.45f));
-        notice.ok.Clicked += () => GameObject.Destroy(root);
+        notice.ok = OkButton(root, panel, new Vector2(0, 135));
         return notice;
+    }
+
+    /// <summary>A grown-ups' notice: a panel over a dimmed screen that takes every tap, under the gate.</summary>
+    internal static (GameObject Root, GameObject Panel) Panel(string name, Vector2 size)
+    {
+        var root = new GameObject(name);
+        root.AddBehaviour<Canvas>(c => c.SortingOrder = SortingOrder);
+        var blocker = Stretch(root, "Blocker");
+        blocker.AddBehaviour<Image>(i => { i.Color = Dim; i.RaycastTarget = true; });
+        var panel = Rect(blocker, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        panel.AddBehaviour<Image>(i => { i.Color = Cream; i.Rounded = true; i.RaycastTarget = true; });
+        return (root, panel);
+    }
+
+    /// <summary>The notice's OK button, which takes the notice away.</summary>
+    internal static Button OkButton(GameObject root, GameObject panel, Vector2 position)
+    {
+        var ok = ParentalGate.TextButton(panel, "Button_OK", position, new Vector2(260, 84), ParentTexts.Get("link_ok"), 32, new Color(0.55f, 0.85f, 0.45f));
+        ok.Clicked += () => GameObject.Destroy(root);
+        return ok;
     }
 
     public GameObject? NextAutoplayTarget(bool win, Random rng) => ok?.GameObject;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Playroom.Engine;
 using Playroom.Engine.UI;
 using Playroom.Game.Core;
-using static Playroom.Game.UI.MenuKit;
 
 namespace Playroom.Game.UI;
 
@@ -24,20 +23,14 @@ public sealed class StorageNotice : Behaviour, IAutoplayScreen
     {
         if (Runtime.Current is { } rt)
             foreach (var old in rt.FindObjectsOfType<StorageNotice>()) GameObject.Destroy(old.GameObject);
-        var root = new GameObject("StorageNotice");
-        root.AddBehaviour<Canvas>(c => c.SortingOrder = LinkNotice.SortingOrder);
-        var blocker = Stretch(root, "Blocker");
-        blocker.AddBehaviour<Image>(i => { i.Color = Dim; i.RaycastTarget = true; });
-        var panel = Rect(blocker, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1040, 500));
-        panel.AddBehaviour<Image>(i => { i.Color = Cream; i.Rounded = true; i.RaycastTarget = true; });
+        var (root, panel) = LinkNotice.Panel("StorageNotice", new Vector2(1040, 500));
         var notice = root.AddBehaviour<StorageNotice>();
         notice.message = ParentalGate.TextBox(panel, "Message", new Vector2(0, -110), new Vector2(960, 220), Message(trouble, pm), 30);
         // A path is read left to right in every language.
         var path = trouble == StorageTrouble.Damaged ? pm.Damaged : pm.DataDirectory;
         notice.where = ParentalGate.TextBox(panel, "Where", new Vector2(0, 35), new Vector2(980, 70), path ?? "", 24);
         notice.where.RightToLeft = false;
-        notice.ok = ParentalGate.TextButton(panel, "Button_OK", new Vector2(0, 170), new Vector2(260, 84), ParentTexts.Get("link_ok"), 32, new Color(0.55f, 0.85f, 0.45f));
-        notice.ok.Clicked += () => GameObject.Destroy(root);
+        notice.ok = LinkNotice.OkButton(root, panel, new Vector2(0, 170));
         return notice;
     }
 

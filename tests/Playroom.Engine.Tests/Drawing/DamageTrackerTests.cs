@@ -220,6 +220,29 @@ public class DamageTrackerTests
         part.FadeIndex = 0;
         Assert.Null(DamageTracker.VeilOf(part, Screen));
 
+        // A 4:3 window: the view and the fade in a band, and a camera behind them over the whole window. Its black
+        // bars need no dimming; had it anything to draw there, the fade would not cover it.
+        var tall = new Vector2(960, 720);
+        var band = new Rect(0, 90, 960, 540);
+        DrawList Letterboxed(bool barsDrawn)
+        {
+            var l = new DrawList();
+            l.Clear();
+            var bars = l.AddPass();
+            bars.PixelViewport = new Rect(0, 0, tall.X, tall.Y);
+            bars.UnitsPerPixel = UnitsPerPixel;
+            if (barsDrawn) bars.Commands.Add(new DrawCommand { Kind = DrawKind.Rectangle, Color = new Color(1, 0, 0), Transform = Matrix3x2.CreateScale(20) });
+            var view = l.AddPass();
+            view.PixelViewport = band;
+            view.UnitsPerPixel = UnitsPerPixel;
+            l.OverlayArea = band;
+            l.Overlay.Add(new DrawCommand { Kind = DrawKind.Rectangle, Color = new Color(0, 0, 0, 0.5f), Transform = Matrix3x2.CreateScale(band.Width, band.Height) * Matrix3x2.CreateTranslation(0, band.Y) });
+            l.FadeIndex = 0;
+            return l;
+        }
+        Assert.Equal(0, DamageTracker.VeilOf(Letterboxed(false), tall));
+        Assert.Null(DamageTracker.VeilOf(Letterboxed(true), tall));
+
         // Under the fade: the fade darkening and the spinner turning change nothing; the scene's own changes do.
         var t = new DamageTracker();
         Assert.True(t.Compare(fading, Screen, overlayCount: 1));

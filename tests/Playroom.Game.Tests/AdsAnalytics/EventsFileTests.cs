@@ -25,6 +25,13 @@ public sealed class EventsFileTests : GameTestBase
         Assert.Contains("\"r29-9\"", newest[^1]);
         Assert.DoesNotContain(File.ReadAllLines(file.RotatedPath).Concat(newest), l => l.Contains("\"r0-0\""));
         Assert.Equal(2, Directory.GetFiles(dataDir).Length);
+        // What the parents' page counts spans both files; erasing takes both away.
+        int lines = File.ReadAllLines(file.RotatedPath).Length + newest.Length;
+        Assert.Equal(lines, Enumerable.Range(0, 10).Sum(i => file.Count("sdk", [.. Enumerable.Range(0, 30).Select(r => $"r{r}-{i}")])));
+        file.Erase();
+        Assert.Empty(Directory.GetFiles(dataDir));
+        Log10(file, "again");
+        Assert.Equal(10, File.ReadAllLines(file.Path).Length);
     }
 
     [Fact]

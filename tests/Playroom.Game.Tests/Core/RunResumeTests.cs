@@ -64,9 +64,7 @@ public sealed class RunResumeTests : GameTestBase
         Assert.Equal([true, false], run.levelsOutcome);
         Assert.Equal(2, run.hearts);
 
-        EventsHandler.Invoke_LevelWon();
-        host.Run(GameController.ReturnDelay + 0.2f);
-        SettleIn(host, "Progress");
+        PlayLevel(host, won: true);
         PlayLevel(host, won: true);
         Assert.True(host.RunUntil(() => PlayerManager.instance!.IsAreaClear("Forest"), 30));
         Assert.False(File.Exists(RunFile));

@@ -122,7 +122,7 @@ public sealed class ProgressScreenTests : ProgressFixture
     }
 
     [Fact]
-    public void A_visit_without_a_campaign_run_shows_nothing()
+    public void A_visit_without_a_campaign_run_shows_nothing_and_home_leaves_without_asking()
     {
         var area = new SO_Area { areaName = AreaName, scenarios = { new Scenario() } };
         var h = Open(new GameRun(area.scenarios[0]));
@@ -132,6 +132,9 @@ public sealed class ProgressScreenTests : ProgressFixture
         Assert.Null(h.currPopup);
         Assert.False(NavigationController.inProcess);
         Assert.Empty(campaignsStarted);
+        host.TapUI(h.homeButton!.GameObject);
+        Assert.True(host.RunUntil(() => host.Runtime.Scenes.ActiveSceneName == "Lobby", 5));
+        Assert.False(h.AskingToLeave);
     }
 
     [Theory]

@@ -183,6 +183,13 @@ public sealed class SmallBehaviourTests : GameTestBase
             Pilu.Environment.Load(dir.FullName);
             Assert.Equal(Pilu.Environment.DefaultPrivacyPolicy, Pilu.Environment.URL_PrivacyPolicy);
             Assert.Single(Log.Errors);
+
+            // A link the opener would refuse is refused when read, with a line naming it; the built-in one stays.
+            File.WriteAllText(Path.Combine(dir.FullName, Pilu.Environment.SettingsFileName), """{ "URL_PrivacyPolicy": "file:///etc/passwd", "URL_TermsOfUse": "https://example.org/t" }""");
+            Pilu.Environment.Load(dir.FullName);
+            Assert.Equal(Pilu.Environment.DefaultPrivacyPolicy, Pilu.Environment.URL_PrivacyPolicy);
+            Assert.Equal("https://example.org/t", Pilu.Environment.URL_TermsOfUse);
+            Assert.Contains("\"URL_PrivacyPolicy\" is not an http or https address", Log.Errors[^1]);
         }
         finally
         {

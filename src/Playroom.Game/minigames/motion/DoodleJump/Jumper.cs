@@ -27,10 +27,14 @@ public sealed class Jumper : Behaviour
     /// was, and the figure falls back into sight (onto the floor, early in a climb) instead of out of it.
     /// </summary>
     public const float CameraLead = 1f;
-    /// <summary>The figure never comes closer than this to the view's top edge, however it got so high.</summary>
-    public const float TopRoom = 1.5f;
+    /// <summary>
+    /// The figure's feet never come closer than this to the view's top edge, however it got so high, so that its
+    /// head stays level with the timer at most; low enough that a jump off the first platform leaves the floor in
+    /// view.
+    /// </summary>
+    public const float TopRoom = 2.5f;
     /// <summary>How quickly the view closes in on its height after a landing (per second).</summary>
-    public const float CameraSpeed = 5f;
+    public const float CameraSpeed = 8f;
     /// <summary>Strength of a bounce on the finish, after the level has been won.</summary>
     public const float FinishBounce = 0.5f;
 
