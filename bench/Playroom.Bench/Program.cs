@@ -404,6 +404,21 @@ namespace Playroom.Bench
             return 0;
         }
 
+        /// <summary>A camera and <paramref name="count"/> suns and trees scattered over its view, turning when <paramref name="drift"/>.</summary>
+        static void AddCameraAndSprites(Assets assets, int count, float size, bool drift)
+        {
+            var art = new[] { "demo/sun.svg", "demo/tree.svg" };
+            var cam = new GameObject("Camera") { Tag = "MainCamera" };
+            cam.AddBehaviour<Camera>();
+            var rng = new Random(1);
+            for (int i = 0; i < count; i++)
+            {
+                var o = new GameObject("Sprite" + i) { LocalPosition = new Vector3(rng.NextSingle() * 16 - 8, rng.NextSingle() * 9 - 4.5f, 0) };
+                o.AddBehaviour<SpriteRenderer>(s => { s.Sprite = assets.Sprite(art[i % 2]); s.Size = new(size, size); s.SortingOrder = i % 7; });
+                if (drift) o.AddBehaviour<Drift>();
+            }
+        }
+
         /// <summary>
         /// A scene change's fade over a still scene (300 sprites, 40 labels) in the real window, its darkness changing
         /// every frame: drawn over the kept picture of the scene, as the game does, and drawn whole, as it did, in
@@ -417,18 +432,10 @@ namespace Playroom.Bench
             var runtime = new Runtime(assets);
             Runtime.Current = runtime;
             using var window = new RaylibWindow(assets, wh[0], wh[1], false, "bench");
-            var art = new[] { "demo/sun.svg", "demo/tree.svg" };
             Image? fade = null;
             runtime.Scenes.Register("Bench", _ =>
             {
-                var cam = new GameObject("Camera") { Tag = "MainCamera" };
-                cam.AddBehaviour<Camera>();
-                var rng = new Random(1);
-                for (int i = 0; i < 300; i++)
-                {
-                    var o = new GameObject("Sprite" + i) { LocalPosition = new Vector3(rng.NextSingle() * 16 - 8, rng.NextSingle() * 9 - 4.5f, 0) };
-                    o.AddBehaviour<SpriteRenderer>(s => { s.Sprite = assets.Sprite(art[i % 2]); s.Size = new(1.5f, 1.5f); s.SortingOrder = i % 7; });
-                }
+                AddCameraAndSprites(assets, 300, 1.5f, drift: false);
                 var labels = new GameObject("Labels");
                 labels.AddBehaviour<Canvas>();
                 for (int i = 0; i < 40; i++)
@@ -476,18 +483,9 @@ namespace Playroom.Bench
             var runtime = new Runtime(assets);
             Runtime.Current = runtime;
             using var window = new RaylibWindow(assets, 1280, 720, false, "bench");
-            var art = new[] { "demo/sun.svg", "demo/tree.svg" };
             runtime.Scenes.Register("Bench", _ =>
             {
-                var cam = new GameObject("Camera") { Tag = "MainCamera" };
-                cam.AddBehaviour<Camera>();
-                var rng = new Random(1);
-                for (int i = 0; i < 500; i++)
-                {
-                    var o = new GameObject("Sprite" + i) { LocalPosition = new Vector3(rng.NextSingle() * 16 - 8, rng.NextSingle() * 9 - 4.5f, 0) };
-                    o.AddBehaviour<SpriteRenderer>(s => { s.Sprite = assets.Sprite(art[i % 2]); s.Size = new(0.8f, 0.8f); s.SortingOrder = i % 7; });
-                    o.AddBehaviour<Drift>();
-                }
+                AddCameraAndSprites(assets, 500, 0.8f, drift: true);
                 var canvas = new GameObject("Canvas");
                 canvas.AddBehaviour<Canvas>();
                 for (int i = 0; i < 50; i++)

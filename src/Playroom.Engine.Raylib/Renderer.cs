@@ -164,11 +164,24 @@ internal sealed class Renderer : IDisposable
     {
         var color = ToRaylib(cmd.Color);
         if (cmd.Sprite == null) { DrawPlaceholder(m, color, yUp); return; }
-        var texture = sprites.Get(cmd.Sprite, out var uv, out bool missing);
+        var texture = sprites.Get(cmd.Sprite, out var uv, out bool missing, out var crop);
         if (missing) { DrawPlaceholder(m, color, yUp); return; }
         // Not made yet: left out until a later frame has it.
         if (texture is not { } t) return;
+        if (crop.Width > 0) m = CropTransform(crop, cmd.FlipX, cmd.FlipY, yUp) * m;
         DrawQuad(m, color, t.Id, uv, cmd.FlipX, cmd.FlipY, yUp);
+    }
+
+    /// <summary>
+    /// Maps the unit square onto the part of it where <paramref name="crop"/> (in 0..1 of the picture, v down) shows,
+    /// with the item's flips and y direction, so a texture holding only that part is drawn where it belongs.
+    /// </summary>
+    internal static Matrix3x2 CropTransform(Rect crop, bool flipX, bool flipY, bool yUp)
+    {
+        float x = flipX ? 1 - crop.X - crop.Width : crop.X;
+        // The square's y runs with the picture's v unless exactly one of y-up and the flip turns it over.
+        float y = yUp == flipY ? crop.Y : 1 - crop.Y - crop.Height;
+        return Matrix3x2.CreateScale(crop.Width, crop.Height) * Matrix3x2.CreateTranslation(x, y);
     }
 
     /// <summary>A missing picture: a magenta and grey checker, so it is noticed and the layout still shows.</summary>

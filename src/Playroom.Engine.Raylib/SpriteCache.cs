@@ -42,10 +42,17 @@ internal sealed class SpriteCache : IDisposable
     /// <summary>Time a frame spends on texture uploads before it leaves the rest to the next frame (at least one goes each frame).</summary>
     static readonly TimeSpan UploadBudget = TimeSpan.FromMilliseconds(5);
 
+    internal sealed class Shelf
+    {
+        public int Y, Height, X;
+    }
+
     internal sealed class Page
     {
         public Texture2D Texture;
-        public int X, Y, ShelfHeight;
+        /// <summary>Rows of places, each as tall as the first sprite put on it; <see cref="Top"/>: where the next row would start.</summary>
+        public readonly List<Shelf> Shelves = new();
+        public int Top;
         public long LastUsed;
         public int Scene = -1;
         public readonly List<Entry> Entries = new();
@@ -89,6 +96,11 @@ internal sealed class SpriteCache : IDisposable
         public float Drawn;
         /// <summary>Where it lies on its atlas page, in pixels.</summary>
         public int SlotX, SlotY;
+        /// <summary>The part of the picture its texture holds, in 0..1 of the picture (v down); empty: all of it.</summary>
+        public Engine.Drawing.Rect Crop;
+        /// <summary>A larger bucket frames have asked for (0: none), the frame it was first asked and last changed, the last frame asking.</summary>
+        public int GrowTo;
+        public long GrowFirst, GrowSince, GrowFrame;
     }
 
     /// <summary>One picture made on a worker thread for an entry.</summary>
@@ -201,11 +213,12 @@ internal sealed class SpriteCache : IDisposable
     /// The sprite's texture as it stands, or null: <paramref name="missing"/> for a placeholder, else none is ready
     /// yet (nothing is drawn). Never makes one: <see cref="Prepare"/> does, for the sprites of a frame.
     /// </summary>
-    public Texture2D? Get(Sprite sprite, out Rectangle uv, out bool missing)
+    public Texture2D? Get(Sprite sprite, out Rectangle uv, out bool missing, out Engine.Drawing.Rect crop)
     {
         var e = EntryOf(sprite);
         uv = e.Uv;
         missing = e.Missing;
+        crop = e.Crop;
         return e.Missing || e.Bucket == 0 ? null : e.Texture;
     }
 
@@ -221,6 +234,7 @@ internal sealed class SpriteCache : IDisposable
     public void Prepare(IReadOnlyList<Request> requests, int sceneLoads, TimeSpan wait)
     {
         frame++;
+        bool all = wait == Timeout.InfiniteTimeSpan || wait > TimeSpan.FromSeconds(1);
         if (TraceTextures && sceneLoads != scene) LogTextures();
         scene = sceneLoads;
         Uploaded.Clear();
@@ -236,6 +250,7 @@ internal sealed class SpriteCache : IDisposable
             int bucket = BucketFor(r.Pixels);
             if (bucket <= e.Bucket) continue;
             if (e.Bucket == 0) lacking = true;
+            else if (e.Job == null && !all && !Settled(e, bucket, frame)) continue;
             if (e.Job == null) Start(r.Sprite, e, bucket);
             else if (bucket > e.Job.Bucket) e.Wanted = Math.Max(e.Wanted, bucket);
         }
@@ -243,7 +258,6 @@ internal sealed class SpriteCache : IDisposable
         LastWaitMs = LastUploadMs = LastUploads = 0;
         LastUploadBytes = 0;
         if (jobs.Count == 0) return;
-        bool all = wait == Timeout.InfiniteTimeSpan || wait > TimeSpan.FromSeconds(1);
         RunQueued(all);
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (lacking)
@@ -267,10 +281,33 @@ internal sealed class SpriteCache : IDisposable
     /// </summary>
     const long MaxPixelsInFlight = 8L << 20;
 
+    /// <summary>Frames a growing sprite's size must hold before it is made again larger, and the most it waits.</summary>
+    const int SettleFrames = 6, MaxSettleFrames = 30;
+
+    /// <summary>
+    /// Whether a sprite drawn larger than its texture should be made again now: once its size has held for
+    /// <see cref="SettleFrames"/> (a sprite popping up grows through every size in a few frames, and a picture made at
+    /// each would leave its smaller ones' places empty on the atlas), or after <see cref="MaxSettleFrames"/> of growing.
+    /// Meanwhile its smaller texture is drawn scaled up.
+    /// </summary>
+    internal static bool Settled(Entry e, int bucket, long frame)
+    {
+        bool sameFrame = e.GrowFrame == frame;
+        if (bucket != e.GrowTo && !(sameFrame && bucket < e.GrowTo))
+        {
+            if (e.GrowTo == 0) e.GrowFirst = frame;
+            e.GrowTo = sameFrame ? Math.Max(bucket, e.GrowTo) : bucket;
+            e.GrowSince = frame;
+        }
+        e.GrowFrame = frame;
+        return frame - e.GrowSince >= SettleFrames || frame - e.GrowFirst >= MaxSettleFrames;
+    }
+
     /// <summary>Queues the making of <paramref name="e"/>'s picture at <paramref name="bucket"/>; it starts once there is room.</summary>
     void Start(Sprite sprite, Entry e, int bucket)
     {
         e.Wanted = 0;
+        e.GrowTo = 0;
         var job = e.Job = new Job { Entry = e, Sprite = sprite, Bucket = bucket, Estimate = bucket > AtlasBucket ? EstimatedBytes(e, bucket) : 0 };
         jobs.Add(job);
     }
@@ -393,7 +430,7 @@ internal sealed class SpriteCache : IDisposable
                 key = PictureCache.ContentKey(bytes);
             }
             if (disk != null && key != null && ReadCached(disk, key, bucket) is { } cached)
-                return new Made(Compact(cached), null, default, key, false);
+                return new Made(Compact(Cropped(cached)), null, default, key, false);
             if (picture == null)
             {
                 picture = Parse(path, bytes ?? File.ReadAllBytes(full));
@@ -403,7 +440,7 @@ internal sealed class SpriteCache : IDisposable
             var px = Rasterise(picture, bounds, bucket);
             if (disk != null && key != null && px.Data != null)
                 disk.Write(key, px.Width, px.Height, PixelsOf(px.Data), px.Opaque);
-            return new Made(Compact(px), picture, bounds, key, false);
+            return new Made(Compact(Cropped(px)), picture, bounds, key, false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -441,6 +478,45 @@ internal sealed class SpriteCache : IDisposable
         ToRgb565(rgba, new Span<ushort>((void*)bitmap.GetPixels(), px.Width * px.Height), px.Width);
         FreePixels(px.Data);
         return px with { Data = bitmap };
+    }
+
+    /// <summary>
+    /// A large picture with wide transparent margins (a layer of hills under an empty sky) keeps only the part that
+    /// shows, plus one transparent pixel around it so its edges filter as before; the sprite is drawn over that part.
+    /// </summary>
+    static unsafe Pixels Cropped(Pixels px)
+    {
+        if (px.Data == null || px.Bucket <= AtlasBucket || px.Data.ColorType != SKColorType.Rgba8888) return px;
+        int w = px.Width, h = px.Height;
+        var rgba = PixelsOf(px.Data);
+        if (VisibleBounds(rgba, w, h) is not var (x0, y0, x1, y1) || (long)(x1 - x0) * (y1 - y0) > 0.9 * w * h) return px;
+        int cw = x1 - x0, ch = y1 - y0;
+        var bitmap = NewPixels(cw, ch, SKAlphaType.Unpremul);
+        var to = PixelsOf(bitmap);
+        for (int y = 0; y < ch; y++) rgba.Slice(((y0 + y) * w + x0) * 4, cw * 4).CopyTo(to.Slice(y * cw * 4));
+        FreePixels(px.Data);
+        return px with { Data = bitmap, Width = cw, Height = ch, Crop = new Engine.Drawing.Rect((float)x0 / w, (float)y0 / h, (float)cw / w, (float)ch / h) };
+    }
+
+    /// <summary>The pixels that are not fully transparent, with a pixel's margin (x0, y0 in; x1, y1 out); null when none are.</summary>
+    internal static (int X0, int Y0, int X1, int Y1)? VisibleBounds(ReadOnlySpan<byte> rgba, int w, int h)
+    {
+        int x0 = w, y0 = -1, x1 = -1, y1 = -1;
+        for (int y = 0; y < h; y++)
+        {
+            var row = rgba.Slice(y * w * 4, w * 4);
+            int first = -1;
+            for (int x = 0; x < w; x++) if (row[x * 4 + 3] != 0) { first = x; break; }
+            if (first < 0) continue;
+            int last = first;
+            for (int x = w - 1; x > first; x--) if (row[x * 4 + 3] != 0) { last = x; break; }
+            if (y0 < 0) y0 = y;
+            y1 = y;
+            x0 = Math.Min(x0, first);
+            x1 = Math.Max(x1, last);
+        }
+        if (y0 < 0) return null;
+        return (Math.Max(0, x0 - 1), Math.Max(0, y0 - 1), Math.Min(w, x1 + 2), Math.Min(h, y1 + 2));
     }
 
     internal static bool OpaqueAllOver(ReadOnlySpan<byte> rgba)
@@ -498,10 +574,7 @@ internal sealed class SpriteCache : IDisposable
             {
                 foreach (var e in oldPage.Entries) Forget(e);
                 oldPage.Entries.Clear();
-                RL.UnloadTexture(oldPage.Texture);
-                TextureBytes -= (long)PageSize * PageSize * 4;
-                TextureCount--;
-                pages.Remove(oldPage);
+                DropPage(oldPage);
             }
             else if (oldEntry != null)
             {
@@ -514,6 +587,14 @@ internal sealed class SpriteCache : IDisposable
         }
     }
 
+    void DropPage(Page page)
+    {
+        RL.UnloadTexture(page.Texture);
+        TextureBytes -= (long)PageSize * PageSize * 4;
+        TextureCount--;
+        pages.Remove(page);
+    }
+
     /// <summary>The sprite has no texture any more; the next draw makes one.</summary>
     static void Forget(Entry e)
     {
@@ -523,6 +604,7 @@ internal sealed class SpriteCache : IDisposable
         e.Bucket = 0;
         e.Bytes = 0;
         e.Uv = new Rectangle(0, 0, 1, 1);
+        e.Crop = default;
         // A PNG has no picture to rasterise again: it is read from its file again.
         e.Loaded = false;
     }
@@ -628,7 +710,11 @@ internal sealed class SpriteCache : IDisposable
     }
 
     /// <summary>Straight-alpha RGBA pixels in native memory, freed by <see cref="Upload"/>.</summary>
-    internal readonly record struct Pixels(SKBitmap? Data, int Width, int Height, int Bucket, Engine.Drawing.Rect Opaque);
+    internal readonly record struct Pixels(SKBitmap? Data, int Width, int Height, int Bucket, Engine.Drawing.Rect Opaque)
+    {
+        /// <summary>The part of the picture the pixels hold (see <see cref="Cropped"/>); empty: all of it.</summary>
+        public Engine.Drawing.Rect Crop { get; init; }
+    }
 
     /// <summary>Draws the picture at <paramref name="bucket"/> pixels on its longer side; safe on a worker thread.</summary>
     static unsafe Pixels Rasterise(SKPicture picture, SKRect bounds, int bucket)
@@ -731,6 +817,7 @@ internal sealed class SpriteCache : IDisposable
         (e.Width, e.Height) = (w, h);
         e.Bucket = px.Bucket;
         e.Opaque = px.Opaque;
+        e.Crop = px.Bucket <= AtlasBucket ? default : px.Crop;
         Touch(e);
         RasterisedCount++;
     }
@@ -744,22 +831,56 @@ internal sealed class SpriteCache : IDisposable
             PlaceAt(e, free, fx, fy, w, h);
             return;
         }
-        Page? page = pages.Count > 0 ? pages[^1] : null;
-        if (page != null && page.X + w + Gap > PageSize) { page.X = 0; page.Y += page.ShelfHeight + Gap; page.ShelfHeight = 0; }
-        if (page == null || page.Y + h + Gap > PageSize)
+        Page page;
+        int x, y;
+        if (ShelfPlace(pages, scene, w + Gap, h + Gap) is { } found) (page, x, y) = found;
+        else
         {
             var blank = RL.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(0, 0, 0, 0));
-            page = new Page { Texture = RL.LoadTextureFromImage(blank) };
+            page = new Page { Texture = RL.LoadTextureFromImage(blank), Scene = scene };
             RL.UnloadImage(blank);
             TextureBytes += (long)PageSize * PageSize * 4;
             TextureCount++;
             RL.SetTextureFilter(page.Texture, TextureFilter.Bilinear);
             pages.Add(page);
+            (_, x, y) = ShelfPlace([page], scene, w + Gap, h + Gap) ?? throw new InvalidOperationException("a sprite larger than an atlas page");
         }
-        RL.UpdateTextureRec(page.Texture, new Rectangle(page.X, page.Y, w, h), pixels);
-        PlaceAt(e, page, page.X, page.Y, w, h);
-        page.X += w + Gap;
-        page.ShelfHeight = Math.Max(page.ShelfHeight, h);
+        RL.UpdateTextureRec(page.Texture, new Rectangle(x, y, w, h), pixels);
+        PlaceAt(e, page, x, y, w, h);
+    }
+
+    /// <summary>
+    /// A place for a sprite of <paramref name="w"/> x <paramref name="h"/> (gaps included) on a row of the pages:
+    /// the row whose height wastes least if that is at most half the sprite's height, else a new row, else any row
+    /// tall enough; on a page the open scene draws before another. Null when no page has room.
+    /// </summary>
+    internal static (Page, int, int)? ShelfPlace(List<Page> pages, int scene, int w, int h)
+    {
+        (Page Page, Shelf Row, long Score)? fit = null, loose = null;
+        Page? room = null;
+        foreach (var p in pages)
+        {
+            long other = p.Scene == scene ? 0 : PageSize;
+            foreach (var row in p.Shelves)
+            {
+                if (row.Height < h || row.X + w > PageSize) continue;
+                long score = other + row.Height - h;
+                if (2 * (row.Height - h) <= h) { if (fit == null || score < fit.Value.Score) fit = (p, row, score); }
+                else if (loose == null || score < loose.Value.Score) loose = (p, row, score);
+            }
+            if (p.Top + h <= PageSize && (room == null || (room.Scene != scene && p.Scene == scene))) room = p;
+        }
+        if (fit == null && room != null)
+        {
+            var row = new Shelf { Y = room.Top, Height = h };
+            room.Shelves.Add(row);
+            room.Top += h;
+            fit = (room, row, 0);
+        }
+        if ((fit ?? loose) is not { } chosen) return null;
+        int x = chosen.Row.X;
+        chosen.Row.X += w;
+        return (chosen.Page, x, chosen.Row.Y);
     }
 
     void PlaceAt(Entry e, Page page, int x, int y, int w, int h)
@@ -776,13 +897,19 @@ internal sealed class SpriteCache : IDisposable
 
     /// <summary>
     /// Takes the sprite off its page: its place is cleared (bilinear filtering reads a pixel beyond a picture's edge,
-    /// which must stay transparent) and offered to the next sprites placed.
+    /// which must stay transparent) and offered to the next sprites placed. A page left empty goes at once (sprites
+    /// that grow while they pop up leave their smaller pictures' pages so).
     /// </summary>
     unsafe void Vacate(Entry e)
     {
         var page = e.Page!;
         page.Entries.Remove(e);
         e.Page = null;
+        if (page.Entries.Count == 0)
+        {
+            DropPage(page);
+            return;
+        }
         if (e.Width <= 0 || e.Height <= 0 || e.Width > AtlasBucket || e.Height > AtlasBucket) return;
         fixed (byte* zero = Clear) RL.UpdateTextureRec(page.Texture, new Rectangle(e.SlotX, e.SlotY, e.Width, e.Height), zero);
         page.Free.Add((e.SlotX, e.SlotY, e.Width + Gap, e.Height + Gap));

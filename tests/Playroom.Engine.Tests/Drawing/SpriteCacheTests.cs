@@ -102,6 +102,36 @@ public class AtlasPlacesTests
     }
 
     [Fact]
+    public void Rows_pack_sprites_of_mixed_shapes_without_overlap_and_with_little_waste()
+    {
+        // Every atlas page is a whole texture in memory: sprites of a scene should fill the pages they take.
+        var rng = new Random(11);
+        int[] sides = [32, 48, 64, 96, 128, 192, 256];
+        var pages = new List<SpriteCache.Page>();
+        var placed = new Dictionary<SpriteCache.Page, List<(int X, int Y, int W, int H)>>();
+        long area = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            int longer = sides[rng.Next(sides.Length)], shorter = Math.Max(4, (int)(longer * rng.NextDouble()));
+            var (w, h) = rng.Next(2) == 0 ? (longer + 2, shorter + 2) : (shorter + 2, longer + 2);
+            if (SpriteCache.ShelfPlace(pages, 0, w, h) is not { } at)
+            {
+                pages.Add(new SpriteCache.Page { Scene = 0 });
+                at = SpriteCache.ShelfPlace(pages, 0, w, h)!.Value;
+            }
+            var (page, x, y) = at;
+            var r = (X: x, Y: y, W: w, H: h);
+            Assert.True(x >= 0 && y >= 0 && x + w <= 1024 && y + h <= 1024, $"{r} outside the page");
+            if (!placed.TryGetValue(page, out var list)) placed[page] = list = new();
+            foreach (var t in list)
+                Assert.False(r.X < t.X + t.W && t.X < r.X + r.W && r.Y < t.Y + t.H && t.Y < r.Y + r.H, $"{r} overlaps {t}");
+            list.Add(r);
+            area += (long)w * h;
+        }
+        Assert.True(area > 0.7 * (pages.Count - 1) * 1024 * 1024, $"{area} pixels of sprites on {pages.Count} pages");
+    }
+
+    [Fact]
     public void The_tightest_place_is_taken_on_a_page_the_open_scene_draws()
     {
         var old = PageWithFree(1, (0, 0, 40, 40));
@@ -110,5 +140,86 @@ public class AtlasPlacesTests
         // Nothing on the open scene's pages fits: an old page's place will do.
         Assert.Equal((old, 0, 0), SpriteCache.TakeFree(new() { old, PageWithFree(2) }, 2, 40, 40));
         Assert.Null(SpriteCache.TakeFree(new() { old, open }, 2, 400, 20));
+    }
+}
+
+public class CroppedPictureTests
+{
+    /// <summary>The texture coordinate the renderer gives a point of an item's unit square (v down in the picture).</summary>
+    static System.Numerics.Vector2 Uv(System.Numerics.Vector2 p, bool flipX, bool flipY, bool yUp) =>
+        new(flipX ? 1 - p.X : p.X, yUp != flipY ? 1 - p.Y : p.Y);
+
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    [InlineData(true, true, true)]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(true, true, false)]
+    public void A_cropped_picture_is_drawn_where_that_part_of_the_whole_one_was(bool flipX, bool flipY, bool yUp)
+    {
+        var crop = new Playroom.Engine.Drawing.Rect(0.1f, 0.45f, 0.8f, 0.5f);
+        var m = Renderer.CropTransform(crop, flipX, flipY, yUp);
+        foreach (var p in new System.Numerics.Vector2[] { new(0, 0), new(1, 0), new(0, 1), new(1, 1), new(0.25f, 0.7f) })
+        {
+            var inCrop = Uv(p, flipX, flipY, yUp);
+            var whole = Uv(System.Numerics.Vector2.Transform(p, m), flipX, flipY, yUp);
+            Assert.Equal(crop.X + inCrop.X * crop.Width, whole.X, 4);
+            Assert.Equal(crop.Y + inCrop.Y * crop.Height, whole.Y, 4);
+        }
+    }
+
+    static byte[] Picture(int w, int h, params (int X, int Y)[] visible)
+    {
+        var rgba = new byte[w * h * 4];
+        foreach (var (x, y) in visible) rgba[(y * w + x) * 4 + 3] = 40;
+        return rgba;
+    }
+
+    [Fact]
+    public void Only_the_part_that_shows_is_kept_with_a_transparent_pixel_around_it()
+    {
+        Assert.Equal((2, 3, 7, 7), SpriteCache.VisibleBounds(Picture(10, 8, (3, 4), (5, 4), (4, 5)), 10, 8));
+        // At the picture's edges there is no margin to keep.
+        Assert.Equal((0, 0, 10, 8), SpriteCache.VisibleBounds(Picture(10, 8, (0, 0), (9, 7)), 10, 8));
+        Assert.Null(SpriteCache.VisibleBounds(Picture(10, 8), 10, 8));
+    }
+}
+
+public class GrowingSpriteTests
+{
+    /// <summary>The frame, counted from 1, at which a sprite asking for these buckets frame after frame is made again; 0: never.</summary>
+    static int MadeAt(params int[][] bucketsPerFrame)
+    {
+        var e = new SpriteCache.Entry();
+        for (int f = 0; f < bucketsPerFrame.Length; f++)
+            foreach (var b in bucketsPerFrame[f])
+                if (SpriteCache.Settled(e, b, f + 1)) return f + 1;
+        return 0;
+    }
+
+    static int[][] Frames(int count, Func<int, int[]> buckets) => Enumerable.Range(0, count).Select(buckets).ToArray();
+
+    [Fact]
+    public void A_sprite_popping_up_is_made_again_once_its_size_holds_not_at_every_step()
+    {
+        // Grows over frames 1..5, then holds at 256.
+        int[] steps = [64, 96, 128, 192, 256];
+        Assert.Equal(5 + 6, MadeAt(Frames(40, f => [steps[Math.Min(f, 4)]])));
+    }
+
+    [Fact]
+    public void A_sprite_that_keeps_growing_is_made_again_after_half_a_second()
+    {
+        int[] steps = [64, 96, 128, 192, 256, 384, 512, 768, 1024];
+        Assert.Equal(31, MadeAt(Frames(40, f => [steps[(f / 3) % steps.Length]])));
+    }
+
+    [Fact]
+    public void Two_sizes_drawn_in_one_frame_count_as_the_larger_and_do_not_restart_the_wait()
+    {
+        Assert.Equal(7, MadeAt(Frames(40, _ => [384, 128])));
     }
 }
