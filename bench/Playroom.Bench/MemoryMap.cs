@@ -88,8 +88,9 @@ static class MemoryMap
         + $"; total {map.Values.Sum() / 1e6:F1}" + (baseline == null ? "" : $" ({baseline.Values.Sum() / 1e6:F1})");
 
     /// <summary>
-    /// Runs a child to its end, reading its map every second: the last map read (the end of its run) and the one
-    /// at the time of its largest resident total.
+    /// Runs a child to its end, reading its map every second: the map two readings before its exit (the end of its
+    /// run while it still plays: the last reading may find it closing its window) and the one at the time of its
+    /// largest resident total.
     /// </summary>
     public static (Dictionary<string, long> Last, Dictionary<string, long> AtPeak) Follow(string exe, string args, string display, string home, double? stopAfterSeconds = null)
     {
@@ -99,17 +100,19 @@ static class MemoryMap
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEndAsync();
-        Dictionary<string, long> last = new(), peak = new();
+        var recent = new Queue<Dictionary<string, long>>();
+        Dictionary<string, long> peak = new();
         var clock = Stopwatch.StartNew();
         while (!p.WaitForExit(1000))
         {
             var now = Read(p.Id);
             if (now.Count == 0) continue;
-            last = now;
+            recent.Enqueue(now);
+            if (recent.Count > 3) recent.Dequeue();
             if (now.Values.Sum() > peak.Values.Sum()) peak = now;
-            if (stopAfterSeconds is { } s && clock.Elapsed.TotalSeconds >= s) { p.Kill(); p.WaitForExit(); return (last, peak); }
+            if (stopAfterSeconds is { } s && clock.Elapsed.TotalSeconds >= s) { p.Kill(); p.WaitForExit(); break; }
         }
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{exe} {args} exited {p.ExitCode}: {err.Result}");
-        return (last, peak);
+        if (stopAfterSeconds == null && p.ExitCode != 0) throw new InvalidOperationException($"{exe} {args} exited {p.ExitCode}: {err.Result}");
+        return (recent.Count > 0 ? recent.Peek() : new(), peak);
     }
 }

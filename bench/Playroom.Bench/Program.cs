@@ -182,12 +182,12 @@ namespace Playroom.Bench
             {
                 if (path == null) continue;
                 var peaks = new double[2];
-                Dictionary<string, long> end = new();
+                Dictionary<string, long> end = new(), atPeak = new();
                 foreach (var (n, i) in new[] { (5, 0), (30, 1) })
                 {
                     var stats = Path.Combine(home, $"soak-{name.Length}-{n}.json");
                     var args = $"--autoplay win --levels {n} --seed 7 --data-dir {home}/soak-{name.Length}-{n} --stats {stats}";
-                    if (n == 30) end = MemoryMap.Follow(path, args, display, home).Last;
+                    if (n == 30) (end, atPeak) = MemoryMap.Follow(path, args, display, home);
                     else RunChild(path, args, display, home);
                     using var j = JsonDocument.Parse(File.ReadAllText(stats));
                     peaks[i] = j.RootElement.GetProperty("peakWorkingSetBytes").GetDouble();
@@ -195,7 +195,8 @@ namespace Playroom.Bench
                 var blank = MemoryMap.Follow(self, "--blank-idle 9 --sound", display, home).Last;
                 Console.WriteLine($"autoplay peak RSS ({name}): after 5 levels {peaks[0] / 1e6:F0} MB, after 30 levels {peaks[1] / 1e6:F0} MB = {peaks[1] / blankPeak:F2}x blank "
                     + $"(target at most 1.30x, {1.3 * blankPeak / 1e6:F0} MB; blank {blankPeak / 1e6:F0} MB), {100 * (peaks[1] / peaks[0] - 1):F1} % above the 5-level peak (target within 10 %)");
-                Console.WriteLine($"  resident by mapping at the end of 30 levels, MB (a blank window with sound 9 s in, the same period, in brackets): {MemoryMap.Format(end, blank)}");
+                Console.WriteLine($"  resident by mapping at the end of 30 levels, MB (a blank window with sound 7 s in, the same period, in brackets): {MemoryMap.Format(end, blank)}");
+                Console.WriteLine($"  the same at the largest total read over the 30 levels (once a second): {MemoryMap.Format(atPeak, blank)}");
             }
         }
 
