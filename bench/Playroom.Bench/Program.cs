@@ -248,6 +248,7 @@ namespace Playroom.Bench
             foreach (var size in new[] { "1280x720", "1920x1080" })
             {
                 var worst = new Dictionary<(string visit, string cache), List<double>>();
+                var slow = new Dictionary<(string visit, string cache), List<double>>();
                 var order = new List<string>();
                 var blank = new List<double>();
                 var loads = new List<string>();
@@ -271,16 +272,19 @@ namespace Playroom.Bench
                             if (!order.Contains(key)) order.Add(key);
                             if (!worst.TryGetValue((key, state), out var list)) worst[(key, state)] = list = new();
                             list.Add(v.GetProperty("worstFrameMs").GetDouble());
+                            if (!slow.TryGetValue((key, state), out var count)) slow[(key, state)] = count = new();
+                            count.Add(v.GetProperty("slowFrames").GetDouble());
                         }
                     }
                     blank.Add(double.Parse(RunChild(self, $"--blank-idle {Math.Max(5, seconds / 4):F0} --size {size}", display, home).Trim(), System.Globalization.CultureInfo.InvariantCulture));
                 }
                 double Med(List<double> v) { var o = v.Order().ToArray(); return o[o.Length / 2]; }
-                string Figure(string visit, string cache) => worst.TryGetValue((visit, cache), out var v) ? $"{Med(v):F0}" : "-";
+                // The worst frame, and how many frames took over 33 ms: under load the count tells more than the one worst.
+                string Figure(string visit, string cache) => worst.TryGetValue((visit, cache), out var v) ? $"{Med(v):F0} ms ({Med(slow[(visit, cache)]):F0} over 33)" : "-";
                 Console.WriteLine($"worst frame of each scene visit in the window at {size}, its entry and its play, autoplay of {EntryLevels} levels, median of {rounds} "
                     + $"(target 33 ms after the first screen; a blank window's worst frame over the same rounds {Med(blank):F0} ms; load average {string.Join(" ", loads)}):");
                 foreach (var visit in order)
-                    Console.WriteLine($"  {visit}: picture cache cold {Figure(visit, "cold")} ms, warm {Figure(visit, "warm")} ms");
+                    Console.WriteLine($"  {visit}: picture cache cold {Figure(visit, "cold")}, warm {Figure(visit, "warm")}");
             }
         }
 
@@ -404,6 +408,21 @@ namespace Playroom.Bench
             return 0;
         }
 
+        /// <summary>A camera and <paramref name="count"/> suns and trees scattered over its view, turning when <paramref name="drift"/>.</summary>
+        static void AddCameraAndSprites(Assets assets, int count, float size, bool drift)
+        {
+            var art = new[] { "demo/sun.svg", "demo/tree.svg" };
+            var cam = new GameObject("Camera") { Tag = "MainCamera" };
+            cam.AddBehaviour<Camera>();
+            var rng = new Random(1);
+            for (int i = 0; i < count; i++)
+            {
+                var o = new GameObject("Sprite" + i) { LocalPosition = new Vector3(rng.NextSingle() * 16 - 8, rng.NextSingle() * 9 - 4.5f, 0) };
+                o.AddBehaviour<SpriteRenderer>(s => { s.Sprite = assets.Sprite(art[i % 2]); s.Size = new(size, size); s.SortingOrder = i % 7; });
+                if (drift) o.AddBehaviour<Drift>();
+            }
+        }
+
         /// <summary>
         /// A scene change's fade over a still scene (300 sprites, 40 labels) in the real window, its darkness changing
         /// every frame: drawn over the kept picture of the scene, as the game does, and drawn whole, as it did, in
@@ -417,18 +436,10 @@ namespace Playroom.Bench
             var runtime = new Runtime(assets);
             Runtime.Current = runtime;
             using var window = new RaylibWindow(assets, wh[0], wh[1], false, "bench");
-            var art = new[] { "demo/sun.svg", "demo/tree.svg" };
             Image? fade = null;
             runtime.Scenes.Register("Bench", _ =>
             {
-                var cam = new GameObject("Camera") { Tag = "MainCamera" };
-                cam.AddBehaviour<Camera>();
-                var rng = new Random(1);
-                for (int i = 0; i < 300; i++)
-                {
-                    var o = new GameObject("Sprite" + i) { LocalPosition = new Vector3(rng.NextSingle() * 16 - 8, rng.NextSingle() * 9 - 4.5f, 0) };
-                    o.AddBehaviour<SpriteRenderer>(s => { s.Sprite = assets.Sprite(art[i % 2]); s.Size = new(1.5f, 1.5f); s.SortingOrder = i % 7; });
-                }
+                AddCameraAndSprites(assets, 300, 1.5f, drift: false);
                 var labels = new GameObject("Labels");
                 labels.AddBehaviour<Canvas>();
                 for (int i = 0; i < 40; i++)
@@ -476,18 +487,9 @@ namespace Playroom.Bench
             var runtime = new Runtime(assets);
             Runtime.Current = runtime;
             using var window = new RaylibWindow(assets, 1280, 720, false, "bench");
-            var art = new[] { "demo/sun.svg", "demo/tree.svg" };
             runtime.Scenes.Register("Bench", _ =>
             {
-                var cam = new GameObject("Camera") { Tag = "MainCamera" };
-                cam.AddBehaviour<Camera>();
-                var rng = new Random(1);
-                for (int i = 0; i < 500; i++)
-                {
-                    var o = new GameObject("Sprite" + i) { LocalPosition = new Vector3(rng.NextSingle() * 16 - 8, rng.NextSingle() * 9 - 4.5f, 0) };
-                    o.AddBehaviour<SpriteRenderer>(s => { s.Sprite = assets.Sprite(art[i % 2]); s.Size = new(0.8f, 0.8f); s.SortingOrder = i % 7; });
-                    o.AddBehaviour<Drift>();
-                }
+                AddCameraAndSprites(assets, 500, 0.8f, drift: true);
                 var canvas = new GameObject("Canvas");
                 canvas.AddBehaviour<Canvas>();
                 for (int i = 0; i < 50; i++)

@@ -114,8 +114,13 @@ public sealed class RaylibWindow : IDisposable
     public int TextureCount => renderer.Sprites.TextureCount;
     public long TextureBytes => renderer.Sprites.TextureBytes;
     public static long PixelBytesWaiting => SpriteCache.PixelBytes;
-    /// <summary>Pictures the last frame drew without, as they were still being made.</summary>
-    public int PicturesPending => renderer.Sprites.Pending;
+    /// <summary>
+    /// Pictures the last frame drew without, as they were still being made. While the screen is dark, the kept
+    /// picture of the scene under it not drawn yet counts as one more, so the game keeps the dark until the first
+    /// frame of its fade-in needs only a copy.
+    /// </summary>
+    public int PicturesPending => renderer.Sprites.Pending + (keptPictureLate ? 1 : 0);
+    bool keptPictureLate;
     /// <summary>Rasters kept on disk between runs (null: none), so a scene seen before needs no rasterising.</summary>
     public PictureCache? PictureCache { get => renderer.Sprites.Disk; init => renderer.Sprites.Disk = value; }
 
@@ -282,14 +287,16 @@ public sealed class RaylibWindow : IDisposable
         drawMs = compareMs = 0;
         drawnHow = "nothing";
         drawnUnder = -1;
+        keptPictureLate = false;
         // The new scene's first frame, under the fade: what the scene before it held is let go by now.
-        if (list.SceneLoads != scenesSeen) { if (scenesSeen >= 0) NativeHeap.SceneChanged(); scenesSeen = list.SceneLoads; }
+        bool sceneBuilt = list.SceneLoads != scenesSeen;
+        if (sceneBuilt) { if (scenesSeen >= 0) NativeHeap.SceneChanged(); scenesSeen = list.SceneLoads; }
         foreach (var sprite in renderer.Sprites.Uploaded) damage.TextureChanged(sprite);
 
         double now = clock.Elapsed.TotalSeconds;
         if (DrawnFrames == 1) WarmUpCopy();
         // The first frame draws as it always did: the kept picture's path would add its first use to start-up.
-        if (DrawnFrames > 0 && DamageTracker.VeilOf(list, size) is int veil) return RenderVeiled(list, veil, now, mustShow, t0);
+        if (DrawnFrames > 0 && DamageTracker.VeilOf(list, size) is int veil) return RenderVeiled(list, veil, now, mustShow, t0, sceneBuilt);
         bool changed = damage.Compare(list, size);
         if (changed && !mustShow && list.MaxDrawRate > 0 && now - lastDrawn < 1.0 / list.MaxDrawRate - FrameSeconds / 2) changed = false;
         // Coming out of a fade, the window shows the canvas dimmed: it is shown again as it is.
@@ -336,13 +343,17 @@ public sealed class RaylibWindow : IDisposable
     /// opaque and pictures are still coming, the canvas waits for them, so it is drawn once the scene is complete,
     /// still under the dark, and the fade opening finds it ready.
     /// </summary>
-    bool RenderVeiled(DrawList list, int veil, double now, bool mustShow, long t0)
+    bool RenderVeiled(DrawList list, int veil, double now, bool mustShow, long t0, bool sceneBuilt)
     {
         int w = canvas.Texture.Width, h = canvas.Texture.Height;
         var fade = list.Overlay[veil];
         bool dark = fade.Color.A >= 1f;
         // A canvas that does not hold the picture (the frame before was drawn straight into the window) is drawn whole.
-        bool changed = !(dark && renderer.Sprites.Pending > 0) && (damage.Compare(list, new Vector2(w, h), overlayCount: veil) | !canvasHolds);
+        // Under the dark, the scene is drawn into the canvas in a frame that neither builds it nor uploads pictures,
+        // so no two of them add up in one frame.
+        bool wait = dark && (sceneBuilt || renderer.Sprites.Pending > 0 || renderer.Sprites.Uploaded.Count > 0);
+        bool changed = !wait && (damage.Compare(list, new Vector2(w, h), overlayCount: veil) | !canvasHolds);
+        keptPictureLate = wait;
         bool same = windowVeiled && !(changed && !dark) && DamageTracker.Same(shownVeil, fade, Matrix3x2.Identity) && shownAbove.Count == list.Overlay.Count - veil - 1;
         for (int i = 0; same && i < shownAbove.Count; i++) same = DamageTracker.Same(shownAbove[i], list.Overlay[veil + 1 + i], Matrix3x2.Identity);
         compareMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds - prepareMs;

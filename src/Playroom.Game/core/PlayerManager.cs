@@ -90,7 +90,16 @@ public sealed class PlayerManager : Behaviour
         run.Pending = false;
     }
 
-    public void LoadPlayerData() => playerData = Read<PlayerData>(player, CheckPlayerData) ?? new PlayerData { language = FirstLanguage };
+    public void LoadPlayerData()
+    {
+        salvagedFields = null;
+        playerData = Read<PlayerData>(player, CheckPlayerData) ?? new PlayerData { language = FirstLanguage };
+        // A damaged record whose language could not be kept starts from the locale's, as a new one does.
+        if (salvagedFields != null && !salvagedFields.Contains(nameof(PlayerData.language))) playerData.language = FirstLanguage;
+    }
+
+    /// <summary>The fields kept of the last damaged record read; null when the last record read was not damaged.</summary>
+    IReadOnlyList<string>? salvagedFields;
 
     public void LoadSettings() => settings = Read<UserSettings>(preferences, s => s.Invalid()) ?? new UserSettings();
 
@@ -241,6 +250,7 @@ public sealed class PlayerManager : Behaviour
         catch (RecordFormatException ex) { reason = ex.Message; }
         var kept = RecordJson.Salvage(text, check, out var keptFields, out _);
         salvaged = kept != null;
+        if (salvaged) salvagedFields = keptFields;
         return Refuse(key, reason, kept, keptFields);
     }
 

@@ -34,6 +34,7 @@ public static class ProcessState
         AreaButton.lastChosen = null;
         SlideHandler.rememberedOffset = null;
         SoundButton.instance = null;
+        Popup_ParentsConsent.ticked = false;
         LocalizedText.ForgetTemplate();
         PresentationServices.ResetStatics();
         AdsAndAnalytics.ResetStatics();

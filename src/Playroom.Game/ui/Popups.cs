@@ -243,6 +243,8 @@ public sealed class Popup_ParentsConsent : Popup
     public UIButton? button_Confirm, button_TermsLink, button_PrivacyLink;
     public Toggle? button_TermsToggle;
     public string flag = "ParentsConsent";
+    /// <summary>The tick stays when the screen is built anew in another language (a flag tapped beneath it).</summary>
+    internal static bool ticked;
 
     protected override void Start()
     {
@@ -255,11 +257,23 @@ public sealed class Popup_ParentsConsent : Popup
         button_Confirm?.RegisterEvent(GiveConsent);
         button_TermsLink?.RegisterEvent(OpenTermsLink);
         button_PrivacyLink?.RegisterEvent(OpenPrivacyiLink);
-        if (button_TermsToggle != null) button_TermsToggle.ValueChanged += ToggleTermsConsent;
+        if (button_TermsToggle != null)
+        {
+            button_TermsToggle.ValueChanged += ToggleTermsConsent;
+            if (ticked)
+            {
+                button_TermsToggle.SetIsOnWithoutNotify(true);
+                ToggleTermsConsent(true);
+            }
+        }
         MenuSpeech.Play("consent");
     }
 
-    public void ToggleTermsConsent(bool val) => button_Confirm?.GameObject.SetActive(val);
+    public void ToggleTermsConsent(bool val)
+    {
+        ticked = val;
+        button_Confirm?.GameObject.SetActive(val);
+    }
 
     public void GiveConsent()
     {

@@ -119,6 +119,17 @@ public sealed class PlayerRecordTests : GameTestBase
     }
 
     [Fact]
+    public void A_damaged_record_whose_language_is_lost_takes_the_locales_as_a_first_start_does()
+    {
+        File.WriteAllText(RecordFile("PlayerData"), """{"levelsClear":["Forest"],"language":"en"}""");
+        var host = NewHost();
+        host.Runtime.Scenes.Register("Lobby", _ => { });
+        GameSetup.Install(host.Runtime, new GameOptions { DataDir = dataDir, FirstLanguage = Language.English });
+        Assert.Equal(Language.English, PlayerManager.instance!.Language);
+        Assert.True(PlayerManager.instance.IsAreaClear("Forest"));
+    }
+
+    [Fact]
     public void Unknown_keys_of_a_stored_record_change_nothing_and_are_written_back_for_the_version_that_wrote_them()
     {
         File.WriteAllText(RecordFile("PlayerData"), """{"levelsClear":["Forest"],"language":0,"languageChosen":false,"stars":{"Forest":3}}""");

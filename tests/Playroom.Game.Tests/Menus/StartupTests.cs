@@ -41,12 +41,17 @@ public sealed class StartupTests : MenuTestBase
         host.Run(1);
         Assert.False(NavigationController.inProcess);
 
+        // A grown-up who ticked the box, then chose a language, finds it still ticked.
+        host.TapUI(Find<Popup_ParentsConsent>().button_TermsToggle!.GameObject);
         var before = host.Scene;
         host.TapUI(Button(Language.English).btn!.GameObject);
         Assert.True(host.RunUntil(() => host.Scene != before, 5));
         Settle(MenuScenes.Main);
         Assert.Equal(Language.English, PlayerManager.instance!.Language);
         Assert.Equal([Language.English], Ringed());
+        var consent = Find<Popup_ParentsConsent>();
+        Assert.True(consent.button_TermsToggle!.IsOn);
+        Assert.True(consent.button_Confirm!.GameObject.ActiveSelf);
     }
 
     [Fact]
