@@ -249,6 +249,7 @@ namespace Playroom.Bench
             foreach (var size in new[] { "1280x720", "1920x1080" })
             {
                 var worst = new Dictionary<(string visit, string cache), List<double>>();
+                var slow = new Dictionary<(string visit, string cache), List<double>>();
                 var order = new List<string>();
                 var blank = new List<double>();
                 var loads = new List<string>();
@@ -272,16 +273,19 @@ namespace Playroom.Bench
                             if (!order.Contains(key)) order.Add(key);
                             if (!worst.TryGetValue((key, state), out var list)) worst[(key, state)] = list = new();
                             list.Add(v.GetProperty("worstFrameMs").GetDouble());
+                            if (!slow.TryGetValue((key, state), out var count)) slow[(key, state)] = count = new();
+                            count.Add(v.GetProperty("slowFrames").GetDouble());
                         }
                     }
                     blank.Add(double.Parse(RunChild(self, $"--blank-idle {Math.Max(5, seconds / 4):F0} --size {size}", display, home).Trim(), System.Globalization.CultureInfo.InvariantCulture));
                 }
                 double Med(List<double> v) { var o = v.Order().ToArray(); return o[o.Length / 2]; }
-                string Figure(string visit, string cache) => worst.TryGetValue((visit, cache), out var v) ? $"{Med(v):F0}" : "-";
+                // The worst frame, and how many frames took over 33 ms: under load the count tells more than the one worst.
+                string Figure(string visit, string cache) => worst.TryGetValue((visit, cache), out var v) ? $"{Med(v):F0} ms ({Med(slow[(visit, cache)]):F0} over 33)" : "-";
                 Console.WriteLine($"worst frame of each scene visit in the window at {size}, its entry and its play, autoplay of {EntryLevels} levels, median of {rounds} "
                     + $"(target 33 ms after the first screen; a blank window's worst frame over the same rounds {Med(blank):F0} ms; load average {string.Join(" ", loads)}):");
                 foreach (var visit in order)
-                    Console.WriteLine($"  {visit}: picture cache cold {Figure(visit, "cold")} ms, warm {Figure(visit, "warm")} ms");
+                    Console.WriteLine($"  {visit}: picture cache cold {Figure(visit, "cold")}, warm {Figure(visit, "warm")}");
             }
         }
 

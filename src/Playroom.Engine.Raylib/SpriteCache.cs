@@ -315,7 +315,9 @@ internal sealed class SpriteCache : IDisposable
     /// <summary>A raster's bytes at <paramref name="bucket"/> from the picture's shape when known; else a square's.</summary>
     static long EstimatedBytes(Entry e, int bucket)
     {
-        float w = e.Picture != null ? e.Bounds.Width : e.Width, h = e.Picture != null ? e.Bounds.Height : e.Height;
+        // A cropped texture is smaller than the raster a worker makes before cutting its margins.
+        float w = e.Picture != null ? e.Bounds.Width : e.Crop.Width > 0 ? e.Width / e.Crop.Width : e.Width;
+        float h = e.Picture != null ? e.Bounds.Height : e.Crop.Height > 0 ? e.Height / e.Crop.Height : e.Height;
         float aspect = w > 0 && h > 0 ? Math.Min(w, h) / Math.Max(w, h) : 1;
         return (long)bucket * (long)MathF.Ceiling(bucket * aspect) * 4;
     }

@@ -124,13 +124,13 @@ public sealed class NativeBuildTests : IClassFixture<NativeBuild>, IDisposable
     public void Autoplay_decides_the_same_levels_as_the_JIT_build_and_a_second_run_reads_the_records_back()
     {
         string[] Args(PlayroomRun r, string stats) =>
-            ["--headless", "--autoplay", "mixed", "--levels", "60", "--seed", "3", "--quit-after", "3000", "--data-dir", r.DataDir, "--stats", stats];
+            ["--headless", "--autoplay", "mixed", "--levels", "60", "--seed", "4", "--quit-after", "3000", "--data-dir", r.DataDir, "--stats", stats];
         var nativeStats = Stats.AssertCleanRun(native.Run(null, Args(native, native.File_("stats.json"))), native.File_("stats.json"));
         var jitStats = Stats.AssertCleanRun(jit.Run(null, Args(jit, jit.File_("stats.json"))), jit.File_("stats.json"));
         output.WriteLine(nativeStats.Summary());
 
         // The same seed gives the same play, level by level, whatever the compiler: hooks, template copies and
-        // physics behave alike. With this seed every game is among them.
+        // physics behave alike. With this seed every game is among them (a change to a course can take one out: pick another seed).
         Assert.Equal(jitStats.Levels, nativeStats.Levels);
         Assert.Equal(jitStats.Scenes.Select(v => (v.Name, v.Frames)), nativeStats.Scenes.Select(v => (v.Name, v.Frames)));
         var games = nativeStats.Levels.Select(l => l.MiniGame).ToHashSet();
