@@ -125,6 +125,8 @@ internal sealed class SpriteCache : IDisposable
 
     long frame;
     int scene;
+    // The scene whose frames left nothing to free: only its own textures are held, so trimming waits for the next scene.
+    int fullyTrimmedScene = -1;
     /// <summary>Bytes of all textures made for sprites, atlas pages included, and how many textures that is.</summary>
     public long TextureBytes { get; private set; }
     public int TextureCount { get; private set; }
@@ -254,7 +256,7 @@ internal sealed class SpriteCache : IDisposable
             if (e.Job == null) Start(r.Sprite, e, bucket);
             else if (bucket > e.Job.Bucket) e.Wanted = Math.Max(e.Wanted, bucket);
         }
-        if (TextureBytes > Budget) Trim();
+        if (TextureBytes > Budget && fullyTrimmedScene != scene) Trim();
         LastWaitMs = LastUploadMs = LastUploads = 0;
         LastUploadBytes = 0;
         if (jobs.Count == 0) return;
@@ -585,7 +587,7 @@ internal sealed class SpriteCache : IDisposable
                 TextureCount--;
                 Forget(oldEntry);
             }
-            else return; // all of it is the open scene's
+            else { fullyTrimmedScene = scene; return; } // all of it is the open scene's
         }
     }
 
