@@ -316,7 +316,7 @@ public sealed class RaylibWindow : IDisposable
         else
         {
             // A part changed, or the picture is shown again: the canvas must hold the whole of it first.
-            RL.BeginTextureMode(canvas);
+            BeginCanvas();
             if (!canvasHolds) renderer.Render(list, w, h);
             else if (changed) renderer.Render(list, w, h, damage.Damage);
             canvasHolds = true;
@@ -375,16 +375,16 @@ public sealed class RaylibWindow : IDisposable
         {
             if (changed)
             {
-                RL.BeginTextureMode(canvas);
+                BeginCanvas();
                 if (!canvasHolds || damage.Full) renderer.Render(list, w, h, overlayCount: veil);
                 else renderer.Render(list, w, h, damage.Damage, veil);
-                RL.EndTextureMode();
+                EndCanvas();
                 canvasHolds = true;
             }
             RL.BeginDrawing();
             var black = fade.Color.R == 0 && fade.Color.G == 0 && fade.Color.B == 0;
             if (dark || !canvasHolds) RL.ClearBackground(Raylib_cs.Color.Black);
-            else Renderer.DrawPicture(canvas.Texture, black ? (byte)MathF.Round(255 * (1 - fade.Color.A)) : (byte)255);
+            else Renderer.DrawPicture(canvas.Texture, black ? (byte)MathF.Round(255 * (1 - fade.Color.A)) : (byte)255, topRowFirst: true);
             renderer.RenderOverlay(list, black ? veil + 1 : veil, list.Overlay.Count, new Rect(0, 0, w, h));
         }
         if (changed) { damage.Accept(); lastDrawn = now; }
@@ -402,13 +402,17 @@ public sealed class RaylibWindow : IDisposable
     /// A canvas with a colour buffer alone: nothing drawn in 2D tests depth, and a software renderer would keep a
     /// depth buffer the size of the window (3.5 MB at 1280x720) in memory for nothing. Raylib's own render texture
     /// is the fallback should a driver refuse a framebuffer without one.
+    /// The canvas holds its pixels as the window does, top row first and blue before red (<see cref="BeginCanvas"/>),
+    /// so that a software renderer shows it with a plain copy of memory. Copying between differing layouts, it
+    /// would draw the copy with shaders of its own made on every run, which it keeps in no cache: 30 ms of the
+    /// first frames and some 2.4 MB more of its compiler's code in memory.
     /// </summary>
     static unsafe RenderTexture2D LoadCanvas(int w, int h)
     {
         uint fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0) return RL.LoadRenderTexture(w, h);
         const PixelFormat format = PixelFormat.UncompressedR8G8B8A8;
-        var texture = new Texture2D { Id = Rlgl.LoadTexture(null, w, h, format, 1), Width = w, Height = h, Mipmaps = 1, Format = format };
+        var texture = new Texture2D { Id = LoadWindowOrderTexture(w, h), Width = w, Height = h, Mipmaps = 1, Format = format };
         Rlgl.EnableFramebuffer(fbo);
         Rlgl.FramebufferAttach(fbo, texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         bool complete = texture.Id != 0 && Rlgl.FramebufferComplete(fbo);
@@ -419,12 +423,61 @@ public sealed class RaylibWindow : IDisposable
         return RL.LoadRenderTexture(w, h);
     }
 
+    /// <summary>
+    /// A texture of the canvas's size whose pixels are blue, green, red, alpha: the window's order. The storage is
+    /// asked for with pixels in that order (none given), so the driver keeps them so; a driver that keeps them
+    /// otherwise converts when copying, as before. Raylib makes the texture (at one pixel: nothing to throw away).
+    /// </summary>
+    static unsafe uint LoadWindowOrderTexture(int w, int h)
+    {
+        var texImage2D = TexImage2D();
+        if (texImage2D == null) return Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint id = Rlgl.LoadTexture(null, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0) return 0;
+        Rlgl.EnableTexture(id);
+        texImage2D(GlTexture2D, 0, GlRgba, w, h, 0, GlBgra, GlUnsignedByte, null);
+        Rlgl.DisableTexture();
+        return id;
+    }
+
+    /// <summary>Raylib's pointer to glTexImage2D (Raylib-cs binds no call that names the pixels' order), or null.</summary>
+    static unsafe delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> TexImage2D()
+    {
+        try
+        {
+            var lib = System.Runtime.InteropServices.NativeLibrary.Load("raylib", typeof(RL).Assembly, null);
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glad_glTexImage2D", out var slot)) return null;
+            return (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)*(IntPtr*)slot;
+        }
+        catch (DllNotFoundException) { return null; }
+    }
+
+    /// <summary>
+    /// Draws into the canvas from here to <see cref="EndCanvas"/>: its rows top first, as the window holds its own
+    /// (Raylib's render textures keep the bottom row first, as OpenGL does).
+    /// </summary>
+    void BeginCanvas()
+    {
+        RL.BeginTextureMode(canvas);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, canvas.Texture.Width, 0, canvas.Texture.Height, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        renderer.TargetTopRowFirst = true;
+    }
+
+    void EndCanvas()
+    {
+        RL.EndTextureMode();
+        renderer.TargetTopRowFirst = false;
+    }
+
     /// <summary>Ends drawing into the canvas and copies it into the window; the driver's work, so left out of the frame's cost.</summary>
     void CopyCanvas()
     {
         if (!copyPending) return;
         copyPending = false;
-        RL.EndTextureMode();
+        EndCanvas();
         RL.BeginDrawing();
         Rlgl.DrawRenderBatchActive();
         // A framebuffer copy rather than drawing the canvas as a textured quad: a software renderer copies rows of
@@ -433,18 +486,20 @@ public sealed class RaylibWindow : IDisposable
         Blit(canvas.Texture.Width, canvas.Texture.Height);
     }
 
+    /// <summary>The canvas's lowest <paramref name="h"/> rows into the window's, turned the right way up (its rows are top first).</summary>
     void Blit(int w, int h)
     {
         Rlgl.BindFramebuffer(GlReadFramebuffer, canvas.Id);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+        BlitFramebuffer(0, h, w, 0, 0, 0, w, h, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
     }
 
     /// <summary>
-    /// Copies one pixel of the canvas into the window. A software renderer makes its copying code on the first copy
-    /// (30 ms and more, every run, for it is not kept in the driver's cache of shaders); this has it made in the
-    /// first screen's second frame, under its fade from dark, rather than on the first frame drawn in part.
+    /// Copies one pixel of the canvas into the window. A driver that copies with shaders of its own makes them on the
+    /// first copy (a software renderer did, 30 ms and more on every run, when the canvas's pixels were not in the
+    /// window's order); this has it done in the first screen's second frame, under its fade from dark, rather than
+    /// on the first frame drawn in part.
     /// </summary>
     void WarmUpCopy()
     {
@@ -457,6 +512,8 @@ public sealed class RaylibWindow : IDisposable
     static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
+    const uint GlTexture2D = 0x0DE1, GlBgra = 0x80E1, GlUnsignedByte = 0x1401;
+    const int GlRgba = 0x1908;
     const int GlColorBufferBit = 0x4000;
 
     /// <summary>Saves what <see cref="Render"/> drew to a PNG file.</summary>
