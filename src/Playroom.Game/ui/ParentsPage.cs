@@ -149,7 +149,7 @@ public sealed class ParentsPage : Behaviour, IAutoplayScreen
         var close = Rect(panel, "Button_Close", Centre, new Vector2(555, -290), new Vector2(100, 100));
         Picture(close, Ui + "button_close.svg", raycast: true);
         page.close = close.AddBehaviour<Button>();
-        page.close.Clicked += () => GameObject.Destroy(root);
+        page.close.Clicked += () => TapShield.Close(root, SortingOrder);
 
         const float labelX = -470, controlX = -230;
         (Label, Image) SwitchRow(string name, float y, Action<SoundController> toggle)

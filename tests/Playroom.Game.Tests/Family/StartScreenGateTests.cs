@@ -57,4 +57,33 @@ public sealed class StartScreenGateTests : MenuTestBase
         Assert.Equal(scene, host.Scene.Name);
         Assert.False(ParentalGate.IsOpen);
     }
+
+    /// <summary>A quick double tap on what closes a grown-ups' panel: the notice's OK lies over the play
+    /// button, the parents' page's close over the sound button.</summary>
+    [Theory]
+    [InlineData("notice")]
+    [InlineData("parents page")]
+    public void A_quick_double_tap_that_closes_a_grown_ups_panel_presses_nothing_beneath_it(string panel)
+    {
+        Start(MenuScenes.Main, pm => pm.AddFlag("ParentsConsent"));
+        var closer = panel == "notice"
+            ? StorageNotice.Show(StorageTrouble.Damaged, PlayerManager.instance!).ok!.GameObject
+            : ParentsPage.Open().close!.GameObject;
+        host.Step();
+        bool played() => Find<LogoScreen>().logoAnimator?.CurrentState == "Exit";
+        var at = host.ScreenPointOf(closer);
+        for (int i = 0; i < 2; i++) { host.Tap(at); host.Step(2); }
+        host.Run(2);
+
+        Assert.Empty(host.Runtime.FindObjectsOfType<StorageNotice>());
+        Assert.Empty(host.Runtime.FindObjectsOfType<ParentsPage>());
+        Assert.False(played());
+        Assert.True(SoundController.sound_on);
+
+        // Once the cover is gone, the screen beneath answers again.
+        host.Tap(at);
+        host.Run(0.5f);
+        if (panel == "notice") Assert.True(played());
+        else Assert.False(SoundController.sound_on);
+    }
 }
