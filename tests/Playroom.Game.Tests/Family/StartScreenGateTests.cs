@@ -1,4 +1,5 @@
 using Playroom.Engine;
+using Playroom.Engine.UI;
 using Playroom.Game.Tests.Menus;
 using Playroom.Game.Core;
 using Playroom.Game.Services;
@@ -38,7 +39,7 @@ public sealed class StartScreenGateTests : MenuTestBase
         var first = ParentsPage.Open();
         host.Step();
         // The menus have buttons of the same names: the page's own are tapped.
-        GameObject On(ParentsPage p, string name) => p.GameObject.GetBehavioursInChildren<Playroom.Engine.UI.Button>().Single(b => b.GameObject.Name == name).GameObject;
+        GameObject On(ParentsPage p, string name) => p.GameObject.GetBehavioursInChildren<Button>().Single(b => b.GameObject.Name == name).GameObject;
         host.TapUI(On(first, "Tab_Terms"));
         host.TapUI(On(first, "Language_English"));
         Assert.True(host.RunUntil(() => points.Contains(NavigationPoint.LanguageChange), 10), "the menu was not loaded anew");
@@ -46,7 +47,7 @@ public sealed class StartScreenGateTests : MenuTestBase
 
         var page = Assert.Single(host.Runtime.FindObjectsOfType<ParentsPage>());
         Assert.Equal(Language.English, PlayerManager.instance!.Language);
-        Assert.Contains(page.GameObject.GetBehavioursInChildren<Playroom.Engine.UI.Label>(), l => l.Text == "For parents");
+        Assert.Contains(page.GameObject.GetBehavioursInChildren<Label>(), l => l.Text == "For parents");
         Assert.Equal(ParentTexts.Get("terms_text"), page.document!.Text);
         // The page still answers, and closing it leaves the menu, now in English, as it was.
         host.TapUI(On(page, "Toggle_sound"));
@@ -85,5 +86,25 @@ public sealed class StartScreenGateTests : MenuTestBase
         host.Run(0.5f);
         if (panel == "notice") Assert.True(played());
         else Assert.False(SoundController.sound_on);
+    }
+
+    [Fact]
+    public void The_privacy_notice_names_the_data_folder_in_use()
+    {
+        Start(MenuScenes.Main, pm => pm.AddFlag("ParentsConsent"));
+        var folder = Path.GetFullPath(dataDir);
+        Label FolderOf(GameObject o) => o.GetBehavioursInChildren<DataFolderText>().Single().GetBehaviour<Label>()!;
+
+        var popup = Find<PopupsManager>().OpenPopup_Privacy()!;
+        host.Step();
+        Assert.Equal(folder, FolderOf(popup.GameObject).Text);
+        Assert.False(FolderOf(popup.GameObject).RightToLeft);
+
+        var page = ParentsPage.Open();
+        host.Step();
+        Assert.Equal(folder, page.folder!.Text);
+        Assert.True(page.folder.GameObject.ActiveInHierarchy);
+        host.TapUI(host.Runtime.Find("Tab_Terms")!);
+        Assert.False(page.folder.GameObject.ActiveInHierarchy);
     }
 }
