@@ -42,6 +42,13 @@ public sealed class RaylibWindow : IDisposable
     RenderTexture2D canvas;
     int scenesSeen = -1;
     bool drawing, copyPending, canvasHolds, focused = true;
+    /// <summary>
+    /// The window shows the canvas as it is (the last frame shown was the canvas copied whole or in part), so a frame
+    /// drawn in part can be shown in part; and what the frame being drawn will leave it showing.
+    /// </summary>
+    bool windowShowsCanvas, nextShowsCanvas;
+    /// <summary>The parts of the window the frame being drawn changed, when only they are copied and shown (<see cref="WindowPart"/>).</summary>
+    readonly List<Rect> showParts = new();
     readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     double deadline, lastPresent, lastShown = double.NegativeInfinity, lastDrawn = double.NegativeInfinity;
     float frameTime = (float)FrameSeconds;
@@ -106,6 +113,8 @@ public sealed class RaylibWindow : IDisposable
     public float FrameTime => frameTime;
     /// <summary>Frames drawn (all or in part) and frames where the screen was still and nothing was drawn.</summary>
     public int DrawnFrames { get; private set; }
+    /// <summary>Of the frames drawn, those whose changed parts alone were copied to the window.</summary>
+    public int PartShownFrames { get; private set; }
     public int StillFrames { get; private set; }
     /// <summary>Path of the font the labels use, or null for the built-in Latin font.</summary>
     public string? FontPath { get { LoadFont(); return renderer.Text.FontPath; } }
@@ -279,11 +288,11 @@ public sealed class RaylibWindow : IDisposable
         {
             if (canvas.Id != 0) RL.UnloadRenderTexture(canvas);
             canvas = LoadCanvas(w, h);
-            canvasHolds = false;
+            canvasHolds = windowShowsCanvas = false;
             damage.Invalidate();
         }
         bool nowFocused = RL.IsWindowFocused();
-        if (nowFocused != focused) { focused = nowFocused; lastShown = double.NegativeInfinity; }
+        if (nowFocused != focused) { focused = nowFocused; lastShown = double.NegativeInfinity; windowShowsCanvas = false; }
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         // The first screen and a screenshot show every picture; other frames wait for new ones only briefly, and not at
         // all while the game covers the screen.
@@ -305,7 +314,8 @@ public sealed class RaylibWindow : IDisposable
         // The first frame draws as it always did: the kept picture's path would add its first use to start-up.
         if (DrawnFrames > 0 && DamageTracker.VeilOf(list, size) is int veil) return RenderVeiled(list, veil, now, mustShow, t0, sceneBuilt);
         bool changed = damage.Compare(list, size);
-        if (changed && !mustShow && list.MaxDrawRate > 0 && now - lastDrawn < 1.0 / list.MaxDrawRate - FrameSeconds / 2) changed = false;
+        // A capped rate waits while no one touches the game; a tap's feedback is drawn at once.
+        if (changed && !mustShow && !list.InputRecent && list.MaxDrawRate > 0 && now - lastDrawn < 1.0 / list.MaxDrawRate - FrameSeconds / 2) changed = false;
         // Coming out of a fade, the window shows the canvas dimmed: it is shown again as it is.
         if (!changed && !mustShow && !windowVeiled && now - lastShown < RefreshSeconds) return false;
         windowVeiled = false;
@@ -318,16 +328,22 @@ public sealed class RaylibWindow : IDisposable
         {
             RL.BeginDrawing();
             renderer.Render(list, w, h);
-            canvasHolds = false;
+            canvasHolds = nextShowsCanvas = false;
         }
         else
         {
             // A part changed, or the picture is shown again: the canvas must hold the whole of it first.
             RL.BeginTextureMode(canvas);
             if (!canvasHolds) renderer.Render(list, w, h);
-            else if (changed) renderer.Render(list, w, h, damage.Damage);
-            canvasHolds = true;
+            else if (changed)
+            {
+                renderer.Render(list, w, h, damage.Damage);
+                // The window shows the canvas as it was: only the parts drawn again need to reach it.
+                if (windowShowsCanvas && !mustShow && WindowPart.Available) AddShowParts(damage.Damage, w, h);
+            }
+            canvasHolds = nextShowsCanvas = true;
             copyPending = true;
+            if (showParts.Count > 0) drawnHow = "in part, shown in part";
         }
         if (changed) { damage.Accept(); lastDrawn = now; }
         drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
@@ -395,7 +411,7 @@ public sealed class RaylibWindow : IDisposable
             renderer.RenderOverlay(list, black ? veil + 1 : veil, list.Overlay.Count, new Rect(0, 0, w, h));
         }
         if (changed) { damage.Accept(); lastDrawn = now; }
-        copyPending = false;
+        copyPending = nextShowsCanvas = false;
         drawing = windowVeiled = true;
         shownVeil = fade;
         shownAbove.Clear();
@@ -426,12 +442,41 @@ public sealed class RaylibWindow : IDisposable
         return RL.LoadRenderTexture(w, h);
     }
 
-    /// <summary>Ends drawing into the canvas and copies it into the window; the driver's work, so left out of the frame's cost.</summary>
+    /// <summary>The damaged rectangles, within the window and in whole pixels, as the parts to show.</summary>
+    void AddShowParts(IReadOnlyList<Rect> rects, int w, int h)
+    {
+        foreach (var r in rects)
+        {
+            var part = DamageTracker.Intersect(r, new Rect(0, 0, w, h));
+            float x = MathF.Floor(part.X), y = MathF.Floor(part.Y);
+            part = new Rect(x, y, MathF.Ceiling(part.XMax) - x, MathF.Ceiling(part.YMax) - y);
+            if (part.Width > 0 && part.Height > 0) showParts.Add(part);
+        }
+    }
+
+    /// <summary>
+    /// Ends drawing into the canvas and copies it into the window (only the parts to show, when the frame is shown
+    /// in part); the driver's work, so left out of the frame's cost.
+    /// </summary>
     void CopyCanvas()
     {
         if (!copyPending) return;
         copyPending = false;
         RL.EndTextureMode();
+        if (showParts.Count > 0)
+        {
+            int height = canvas.Texture.Height;
+            Rlgl.BindFramebuffer(GlReadFramebuffer, canvas.Id);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+            foreach (var p in showParts)
+            {
+                // GL counts rows from the bottom; the canvas and the window lie the same way up.
+                int x0 = (int)p.X, y0 = height - (int)p.YMax;
+                BlitFramebuffer(x0, y0, x0 + (int)p.Width, y0 + (int)p.Height, x0, y0, x0 + (int)p.Width, y0 + (int)p.Height, GlColorBufferBit);
+            }
+            Rlgl.BindFramebuffer(GlFramebuffer, 0);
+            return;
+        }
         RL.BeginDrawing();
         Rlgl.DrawRenderBatchActive();
         // A framebuffer copy rather than drawing the canvas as a textured quad: a software renderer copies rows of
@@ -459,9 +504,10 @@ public sealed class RaylibWindow : IDisposable
         Blit(1, 1);
     }
 
-    // Raylib-cs binds this rlgl function without its parameters.
+    // Raylib-cs binds this rlgl function without its parameters, which rlgl passes on to glBlitFramebuffer as they
+    // are: the source's and the destination's corners (x0, y0, x1, y1), not their widths.
     [System.Runtime.InteropServices.DllImport(Raylib_cs.Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
-    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 
     const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
     const int GlColorBufferBit = 0x4000;
@@ -488,7 +534,21 @@ public sealed class RaylibWindow : IDisposable
     public void Present()
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (drawing) { CopyCanvas(); RL.EndDrawing(); DrawnFrames++; }
+        if (drawing)
+        {
+            CopyCanvas();
+            if (showParts.Count > 0)
+            {
+                // No swap: the back buffer's parts go to the window, the rest of it stays as it was.
+                foreach (var p in showParts) WindowPart.Show((int)p.X, (int)p.Y, (int)p.Width, (int)p.Height, canvas.Texture.Height);
+                showParts.Clear();
+                RL.PollInputEvents();
+                PartShownFrames++;
+            }
+            else RL.EndDrawing();
+            windowShowsCanvas = nextShowsCanvas;
+            DrawnFrames++;
+        }
         else { RL.PollInputEvents(); StillFrames++; }
         drawing = false;
         showMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;

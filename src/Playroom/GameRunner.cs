@@ -317,6 +317,7 @@ sealed class GameRunner
             }
             double presentMs = StartupTimeline.NowMs;
             window?.Present();
+            if (window != null) stats.WindowFrames(window.DrawnFrames, window.PartShownFrames);
             stats.FirstFrameDrawn();
             if (stats.Frames == 0 && window != null)
             {
