@@ -191,6 +191,13 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>The window has the keyboard focus and is not minimised.</summary>
     public bool HasFocus => RL.IsWindowFocused() && !RL.IsWindowMinimized();
+
+    /// <summary>Shows the window in front of the others, restored if it was minimised, and gives it the focus.</summary>
+    public void BringToFront()
+    {
+        if (RL.IsWindowMinimized()) RL.RestoreWindow();
+        RL.SetWindowFocused();
+    }
     bool minimised;
 
     /// <summary>Feeds what changed since the last call: screen size and DPI, mouse as pointer 0, touches, keys.</summary>
