@@ -30,7 +30,13 @@ internal sealed class SpriteCache : IDisposable
 
     /// <summary>Sprites up to this bucket share atlas pages, so a scene of many sprites draws in few batches.</summary>
     const int AtlasBucket = 256, Gap = 2;
-    const int PageSize = 1024;
+
+    /// <summary>
+    /// An atlas page is this wide and at most this tall; its texture is only as tall as its rows need, rounded up to
+    /// <see cref="PageStep"/>, and is made taller as rows are added (a texture takes all its bytes from the moment it
+    /// is made, so a page a quarter full should not cost a whole one).
+    /// </summary>
+    const int PageSize = 1024, PageStep = 128;
 
     /// <summary>
     /// Bytes of texture kept in all before those the open scene does not draw go. Small: every scene but the
@@ -53,6 +59,9 @@ internal sealed class SpriteCache : IDisposable
         /// <summary>Rows of places, each as tall as the first sprite put on it; <see cref="Top"/>: where the next row would start.</summary>
         public readonly List<Shelf> Shelves = new();
         public int Top;
+        /// <summary>The rows its texture has (at least <see cref="Top"/> once a sprite is placed).</summary>
+        public int Height;
+        public long Bytes => (long)PageSize * Height * 4;
         public long LastUsed;
         public int Scene = -1;
         public readonly List<Entry> Entries = new();
@@ -594,7 +603,7 @@ internal sealed class SpriteCache : IDisposable
     void DropPage(Page page)
     {
         RL.UnloadTexture(page.Texture);
-        TextureBytes -= (long)PageSize * PageSize * 4;
+        TextureBytes -= page.Bytes;
         TextureCount--;
         pages.Remove(page);
     }
@@ -840,18 +849,65 @@ internal sealed class SpriteCache : IDisposable
         if (ShelfPlace(pages, scene, w + Gap, h + Gap) is { } found) (page, x, y) = found;
         else
         {
-            var blank = RL.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(0, 0, 0, 0));
-            page = new Page { Texture = RL.LoadTextureFromImage(blank), Scene = scene };
-            RL.UnloadImage(blank);
-            TextureBytes += (long)PageSize * PageSize * 4;
-            TextureCount++;
-            RL.SetTextureFilter(page.Texture, TextureFilter.Bilinear);
+            page = new Page { Scene = scene };
             pages.Add(page);
+            TextureCount++;
             (_, x, y) = ShelfPlace([page], scene, w + Gap, h + Gap) ?? throw new InvalidOperationException("a sprite larger than an atlas page");
         }
+        if (page.Top > page.Height) Grow(page, page.Top);
         RL.UpdateTextureRec(page.Texture, new Rectangle(x, y, w, h), pixels);
         PlaceAt(e, page, x, y, w, h);
     }
+
+    /// <summary>
+    /// Gives the page a texture of at least <paramref name="rows"/> rows (in steps of <see cref="PageStep"/>): a new
+    /// one, made without uploading a blank image, takes over the rows the page had, read back from the old one; the
+    /// rows added are cleared, as filtering reads a pixel beyond a sprite's edge. Its sprites then draw from it.
+    /// </summary>
+    unsafe void Grow(Page page, int rows)
+    {
+        int height = Math.Min(PageSize, (rows + PageStep - 1) / PageStep * PageStep);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        uint id = Rlgl.LoadTexture(null, PageSize, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var texture = new Texture2D { Id = id, Width = PageSize, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        RL.SetTextureWrap(texture, TextureWrap.Clamp);
+        int kept = 0;
+        if (page.Height > 0)
+        {
+            var old = (byte*)Rlgl.ReadTexturePixels(page.Texture.Id, PageSize, page.Height, PixelFormat.UncompressedR8G8B8A8);
+            if (old != null)
+            {
+                RL.UpdateTextureRec(texture, new Rectangle(0, 0, PageSize, page.Height), old);
+                RL.MemFree(old);
+                kept = page.Height;
+            }
+            else
+            {
+                // Nothing read back: the sprites already on it are made again when next drawn.
+                foreach (var e in page.Entries) Forget(e);
+                page.Entries.Clear();
+                page.Free.Clear();
+            }
+            RL.UnloadTexture(page.Texture);
+        }
+        const int ClearRows = AtlasBucket * AtlasBucket / PageSize;
+        fixed (byte* zero = Clear)
+            for (int y = kept; y < height; y += ClearRows)
+                RL.UpdateTextureRec(texture, new Rectangle(0, y, PageSize, Math.Min(ClearRows, height - y)), zero);
+        TextureBytes += (long)PageSize * (height - page.Height) * 4;
+        page.Texture = texture;
+        page.Height = height;
+        foreach (var e in page.Entries)
+        {
+            e.Texture = texture;
+            e.Uv = UvOf(page, e.SlotX, e.SlotY, e.Width, e.Height);
+        }
+        if (TraceTextures) Log.Info($"atlas page {pages.IndexOf(page)} made {height} rows tall in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1} ms");
+    }
+
+    static Rectangle UvOf(Page page, int x, int y, int w, int h) =>
+        new((float)x / PageSize, (float)y / page.Height, (float)w / PageSize, (float)h / page.Height);
 
     /// <summary>
     /// A place for a sprite of <paramref name="w"/> x <paramref name="h"/> (gaps included) on a row of the pages:
@@ -893,7 +949,7 @@ internal sealed class SpriteCache : IDisposable
         e.Page = page;
         (e.SlotX, e.SlotY) = (x, y);
         page.Entries.Add(e);
-        e.Uv = new Rectangle((float)x / PageSize, (float)y / PageSize, (float)w / PageSize, (float)h / PageSize);
+        e.Uv = UvOf(page, x, y, w, h);
     }
 
     /// <summary>Transparent pixels to clear a place on a page with.</summary>
@@ -963,13 +1019,13 @@ internal sealed class SpriteCache : IDisposable
     void LogTextures()
     {
         var own = entries.Where(e => e.OwnTexture && e.Texture.Id != 0).OrderByDescending(e => e.Bytes).ToList();
-        long scenePages = pages.Where(p => p.Scene == scene).Sum(_ => (long)PageSize * PageSize * 4);
+        long scenePages = pages.Where(p => p.Scene == scene).Sum(p => p.Bytes);
         long sceneOwn = own.Where(e => e.Scene == scene).Sum(e => e.Bytes);
         Log.Info($"textures at the end of scene {scene}: {TextureCount} ({TextureBytes >> 10} KiB), of them drawn by the scene "
             + $"{own.Count(e => e.Scene == scene)} own ({sceneOwn >> 10} KiB) and {pages.Count(p => p.Scene == scene)} of {pages.Count} atlas pages ({scenePages >> 10} KiB); "
             + $"pixels outside textures {PixelBytes >> 10} KiB; {RasterisedCount} uploads so far for {entries.Count} pictures; largest: "
             + string.Join(", ", own.Take(6).Select(e => $"{e.Path} {e.Width}x{e.Height} drawn at {e.Drawn:F0}{(e.Opaque.Width * e.Opaque.Height > 0.9f ? " opaque" : "")}{(e.Scene == scene ? "" : " (kept)")}"))
-            + "; atlas pages filled: " + string.Join(", ", pages.Select(p => $"{100.0 * p.Entries.Sum(e => (long)e.Width * e.Height) / (PageSize * PageSize):F0} %{(p.Scene == scene ? "" : " (kept)")}")));
+            + "; atlas pages filled: " + string.Join(", ", pages.Select(p => $"{100.0 * p.Entries.Sum(e => (long)e.Width * e.Height) / Math.Max(1, p.Bytes / 4):F0} % of {PageSize}x{p.Height}{(p.Scene == scene ? "" : " (kept)")}")));
     }
 
     public void Dispose()

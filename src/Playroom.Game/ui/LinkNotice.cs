@@ -49,7 +49,7 @@ public sealed class LinkNotice : Behaviour, IAutoplayScreen
     internal static Button OkButton(GameObject root, GameObject panel, Vector2 position)
     {
         var ok = ParentalGate.TextButton(panel, "Button_OK", position, new Vector2(260, 84), ParentTexts.Get("link_ok"), 32, new Color(0.55f, 0.85f, 0.45f));
-        ok.Clicked += () => GameObject.Destroy(root);
+        ok.Clicked += () => TapShield.Close(root, SortingOrder);
         return ok;
     }
 
@@ -78,5 +78,42 @@ public sealed class LinkNotice : Behaviour, IAutoplayScreen
             else if (left > 0) return;
             GameObject.Destroy(GameObject);
         }
+    }
+}
+
+/// <summary>
+/// An invisible cover that takes every tap for a moment after a grown-ups' panel closed at once (a notice's OK, the
+/// gate's cancel, the parents' page's close), so the rest of a quick double or triple tap does not press what lay
+/// beneath: the start screen's play button under a notice's OK, the sound switch under the parents' page's close.
+/// Popups need none: they keep taking taps while their closing animation plays.
+/// </summary>
+public sealed class TapShield : Behaviour
+{
+    /// <summary>Longer than the gap between the taps of a quick double tap, real time.</summary>
+    public const float Seconds = 0.4f;
+
+    float left = Seconds;
+
+    /// <summary>Destroys <paramref name="panel"/> and lays the cover where it was, at its sorting order.</summary>
+    public static void Close(GameObject panel, int sortingOrder)
+    {
+        if (panel.IsDestroyed) return;
+        GameObject.Destroy(panel);
+        Cover(sortingOrder);
+    }
+
+    /// <summary>Lays the cover over everything below <paramref name="sortingOrder"/>.</summary>
+    public static void Cover(int sortingOrder)
+    {
+        var root = new GameObject("TapShield");
+        root.AddBehaviour<Canvas>(c => c.SortingOrder = sortingOrder);
+        Stretch(root, "Cover").AddBehaviour<Image>(i => { i.Color = Color.Clear; i.RaycastTarget = true; });
+        root.AddBehaviour<TapShield>();
+    }
+
+    protected override void Update()
+    {
+        left -= Time.UnscaledDeltaTime;
+        if (left <= 0) GameObject.Destroy(GameObject);
     }
 }

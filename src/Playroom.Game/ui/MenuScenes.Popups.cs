@@ -21,7 +21,7 @@ public static partial class MenuScenes
         Templates.RegisterDefault(PopupAlert, BuildAlert);
         Templates.RegisterDefault(PopupConsent, BuildConsent);
         Templates.RegisterDefault(PopupRateUs, BuildRateUs);
-        Templates.RegisterDefault(PopupPrivacy, t => BuildDocumentPanel(t, "privacy_icon.svg", "privacy_title", "privacy_text", () => Pilu.Environment.URL_PrivacyPolicy));
+        Templates.RegisterDefault(PopupPrivacy, t => BuildDocumentPanel(t, "privacy_icon.svg", "privacy_title", "privacy_text", () => Pilu.Environment.URL_PrivacyPolicy, showsFolder: true));
         Templates.RegisterDefault(PopupTerms, t => BuildDocumentPanel(t, "terms_icon.svg", "terms_title", "terms_text", () => Pilu.Environment.URL_TermsOfUse));
         Templates.RegisterDefault(PopupLevelComplete, t => BuildInfoPanel(t, "button_rate.svg", "Level Complete", "اكتمل المستوى", null));
     }
@@ -140,13 +140,14 @@ public static partial class MenuScenes
 
     /// <summary>The privacy notice or the terms: title and text in the player's language, and the web page behind
     /// the parental gate (not offered in kiosk mode).</summary>
-    static void BuildDocumentPanel(GameObject root, string icon, string title, string text, Func<string> link)
+    static void BuildDocumentPanel(GameObject root, string icon, string title, string text, Func<string> link, bool showsFolder = false)
     {
         var (panel, popup) = PopupShell<Popup>(root, small: false);
         AddClose(panel, popup, new Vector2(900, 630));
         Picture(panel, "Icon", Centre, new Vector2(-340, -235), new Vector2(110, 110), Ui + icon);
         ParentText.Add(Rect(panel, "Title", Centre, new Vector2(0, -235), new Vector2(520, 70)), title, 40);
         ParentText.Add(Rect(panel, "Text", Centre, new Vector2(0, 10), new Vector2(780, 380)), text, 23, paragraph: true);
+        if (showsFolder) DataFolderText.Add(Rect(panel, "Folder", Centre, new Vector2(0, 140), new Vector2(780, 40)), 22);
         var open = Button<UIButton>(panel, "Button_OpenLink", Centre, new Vector2(0, 245), new Vector2(420, 90), Ui + "button_wide.svg", b => b.doDelay = true);
         ParentText.Add(Stretch(open.GameObject, "Label"), "open_link", 28);
         open.RegisterEvent(() => ParentalGate.OpenLink(link()));

@@ -100,17 +100,17 @@ public static class ParentTexts
         ["privacy_text"] = (
             "Playroom keeps everything on this computer. It stores the levels your child has cleared (and the round under way), the chosen language, "
             + "the sound and window settings, whether you have agreed to these terms, and a record of what was played "
-            + "(events.jsonl), in the game's data folder (~/.local/share/playroom unless you chose another). "
+            + "(events.jsonl), in the game's data folder, written below. "
             + "Nothing is sent over a network: there are no accounts, no adverts from outside, no tracking. "
             + "The files can be read by your user alone. You can erase the progress and the usage record on the parents' page, "
             + "or delete the folder.",
             "يحفظ Playroom كل شيء على هذا الحاسوب. يخزن المستويات التي أكملها طفلك (والجولة الجارية)، واللغة المختارة، وإعدادات الصوت والنافذة، "
-            + "وموافقتك على هذه الشروط، وسجلا بما لعب (events.jsonl)، في مجلد بيانات اللعبة (المجلد playroom داخل local/share في مجلدك الشخصي، ما لم تختر غيره). "
+            + "وموافقتك على هذه الشروط، وسجلا بما لعب (events.jsonl)، في مجلد بيانات اللعبة المكتوب أدناه. "
             + "لا يرسل أي شيء عبر الشبكة: لا حسابات ولا إعلانات من الخارج ولا تتبع. "
             + "لا يقرأ الملفات إلا مستخدمك. يمكنك مسح التقدم وسجل الاستخدام من صفحة الوالدين، أو حذف المجلد.",
             "Playroom guarda todo en este ordenador. Almacena los niveles que su hijo ha superado (y la partida en curso), el idioma elegido, "
             + "los ajustes de sonido y de ventana, si ha aceptado estas condiciones y un registro de lo jugado "
-            + "(events.jsonl), en la carpeta de datos del juego (~/.local/share/playroom si no eligió otra). "
+            + "(events.jsonl), en la carpeta de datos del juego, indicada abajo. "
             + "No se envía nada por la red: no hay cuentas, ni anuncios de fuera, ni seguimiento. "
             + "Solo su usuario puede leer los archivos. Puede borrar el progreso y el registro de uso en la página para padres, "
             + "o eliminar la carpeta."),
@@ -151,6 +151,27 @@ public sealed class ParentText : Behaviour
         if (label == null) return;
         ParentalGate.SetText(label, ParentTexts.Get(key));
         if (paragraph) label.Alignment = label.RightToLeft ? TextAlign.TopRight : TextAlign.TopLeft;
+    }
+}
+
+/// <summary>
+/// The data folder in use (<c>--data-dir</c> or the default), under the privacy notice that names it: left to right
+/// in every language, as a path is read.
+/// </summary>
+public sealed class DataFolderText : Behaviour
+{
+    public static Label Add(GameObject o, float fontSize)
+    {
+        var label = o.AddBehaviour<Label>(l => { l.FontSize = fontSize; l.Color = MenuKit.Ink; });
+        o.AddBehaviour<DataFolderText>();
+        return label;
+    }
+
+    public static string Folder => PlayerManager.instance?.DataDirectory ?? "";
+
+    protected override void Start()
+    {
+        if (GetBehaviour<Label>() is { } label) { label.Text = Folder; label.RightToLeft = false; }
     }
 }
 

@@ -176,7 +176,12 @@ public sealed class ParentalGate : Behaviour, IAutoplayScreen
         Show();
     }
 
-    public void Cancel() => Close();
+    public void Cancel()
+    {
+        if (GameObject.IsDestroyed) return;
+        Close();
+        TapShield.Cover(SortingOrder);
+    }
 
     void Close()
     {

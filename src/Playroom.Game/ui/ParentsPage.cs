@@ -25,7 +25,7 @@ public sealed class ParentsPage : Behaviour, IAutoplayScreen
     public static readonly string[] LevelStartEvents = { "OnMiniGameStart", "OnCampaignLevelStart" };
     public const string CountedService = "sdk";
 
-    public Label? soundValue, speechValue, musicValue, volumeValue, levelsValue, document, status, storage;
+    public Label? soundValue, speechValue, musicValue, volumeValue, levelsValue, document, folder, status, storage;
     public Image? soundImage, speechImage, musicImage;
     public GameObject? confirmPanel;
     public Button? close;
@@ -81,6 +81,7 @@ public sealed class ParentsPage : Behaviour, IAutoplayScreen
             ParentalGate.SetText(document, ParentTexts.Get(shownDocument));
             document.Alignment = document.RightToLeft ? TextAlign.TopRight : TextAlign.TopLeft;
         }
+        folder?.GameObject.SetActive(shownDocument == "privacy_text");
     }
 
     static void Show(Label? value, Image? image, bool on)
@@ -149,7 +150,7 @@ public sealed class ParentsPage : Behaviour, IAutoplayScreen
         var close = Rect(panel, "Button_Close", Centre, new Vector2(555, -290), new Vector2(100, 100));
         Picture(close, Ui + "button_close.svg", raycast: true);
         page.close = close.AddBehaviour<Button>();
-        page.close.Clicked += () => GameObject.Destroy(root);
+        page.close.Clicked += () => TapShield.Close(root, SortingOrder);
 
         const float labelX = -470, controlX = -230;
         (Label, Image) SwitchRow(string name, float y, Action<SoundController> toggle)
@@ -196,6 +197,7 @@ public sealed class ParentsPage : Behaviour, IAutoplayScreen
         ParentalGate.TextButton(panel, "Tab_Privacy", new Vector2(150, -205), new Vector2(270, 62), ParentTexts.Get("privacy_title"), 26, TabColour).Clicked += () => page.ShowDocument("privacy_text");
         ParentalGate.TextButton(panel, "Tab_Terms", new Vector2(430, -205), new Vector2(270, 62), ParentTexts.Get("terms_title"), 26, TabColour).Clicked += () => page.ShowDocument("terms_text");
         page.document = ParentalGate.TextBox(panel, "Document", new Vector2(290, 75), new Vector2(570, 470), "", 21, TextAlign.TopLeft);
+        page.folder = DataFolderText.Add(Rect(panel, "Folder", Centre, new Vector2(290, 130), new Vector2(570, 40)), 20);
         // Under the document, which ends well above it: whether the child's progress is being saved.
         page.storage = ParentalGate.TextBox(panel, "Storage", new Vector2(290, 285), new Vector2(570, 70), "", 22);
         page.storage.Color = new Color(0.75f, 0.15f, 0.1f);
