@@ -42,6 +42,13 @@ public sealed class RaylibWindow : IDisposable
     RenderTexture2D canvas;
     int scenesSeen = -1;
     bool drawing, copyPending, canvasHolds, focused = true;
+    /// <summary>
+    /// The window shows the canvas as it is (the last frame shown was the canvas copied whole or in part), so a frame
+    /// drawn in part can be shown in part; and what the frame being drawn will leave it showing.
+    /// </summary>
+    bool windowShowsCanvas, nextShowsCanvas;
+    /// <summary>The parts of the window the frame being drawn changed, when only they are copied and shown (<see cref="WindowPart"/>).</summary>
+    readonly List<Rect> showParts = new();
     readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     double deadline, lastPresent, lastShown = double.NegativeInfinity, lastDrawn = double.NegativeInfinity;
     float frameTime = (float)FrameSeconds;
@@ -106,6 +113,8 @@ public sealed class RaylibWindow : IDisposable
     public float FrameTime => frameTime;
     /// <summary>Frames drawn (all or in part) and frames where the screen was still and nothing was drawn.</summary>
     public int DrawnFrames { get; private set; }
+    /// <summary>Of the frames drawn, those whose changed parts alone were copied to the window.</summary>
+    public int PartShownFrames { get; private set; }
     public int StillFrames { get; private set; }
     /// <summary>Path of the font the labels use, or null for the built-in Latin font.</summary>
     public string? FontPath { get { LoadFont(); return renderer.Text.FontPath; } }
@@ -182,6 +191,13 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>The window has the keyboard focus and is not minimised.</summary>
     public bool HasFocus => RL.IsWindowFocused() && !RL.IsWindowMinimized();
+
+    /// <summary>Shows the window in front of the others, restored if it was minimised, and gives it the focus.</summary>
+    public void BringToFront()
+    {
+        if (RL.IsWindowMinimized()) RL.RestoreWindow();
+        RL.SetWindowFocused();
+    }
     bool minimised;
 
     /// <summary>Feeds what changed since the last call: screen size and DPI, mouse as pointer 0, touches, keys.</summary>
@@ -272,11 +288,11 @@ public sealed class RaylibWindow : IDisposable
         {
             if (canvas.Id != 0) RL.UnloadRenderTexture(canvas);
             canvas = LoadCanvas(w, h);
-            canvasHolds = false;
+            canvasHolds = windowShowsCanvas = false;
             damage.Invalidate();
         }
         bool nowFocused = RL.IsWindowFocused();
-        if (nowFocused != focused) { focused = nowFocused; lastShown = double.NegativeInfinity; }
+        if (nowFocused != focused) { focused = nowFocused; lastShown = double.NegativeInfinity; windowShowsCanvas = false; }
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         // The first screen and a screenshot show every picture; other frames wait for new ones only briefly, and not at
         // all while the game covers the screen.
@@ -298,7 +314,8 @@ public sealed class RaylibWindow : IDisposable
         // The first frame draws as it always did: the kept picture's path would add its first use to start-up.
         if (DrawnFrames > 0 && DamageTracker.VeilOf(list, size) is int veil) return RenderVeiled(list, veil, now, mustShow, t0, sceneBuilt);
         bool changed = damage.Compare(list, size);
-        if (changed && !mustShow && list.MaxDrawRate > 0 && now - lastDrawn < 1.0 / list.MaxDrawRate - FrameSeconds / 2) changed = false;
+        // A capped rate waits while no one touches the game; a tap's feedback is drawn at once.
+        if (changed && !mustShow && !list.InputRecent && list.MaxDrawRate > 0 && now - lastDrawn < 1.0 / list.MaxDrawRate - FrameSeconds / 2) changed = false;
         // Coming out of a fade, the window shows the canvas dimmed: it is shown again as it is.
         if (!changed && !mustShow && !windowVeiled && now - lastShown < RefreshSeconds) return false;
         windowVeiled = false;
@@ -311,16 +328,22 @@ public sealed class RaylibWindow : IDisposable
         {
             RL.BeginDrawing();
             renderer.Render(list, w, h);
-            canvasHolds = false;
+            canvasHolds = nextShowsCanvas = false;
         }
         else
         {
             // A part changed, or the picture is shown again: the canvas must hold the whole of it first.
-            RL.BeginTextureMode(canvas);
+            BeginCanvas();
             if (!canvasHolds) renderer.Render(list, w, h);
-            else if (changed) renderer.Render(list, w, h, damage.Damage);
-            canvasHolds = true;
+            else if (changed)
+            {
+                renderer.Render(list, w, h, damage.Damage);
+                // The window shows the canvas as it was: only the parts drawn again need to reach it.
+                if (windowShowsCanvas && !mustShow && WindowPart.Available) AddShowParts(damage.Damage, w, h);
+            }
+            canvasHolds = nextShowsCanvas = true;
             copyPending = true;
+            if (showParts.Count > 0) drawnHow = "in part, shown in part";
         }
         if (changed) { damage.Accept(); lastDrawn = now; }
         drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
@@ -375,20 +398,20 @@ public sealed class RaylibWindow : IDisposable
         {
             if (changed)
             {
-                RL.BeginTextureMode(canvas);
+                BeginCanvas();
                 if (!canvasHolds || damage.Full) renderer.Render(list, w, h, overlayCount: veil);
                 else renderer.Render(list, w, h, damage.Damage, veil);
-                RL.EndTextureMode();
+                EndCanvas();
                 canvasHolds = true;
             }
             RL.BeginDrawing();
             var black = fade.Color.R == 0 && fade.Color.G == 0 && fade.Color.B == 0;
             if (dark || !canvasHolds) RL.ClearBackground(Raylib_cs.Color.Black);
-            else Renderer.DrawPicture(canvas.Texture, black ? (byte)MathF.Round(255 * (1 - fade.Color.A)) : (byte)255);
+            else Renderer.DrawPicture(canvas.Texture, black ? (byte)MathF.Round(255 * (1 - fade.Color.A)) : (byte)255, topRowFirst: true);
             renderer.RenderOverlay(list, black ? veil + 1 : veil, list.Overlay.Count, new Rect(0, 0, w, h));
         }
         if (changed) { damage.Accept(); lastDrawn = now; }
-        copyPending = false;
+        copyPending = nextShowsCanvas = false;
         drawing = windowVeiled = true;
         shownVeil = fade;
         shownAbove.Clear();
@@ -402,13 +425,17 @@ public sealed class RaylibWindow : IDisposable
     /// A canvas with a colour buffer alone: nothing drawn in 2D tests depth, and a software renderer would keep a
     /// depth buffer the size of the window (3.5 MB at 1280x720) in memory for nothing. Raylib's own render texture
     /// is the fallback should a driver refuse a framebuffer without one.
+    /// The canvas holds its pixels as the window does, top row first and blue before red (<see cref="BeginCanvas"/>),
+    /// so that a software renderer shows it with a plain copy of memory. Copying between differing layouts, it
+    /// would draw the copy with shaders of its own made on every run, which it keeps in no cache: 30 ms of the
+    /// first frames and some 2.4 MB more of its compiler's code in memory.
     /// </summary>
     static unsafe RenderTexture2D LoadCanvas(int w, int h)
     {
         uint fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0) return RL.LoadRenderTexture(w, h);
         const PixelFormat format = PixelFormat.UncompressedR8G8B8A8;
-        var texture = new Texture2D { Id = Rlgl.LoadTexture(null, w, h, format, 1), Width = w, Height = h, Mipmaps = 1, Format = format };
+        var texture = new Texture2D { Id = LoadWindowOrderTexture(w, h), Width = w, Height = h, Mipmaps = 1, Format = format };
         Rlgl.EnableFramebuffer(fbo);
         Rlgl.FramebufferAttach(fbo, texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         bool complete = texture.Id != 0 && Rlgl.FramebufferComplete(fbo);
@@ -419,12 +446,79 @@ public sealed class RaylibWindow : IDisposable
         return RL.LoadRenderTexture(w, h);
     }
 
-    /// <summary>Ends drawing into the canvas and copies it into the window; the driver's work, so left out of the frame's cost.</summary>
+    /// <summary>
+    /// A texture of the canvas's size whose pixels are blue, green, red, alpha: the window's order. The storage is
+    /// asked for with pixels in that order (none given), so the driver keeps them so; a driver that keeps them
+    /// otherwise converts when copying, as before. Raylib makes the texture (at one pixel: nothing to throw away).
+    /// </summary>
+    static unsafe uint LoadWindowOrderTexture(int w, int h)
+    {
+        var texImage2D = Gl.TexImage2D;
+        if (texImage2D == null) return Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint id = Rlgl.LoadTexture(null, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0) return 0;
+        Rlgl.EnableTexture(id);
+        texImage2D(Gl.Texture2D, 0, Gl.Rgba, w, h, 0, Gl.Bgra, Gl.UnsignedByte, null);
+        Rlgl.DisableTexture();
+        return id;
+    }
+
+    /// <summary>
+    /// Draws into the canvas from here to <see cref="EndCanvas"/>: its rows top first, as the window holds its own
+    /// (Raylib's render textures keep the bottom row first, as OpenGL does).
+    /// </summary>
+    void BeginCanvas()
+    {
+        RL.BeginTextureMode(canvas);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, canvas.Texture.Width, 0, canvas.Texture.Height, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        renderer.TargetTopRowFirst = true;
+    }
+
+    void EndCanvas()
+    {
+        RL.EndTextureMode();
+        renderer.TargetTopRowFirst = false;
+    }
+
+    /// <summary>The damaged rectangles, within the window and in whole pixels, as the parts to show.</summary>
+    void AddShowParts(IReadOnlyList<Rect> rects, int w, int h)
+    {
+        foreach (var r in rects)
+        {
+            var part = DamageTracker.Intersect(r, new Rect(0, 0, w, h));
+            float x = MathF.Floor(part.X), y = MathF.Floor(part.Y);
+            part = new Rect(x, y, MathF.Ceiling(part.XMax) - x, MathF.Ceiling(part.YMax) - y);
+            if (part.Width > 0 && part.Height > 0) showParts.Add(part);
+        }
+    }
+
+    /// <summary>
+    /// Ends drawing into the canvas and copies it into the window (only the parts to show, when the frame is shown
+    /// in part); the driver's work, so left out of the frame's cost.
+    /// </summary>
     void CopyCanvas()
     {
         if (!copyPending) return;
         copyPending = false;
-        RL.EndTextureMode();
+        EndCanvas();
+        if (showParts.Count > 0)
+        {
+            int height = canvas.Texture.Height;
+            Rlgl.BindFramebuffer(GlReadFramebuffer, canvas.Id);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+            foreach (var p in showParts)
+            {
+                // GL counts rows from the bottom: the window's part lies that way, the canvas's part (rows top
+                // first) is read from its last row to its first.
+                int x0 = (int)p.X, x1 = x0 + (int)p.Width, y0 = height - (int)p.YMax;
+                BlitFramebuffer(x0, (int)p.YMax, x1, (int)p.Y, x0, y0, x1, y0 + (int)p.Height, GlColorBufferBit);
+            }
+            Rlgl.BindFramebuffer(GlFramebuffer, 0);
+            return;
+        }
         RL.BeginDrawing();
         Rlgl.DrawRenderBatchActive();
         // A framebuffer copy rather than drawing the canvas as a textured quad: a software renderer copies rows of
@@ -433,18 +527,21 @@ public sealed class RaylibWindow : IDisposable
         Blit(canvas.Texture.Width, canvas.Texture.Height);
     }
 
+    /// <summary>The picture's bottom left <paramref name="w"/> by <paramref name="h"/> pixels into the window's (the canvas's rows are top first).</summary>
     void Blit(int w, int h)
     {
+        int height = canvas.Texture.Height;
         Rlgl.BindFramebuffer(GlReadFramebuffer, canvas.Id);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+        BlitFramebuffer(0, height, w, height - h, 0, 0, w, h, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
     }
 
     /// <summary>
-    /// Copies one pixel of the canvas into the window. A software renderer makes its copying code on the first copy
-    /// (30 ms and more, every run, for it is not kept in the driver's cache of shaders); this has it made in the
-    /// first screen's second frame, under its fade from dark, rather than on the first frame drawn in part.
+    /// Copies one pixel of the canvas into the window. A driver that copies with shaders of its own makes them on the
+    /// first copy (a software renderer did, 30 ms and more on every run, when the canvas's pixels were not in the
+    /// window's order); this has it done in the first screen's second frame, under its fade from dark, rather than
+    /// on the first frame drawn in part.
     /// </summary>
     void WarmUpCopy()
     {
@@ -452,9 +549,10 @@ public sealed class RaylibWindow : IDisposable
         Blit(1, 1);
     }
 
-    // Raylib-cs binds this rlgl function without its parameters.
+    // Raylib-cs binds this rlgl function without its parameters, which rlgl passes on to glBlitFramebuffer as they
+    // are: the source's and the destination's corners (x0, y0, x1, y1), not their widths.
     [System.Runtime.InteropServices.DllImport(Raylib_cs.Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
-    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 
     const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
     const int GlColorBufferBit = 0x4000;
@@ -481,7 +579,21 @@ public sealed class RaylibWindow : IDisposable
     public void Present()
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (drawing) { CopyCanvas(); RL.EndDrawing(); DrawnFrames++; }
+        if (drawing)
+        {
+            CopyCanvas();
+            if (showParts.Count > 0)
+            {
+                // No swap: the back buffer's parts go to the window, the rest of it stays as it was.
+                foreach (var p in showParts) WindowPart.Show((int)p.X, (int)p.Y, (int)p.Width, (int)p.Height, canvas.Texture.Height);
+                showParts.Clear();
+                RL.PollInputEvents();
+                PartShownFrames++;
+            }
+            else RL.EndDrawing();
+            windowShowsCanvas = nextShowsCanvas;
+            DrawnFrames++;
+        }
         else { RL.PollInputEvents(); StillFrames++; }
         drawing = false;
         showMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;

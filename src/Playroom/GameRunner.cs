@@ -61,17 +61,13 @@ sealed class GameRunner
             return 2;
         }
 
-        // One copy of the game at a time keeps the records: two would each write back their own and lose the other's.
-        // A folder that cannot hold the lock (one that can only be read) cannot be written by a second copy either:
-        // the game plays on, and says what it cannot save.
-        FileStream? dataLock = null;
-        bool taken;
-        try { taken = (dataLock = Playroom.Engine.Storage.PrivateFiles.TryLock(Path.Combine(options.DataDir, ".lock"))) != null; }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { taken = true; }
-        if (!taken)
+        var dataLock = DataFolderLock.TryTake(options.DataDir);
+        if (dataLock == null)
         {
-            Console.Error.WriteLine($"playroom: Playroom is already running with the data directory '{options.DataDir}'; only one copy plays at a time");
-            logFile?.WriteLine("error: Playroom is already running with this data directory");
+            bool asked = DataFolderLock.AskHolderToComeForward(options.DataDir);
+            Console.Error.WriteLine($"playroom: Playroom is already open with the data directory '{options.DataDir}'"
+                + (asked ? "; its window was asked to come to the front" : "") + ". Only one copy plays at a time.");
+            logFile?.WriteLine("error: Playroom is already open with this data directory");
             logFile?.Dispose();
             return 1;
         }
@@ -177,7 +173,7 @@ sealed class GameRunner
                 return exit = 2;
             }
             if (!firstBuilt) runtime.Scenes.LoadSceneAsync(first);
-            Loop(runtime, window, stats);
+            Loop(runtime, window, stats, dataLock);
             // A kiosk's fullscreen is the kiosk's, not a choice to keep for the next ordinary start.
             if (window != null && !options.Kiosk) GameSetup.RememberWindow(window.WindowedWidth, window.WindowedHeight, window.IsFullscreen);
             // A save that failed gets one last try, so progress won just before quitting on a disk that has room
@@ -207,7 +203,7 @@ sealed class GameRunner
             audio?.Dispose();
             window?.Dispose();
             term?.Dispose();
-            dataLock?.Dispose();
+            dataLock.Dispose();
             logFile?.Dispose();
         }
         return exit;
@@ -251,7 +247,7 @@ sealed class GameRunner
 
     double builtMs;
 
-    void Loop(Runtime runtime, RaylibWindow? window, RunStats stats)
+    void Loop(Runtime runtime, RaylibWindow? window, RunStats stats, DataFolderLock dataLock)
     {
         var shots = new List<string>();
         double now = 0;
@@ -282,6 +278,8 @@ sealed class GameRunner
                 runtime.Audio.Backend = audio;
             }
 
+            // A second copy started asks this one to show itself.
+            if (window != null && dataLock.ComeForwardAsked(wall.Elapsed.TotalSeconds)) window.BringToFront();
             long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             if (window != null)
@@ -319,6 +317,7 @@ sealed class GameRunner
             }
             double presentMs = StartupTimeline.NowMs;
             window?.Present();
+            if (window != null) stats.WindowFrames(window.DrawnFrames, window.PartShownFrames);
             stats.FirstFrameDrawn();
             if (stats.Frames == 0 && window != null)
             {

@@ -23,6 +23,21 @@ sealed class RunStats
         /// <summary>The sprites' textures at the visit's last frame and at its most, and the most pixels waiting for upload.</summary>
         public int Textures;
         public long TextureBytes, TextureBytesPeak, PixelBytesWaitingPeak;
+        /// <summary>Window frames drawn (the rest showed the picture already on screen), and of those the ones shown in part.</summary>
+        public long DrawnFrames, PartShownFrames;
+    }
+
+    long drawnSeen, partShownSeen;
+
+    /// <summary>The window's counts so far of frames drawn and of frames shown in part; called once a frame.</summary>
+    public void WindowFrames(long drawn, long partShown)
+    {
+        if (visits.Count > 0)
+        {
+            visits[^1].DrawnFrames += drawn - drawnSeen;
+            visits[^1].PartShownFrames += partShown - partShownSeen;
+        }
+        (drawnSeen, partShownSeen) = (drawn, partShown);
     }
 
     long textureBytesPeak, pixelBytesWaitingPeak;
@@ -133,6 +148,8 @@ sealed class RunStats
             w.WriteNumber("textureBytes", v.TextureBytes);
             w.WriteNumber("textureBytesPeak", v.TextureBytesPeak);
             w.WriteNumber("pixelBytesWaitingPeak", v.PixelBytesWaitingPeak);
+            w.WriteNumber("drawnFrames", v.DrawnFrames);
+            w.WriteNumber("partShownFrames", v.PartShownFrames);
             w.WriteEndObject();
         }
         w.WriteEndArray();

@@ -52,7 +52,7 @@ public sealed class FamilyTests : IDisposable
     }
 
     [Fact]
-    public void A_second_copy_on_the_same_data_folder_says_so_and_leaves_the_records_to_the_first()
+    public void A_second_copy_on_the_same_data_folder_says_so_asks_the_first_to_the_front_and_leaves_it_the_records()
     {
         using var first = run.Start(null, "--headless", "--data-dir", run.DataDir, "--quit-after", "100000");
         first.StandardOutput.ReadToEndAsync();
@@ -61,11 +61,17 @@ public sealed class FamilyTests : IDisposable
         var until = DateTime.UtcNow.AddSeconds(60);
         while (!File.Exists(records) && DateTime.UtcNow < until) Thread.Sleep(50);
         var before = File.ReadAllText(records);
+        var lockFile = Path.Combine(run.DataDir, ".lock");
+        File.SetLastWriteTimeUtc(lockFile, DateTime.UtcNow.AddMinutes(-5));
+        var locked = File.GetLastWriteTimeUtc(lockFile);
 
         var second = run.Run(null, "--headless", "--data-dir", run.DataDir, "--quit-after", "1");
         Assert.Equal(1, second.ExitCode);
-        Assert.Contains("already running", second.Stderr);
+        Assert.Contains("already open", second.Stderr);
+        Assert.Contains("asked to come to the front", second.Stderr);
         Assert.Equal(before, File.ReadAllText(records));
+        // The ask: the lock file's time, which the first copy's window looks at.
+        Assert.True(File.GetLastWriteTimeUtc(lockFile) > locked);
 
         // However the first one ends, the folder is free again.
         first.Kill();

@@ -149,6 +149,53 @@ public sealed class WindowTests : IClassFixture<XvfbServer>, IDisposable
             AssertNear(PanelCream, main.GetPixel(x, y), $"the start screen's consent panel at {x},{y}, once its fade-in is over");
     }
 
+    [DesktopFact]
+    public void A_frame_drawn_in_part_reaches_the_window_where_it_changed_and_leaves_the_rest_as_the_whole_picture()
+    {
+        // The consent box ticked by a tap (its tick and the panel's OK button appear), the game's own screenshot (a
+        // whole frame) later, and the window as the X server shows it, read from outside the game after each.
+        var own = run.File_("own.png");
+        var stats = run.File_("stats.json");
+        File.WriteAllLines(run.File_("tick.txt"), new[] { "2.5 down 340 400", "2.6 up 340 400", $"5 screenshot {own}", "8 quit" });
+        using (var desktop = new Desktop(run, xvfb.Display!, "--script", run.File_("tick.txt"), "--stats", stats, "--seed", "7"))
+        {
+            // The first view of the window with the tick's middle in it shows the tick's and the button's lower parts
+            // too: the frame that drew them reached the window whole, where it changed, not only a strip of it.
+            var tickGreen = new SKColor(92, 200, 90);
+            var until = DateTime.UtcNow.AddSeconds(60);
+            SKBitmap? ticked = null;
+            while (ticked == null && DateTime.UtcNow < until)
+            {
+                var shot = desktop.Screenshot();
+                if (Distance(shot.GetPixel(340, 400), tickGreen) <= 24) ticked = shot;
+                else shot.Dispose();
+            }
+            Assert.NotNull(ticked);
+            using (ticked)
+                foreach (var (x, y) in new[] { (330, 410), (880, 420) })
+                    AssertNear(tickGreen, ticked.GetPixel(x, y), $"the tick or the OK button at {x},{y}, as the window first shows the tick");
+            until = DateTime.UtcNow.AddSeconds(60);
+            while (!File.Exists(own) && DateTime.UtcNow < until) Thread.Sleep(100);
+            Assert.True(File.Exists(own), "the game's screenshot was never written");
+            // The logo behind the panel keeps moving and is shown in part after the screenshot: below it, every
+            // pixel the window shows is the game's picture.
+            Thread.Sleep(1500);
+            using var window = desktop.Screenshot();
+            using var picture = SKBitmap.Decode(own);
+            int differ = 0;
+            for (int y = 160; y < 720; y++)
+                for (int x = 0; x < 1280; x++)
+                    if (Distance(window.GetPixel(x, y), picture.GetPixel(x, y)) > 12) differ++;
+            Assert.True(differ < 50, $"{differ} pixels of the window below the logo are not the game's picture");
+            Assert.True(desktop.WaitForExit(60), "the script's quit did not end the game");
+        }
+        using var json = JsonDocument.Parse(File.ReadAllText(stats));
+        var main = json.RootElement.GetProperty("scenes")[0];
+        // Most frames show the logo's small changes in part; the rest are left as they are on screen.
+        Assert.True(main.GetProperty("partShownFrames").GetInt64() > 10, main.ToString());
+        Assert.True(main.GetProperty("drawnFrames").GetInt64() < main.GetProperty("frames").GetInt64() / 2, main.ToString());
+    }
+
     [WindowFact]
     public void The_window_s_size_is_remembered_for_the_next_start_and_the_command_line_wins()
     {

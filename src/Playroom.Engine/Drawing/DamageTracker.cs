@@ -9,7 +9,7 @@ namespace Playroom.Engine.Drawing;
 /// were compared but not drawn add up. A changed camera, screen size or number of passes damages everything.
 /// Commands are matched by position: with the same count, pair by pair; with a different count, everything
 /// between the common beginning and the common end is damaged. An item that moved by less than
-/// <see cref="StillPixels"/> at every corner and whose colour changed by less than <see cref="StillColor"/> counts
+/// <see cref="StillPixels"/> (or the list's own <see cref="DrawList.StillPixels"/>) at every corner and whose colour changed by less than <see cref="StillColor"/> counts
 /// as unchanged, and what is recorded for it stays what was drawn, so slow motion is drawn once it adds up to a
 /// visible step: a menu's gentle idle animation costs a fraction of the frames, while motion faster than about
 /// twenty pixels a second is drawn every frame. With <see cref="OpaquePart"/>, a change hidden under the opaque part
@@ -25,8 +25,10 @@ public sealed class DamageTracker
     const float Margin = 2f;
     /// <summary>Rectangles closer than this are merged, which costs less than drawing the list once more.</summary>
     const float MergeDistance = 24f;
-    /// <summary>Movement, in window pixels, too small to see.</summary>
+    /// <summary>Movement, in window pixels, too small to see; a list may set more (<see cref="DrawList.StillPixels"/>).</summary>
     public const float StillPixels = 0.35f;
+    /// <summary>The movement left undrawn in the comparison under way.</summary>
+    float still = StillPixels;
     /// <summary>A change of a colour channel too small to see (1.5 steps of 255).</summary>
     public const float StillColor = 1.5f / 255f;
 
@@ -94,7 +96,7 @@ public sealed class DamageTracker
 
     /// <summary>Whether <paramref name="now"/> shows as <paramref name="old"/> did: the same, and its picture not changed since.</summary>
     bool Unchanged(in DrawCommand old, in DrawCommand now, Matrix3x2 toPixels) =>
-        Same(old, now, toPixels) && (newTextures.Count == 0 || now.Sprite == null || !newTextures.Contains(now.Sprite));
+        Same(old, now, toPixels, still) && (newTextures.Count == 0 || now.Sprite == null || !newTextures.Contains(now.Sprite));
 
     /// <summary>
     /// Whether <paramref name="list"/> differs from the last accepted frame; the damage is in <see cref="Damage"/> or
@@ -112,6 +114,7 @@ public sealed class DamageTracker
         }
         damage.Clear();
         Full = false;
+        still = list.StillPixels > 0 ? list.StillPixels : StillPixels;
         next.Screen = screenSize;
         next.OverlayArea = list.OverlayArea;
         next.Passes.Clear();
@@ -191,7 +194,7 @@ public sealed class DamageTracker
         {
             var c = now[i];
             int j = i - now.Count + old.Count;
-            if (c.Color.A < 1f || j < 0 || !Same(old[j], c, Matrix3x2.Identity)) continue;
+            if (c.Color.A < 1f || j < 0 || !Same(old[j], c, Matrix3x2.Identity, still)) continue;
             if (Covers(c, all, list.OverlayArea.Width > 0 ? list.OverlayArea : screen)) return i;
         }
         return null;
@@ -366,7 +369,7 @@ public sealed class DamageTracker
     }
 
     /// <summary>Whether <paramref name="b"/> looks like <paramref name="a"/> on screen: the same picture or text, moved and recoloured too little to see.</summary>
-    internal static bool Same(in DrawCommand a, in DrawCommand b, Matrix3x2 toPixels)
+    internal static bool Same(in DrawCommand a, in DrawCommand b, Matrix3x2 toPixels, float stillPixels = StillPixels)
     {
         if (a.Kind != b.Kind || !ReferenceEquals(a.Sprite, b.Sprite) || a.FlipX != b.FlipX || a.FlipY != b.FlipY || a.BoxSize != b.BoxSize) return false;
         if (a.Kind == DrawKind.Text && (!string.Equals(a.Text, b.Text, StringComparison.Ordinal) || a.FontSize != b.FontSize
@@ -377,11 +380,12 @@ public sealed class DamageTracker
         var ma = a.Transform * toPixels;
         var mb = b.Transform * toPixels;
         var size = a.Kind == DrawKind.Text ? a.BoxSize : Vector2.One;
-        return Near(ma, mb, Vector2.Zero) && Near(ma, mb, new Vector2(size.X, 0)) && Near(ma, mb, new Vector2(0, size.Y)) && Near(ma, mb, size);
+        float d = stillPixels * stillPixels;
+        return Near(ma, mb, Vector2.Zero, d) && Near(ma, mb, new Vector2(size.X, 0), d) && Near(ma, mb, new Vector2(0, size.Y), d) && Near(ma, mb, size, d);
     }
 
-    static bool Near(Matrix3x2 a, Matrix3x2 b, Vector2 corner) =>
-        Vector2.DistanceSquared(Vector2.Transform(corner, a), Vector2.Transform(corner, b)) < StillPixels * StillPixels;
+    static bool Near(Matrix3x2 a, Matrix3x2 b, Vector2 corner, float distanceSquared) =>
+        Vector2.DistanceSquared(Vector2.Transform(corner, a), Vector2.Transform(corner, b)) < distanceSquared;
 
     /// <summary>The window pixels an item can touch: its box, and for text the overflow of a line wider than its box.</summary>
     internal static Rect Bounds(in DrawCommand c, Matrix3x2 toPixels)

@@ -54,6 +54,13 @@ public sealed class DrawList
     public Rect OverlayArea;
     /// <summary>The active scene's <see cref="Scene.MaxDrawRate"/>: how often a window need draw changes (0: every frame).</summary>
     public float MaxDrawRate;
+    /// <summary>The active scene's <see cref="Scene.StillPixels"/> (0: the window's own).</summary>
+    public float StillPixels;
+    /// <summary>
+    /// A pointer or key was in use within the last <see cref="Runtime.InputRecentSeconds"/>: a window draws every
+    /// change at once, whatever the <see cref="MaxDrawRate"/>, so a tap's feedback shows in the next frame.
+    /// </summary>
+    public bool InputRecent;
     /// <summary>How many scenes were loaded before this frame's: a backend's caches tell the open scene's pictures by it.</summary>
     public int SceneLoads;
     /// <summary>The game keeps the screen covered (<see cref="Runtime.ScreenCovered"/>): a picture not made yet need not be waited for.</summary>

@@ -108,6 +108,9 @@ public sealed class InputState
         return rawTouches.TryGetValue(id, out var t) ? t.pos : PointerPosition;
     }
 
+    /// <summary>A pointer or a key is down, or was let go, this frame: someone is using the game right now.</summary>
+    public bool Active { get; private set; }
+
     /// <summary>Builds this frame's state from what was fed since the last frame.</summary>
     public void BeginFrame()
     {
@@ -143,6 +146,9 @@ public sealed class InputState
             keyPressedSinceLast[k] = false;
             keyReleasedSinceLast[k] = false;
         }
+        bool active = touches.Count > 0;
+        for (int k = 0; !active && k < KeyCount; k++) active = keyHeld[k] || keyUpThisFrame[k];
+        Active = active;
     }
 
     /// <summary>

@@ -26,6 +26,10 @@ public sealed partial class Runtime
     /// </summary>
     public UI.Graphic? ScreenFade { get; set; }
 
+    /// <summary>How long after the last touch or key a window keeps drawing every change at once (<see cref="DrawList.InputRecent"/>): a press's animation.</summary>
+    public const double InputRecentSeconds = 0.3;
+    double inputSeenAt = double.NegativeInfinity;
+
     /// <summary>
     /// A routine that ends once the frames drawn since it began have every picture, or after
     /// <paramref name="maxSeconds"/> of real time, so a slow machine still gets on. It waits at least one frame, so
@@ -60,6 +64,9 @@ public sealed partial class Runtime
         dl.ScreenSize = Input.ScreenSize;
         dl.OverlayArea = UIPass.CanvasArea(this);
         dl.MaxDrawRate = Scenes.Active.MaxDrawRate;
+        dl.StillPixels = Scenes.Active.StillPixels;
+        if (Input.Active) inputSeenAt = Clock.UnscaledTime;
+        dl.InputRecent = Clock.UnscaledTime - inputSeenAt <= InputRecentSeconds;
         dl.SceneLoads = Scenes.LoadCount;
         dl.Covered = ScreenCovered;
         spriteScratch.Clear();

@@ -15,6 +15,12 @@ public sealed class Scene
     /// input and updates still run every frame.
     /// </summary>
     public float MaxDrawRate { get; set; }
+    /// <summary>
+    /// Movement, in window pixels, that a window may leave undrawn until it adds up to more (0: its own, a third of
+    /// a pixel). A scene whose motion is slow sets a whole pixel, so its idle animations are drawn once a step
+    /// shows, at a rate that follows their speed, while faster motion is still drawn every frame it changes.
+    /// </summary>
+    public float StillPixels { get; set; }
 
     public GameObject? FindRoot(string name) => Roots.Find(r => r.Name == name && !r.DestroyPending);
 

@@ -18,6 +18,7 @@ public static partial class MenuScenes
         var assets = scene.Runtime.Assets;
         var areas = LobbyAreas.Get(assets);
         scene.MaxDrawRate = MenuDrawRate;
+        scene.StillPixels = MenuStillPixels;
         AddCamera();
         new GameObject("EventSystem").AddBehaviour<EventSystem>();
 

@@ -16,6 +16,7 @@ public static partial class MenuScenes
     public static void BuildMain(Scene scene)
     {
         scene.MaxDrawRate = MenuDrawRate;
+        scene.StillPixels = MenuStillPixels;
         AddCamera();
         var world = new GameObject("Landscape");
         // The sky is the lobby's, shown from further along: its sun stays out of sight, as the title has a sun of its own.

@@ -18,6 +18,12 @@ public static partial class MenuScenes
     const float GroundY = -3.3f, StickHeight = 3f, FrameSize = 3f, AreaSpacing = 4.1f, GroupGap = 1.6f, FirstAreaX = -5.6f;
     /// <summary>The menus' motion (idle wobbles, presses, slides) looks as smooth drawn 30 times a second as 60.</summary>
     const float MenuDrawRate = 30;
+    /// <summary>
+    /// The menus' idle wobbles are slow (the start screen's logo moves 15 pixels a second at most): drawn each time
+    /// they have moved a whole pixel, they look the same and are drawn about half as often. Presses and slides are
+    /// fast enough to be drawn at every frame the rate allows.
+    /// </summary>
+    const float MenuStillPixels = 1;
     static readonly Vector2 Centre = new(0.5f, 0.5f), TopLeft = new(0, 0), TopRight = new(1, 0), BottomLeft = new(0, 1);
 
     public static void Register(Runtime rt)

@@ -78,6 +78,29 @@ public class DamageTrackerTests
         Assert.False(t.Compare(Frame("Hi", new Vector2(1, 0)), Screen));
     }
 
+    [Theory]
+    // A third of a pixel a frame: the window's own threshold draws it every second frame, a whole pixel's every third.
+    [InlineData(0f, 2)]
+    [InlineData(1f, 3)]
+    // Twenty pixels a frame is drawn at once whatever the threshold.
+    [InlineData(1f, 1, 20f)]
+    public void A_list_s_own_still_threshold_decides_how_much_motion_adds_up_before_it_is_drawn(float stillPixels, int framesToDamage, float pixelsAFrame = 0.34f)
+    {
+        DrawList At(float pixels)
+        {
+            var list = Frame("Hi", new Vector2(pixels * UnitsPerPixel, 0));
+            list.StillPixels = stillPixels;
+            return list;
+        }
+        var t = Shown(At(0));
+        for (int frame = 1; frame < framesToDamage; frame++)
+        {
+            Assert.False(t.Compare(At(frame * pixelsAFrame), Screen), $"frame {frame}");
+            t.Accept();
+        }
+        Assert.True(t.Compare(At(framesToDamage * pixelsAFrame), Screen));
+    }
+
     [Fact]
     public void An_item_added_damages_only_itself_and_a_camera_move_or_resize_damages_everything()
     {

@@ -108,3 +108,31 @@ public class QuickTapTests
         Assert.Equal(new Vector2(500, 0), input.Primary!.Value.Position);
     }
 }
+
+/// <summary>A window may cap a still-looking scene's draw rate, but not while someone is touching the game.</summary>
+public class InputRecentTests
+{
+    [Fact]
+    public void The_draw_list_says_input_is_recent_from_a_press_to_a_moment_after_the_release_and_after_a_key()
+    {
+        var host = new HeadlessHost();
+        host.Runtime.BuildDrawing = true;
+        host.Load("A", s => s.MaxDrawRate = 30);
+        host.Step(3);
+        Assert.False(host.Runtime.DrawList.InputRecent);
+
+        host.PointerDown(new(100, 100));
+        host.Step(30); // half a second held: recent all through
+        Assert.True(host.Runtime.DrawList.InputRecent);
+        host.PointerUp(new(100, 100));
+        host.Run((float)Runtime.InputRecentSeconds - 0.05f);
+        Assert.True(host.Runtime.DrawList.InputRecent, "the press animation's time after the release");
+        host.Run(0.1f);
+        Assert.False(host.Runtime.DrawList.InputRecent);
+
+        host.PressKey(Key.Space);
+        Assert.True(host.Runtime.DrawList.InputRecent);
+        host.Run(0.5f);
+        Assert.False(host.Runtime.DrawList.InputRecent);
+    }
+}

@@ -82,7 +82,7 @@ public sealed class PlaneTests : MiniGameTestBase
     }
 
     [Fact]
-    public void Banking_stops_at_the_largest_angle_stays_there_and_slows_the_plane()
+    public void Banking_stops_at_the_largest_angle_stays_there_while_held_and_slows_the_plane()
     {
         Play(20);
         Assert.Equal(plane.speedMin, plane.speed);
@@ -90,7 +90,6 @@ public sealed class PlaneTests : MiniGameTestBase
         host.Run(75f / plane.rotateSpeed + 0.1f);
         Assert.Equal(-75f, plane.GameObject.Rotation, 3);
         Assert.Equal(plane.speedMin, plane.speed, 3);
-        host.KeyUp(Key.Left);
         float x = plane.GameObject.Position.X;
         host.Run(0.2f);
         Assert.Equal(-75f, plane.GameObject.Rotation, 3);
@@ -99,6 +98,7 @@ public sealed class PlaneTests : MiniGameTestBase
         // A finger held on the right half banks back towards level, where the plane is fastest.
         RemoveWalls();
         MovePlane(5, plane.GameObject.Position.Y);   // far enough from the left border for the turn back
+        host.KeyUp(Key.Left);
         host.PointerDown(new Vector2(1000, 400));
         host.Run(75f / plane.rotateSpeed - 0.02f);
         host.PointerUp(new Vector2(1000, 400));
@@ -109,30 +109,20 @@ public sealed class PlaneTests : MiniGameTestBase
     }
 
     [Theory]
-    [InlineData(6, true)]
-    [InlineData(PlaneManager.AssistUpToStoreys, true)]
-    [InlineData(PlaneManager.AssistUpToStoreys + 1, false)]
-    [InlineData(20, false)]
-    public void Only_the_short_first_courses_ease_a_let_go_plane_back_to_level_and_full_speed(int storeys, bool assisted)
+    [InlineData(6)]
+    [InlineData(13)]
+    [InlineData(PlaneGame.MaxStoreys)]
+    public void A_let_go_plane_eases_back_to_level_and_full_speed_on_every_course(int storeys)
     {
         Play(storeys);
         host.KeyDown(Key.Right);
         host.Run(0.4f);
         host.KeyUp(Key.Right);
         host.Step();
-        float banked = plane.GameObject.Rotation;
-        Assert.True(banked > 20);
+        Assert.True(plane.GameObject.Rotation > 20);
         host.Run(0.5f);
-        if (assisted)
-        {
-            Assert.Equal(0f, plane.GameObject.Rotation, 3);
-            Assert.Equal(plane.speedMax, plane.speed, 3);
-        }
-        else
-        {
-            Assert.Equal(banked, plane.GameObject.Rotation, 3);
-            Assert.True(plane.speed < plane.speedMax - 0.5f);
-        }
+        Assert.Equal(0f, plane.GameObject.Rotation, 3);
+        Assert.Equal(plane.speedMax, plane.speed, 3);
         // Left alone from the start, no plane speeds up: the easing only follows a bank.
         Play(storeys);
         host.Run(1f);

@@ -12,8 +12,8 @@ namespace Playroom.Game.Motion.Plane;
 
 /// <summary>
 /// The plane: it glides down along its own downward axis, which turns with its bank, and the camera follows it
-/// down. Banking left or right steers it sideways and slows it; it never levels out by itself unless the level
-/// gives it the assist (<see cref="levelingRate"/>). It moves by
+/// down. Banking left or right steers it sideways and slows it; let go, it eases back to level flight at
+/// <see cref="levelingRate"/> (0: the bank stays where it is left). It moves by
 /// setting its position each frame: the physics world only reports what it touched.
 /// <para>Start: wait one frame, take the main camera, fly at <see cref="speedMin"/>; 2 seconds later the grace
 /// period is over, and from then on a solid contact, or straying past <see cref="border_x"/> while play is live,
@@ -36,8 +36,8 @@ public sealed class Plane : Behaviour
     public float rotateSpeed = 160f;
     public float border_x = 7.35f;
     /// <summary>
-    /// The assist of the first levels: degrees per second by which the plane eases back towards level flight (and
-    /// so towards full speed) in a frame in which it is not steered. 0: no assist, the bank stays where it is left.
+    /// Degrees per second by which the plane eases back towards level flight (and so towards full speed) in a frame
+    /// in which it is not steered. 0: the bank stays where it is left.
     /// </summary>
     public float levelingRate;
     public float speed;

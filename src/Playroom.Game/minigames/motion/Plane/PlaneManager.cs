@@ -26,9 +26,10 @@ public sealed class PlaneManager : MiniGamesManager, IAutoplayDriver
     public Plane? plane;
     public FlightArea? flightArea;
     public float cameraPlaneOffset = 5.5f;
-    /// <summary>Courses of at most this many storeys (the first levels) give the plane its easing back to level.</summary>
-    public const int AssistUpToStoreys = 9;
-    /// <summary>Degrees per second of that easing.</summary>
+    /// <summary>
+    /// Degrees per second by which a plane the child lets go of eases back to level flight, on every course: a
+    /// young child steers by holding a side and letting go, and seldom holds the other side to level out.
+    /// </summary>
     public const float AssistLevelingRate = 150f;
 
     protected override void Start() => StartRoutine(StartGame());
@@ -61,7 +62,7 @@ public sealed class PlaneManager : MiniGamesManager, IAutoplayDriver
         if (LevelToBuild("Plane", PlaneGame.CheckScenario) is not { } level) yield break;
         int storeys = level.amount_A;
         flightArea?.CreateArea(storeys);
-        if (plane != null) plane.levelingRate = storeys <= AssistUpToStoreys ? AssistLevelingRate : 0;
+        if (plane != null) plane.levelingRate = AssistLevelingRate;
 
         float h = CameraStart(storeys);
         if (PlaneGame.MainCamera(Runtime) is { } cam)
@@ -91,8 +92,9 @@ public sealed class PlaneManager : MiniGamesManager, IAutoplayDriver
     public const float AutoplayBankPerUnit = 9f;
     /// <summary>How far below the plane the built-in player looks for an obstacle to dodge.</summary>
     public const float AutoplayLookAhead = 14f;
-    /// <summary>Room kept between the plane's centre and an obstacle's edge, and the widest line it flies.</summary>
-    public const float AutoplayClearance = 1.6f, AutoplayLane = 5.6f;
+    /// <summary>Room kept between the plane's centre and an obstacle's edge (a wide berth, as a child goes round
+    /// a thing in the way), and the widest line it flies.</summary>
+    public const float AutoplayClearance = 2.6f, AutoplayLane = 5.6f;
 
     bool autoplayKeys;
 
@@ -139,13 +141,20 @@ public sealed class PlaneManager : MiniGamesManager, IAutoplayDriver
             }
         float straight = Math.Clamp(p.X, -AutoplayLane, AutoplayLane);
         if (next == null) return straight;
+        // A side once chosen is kept until that obstacle is passed: a plane swinging about the obstacle's line
+        // would otherwise change its mind at every swing, and a late hand then never gets round.
+        if (next == dodging) return dodgeX;
         float ox = next.Position.X, half = HalfWidth(next) + AutoplayClearance;
         if (MathF.Abs(straight - ox) >= half) return straight;
         float left = ox - half, right = ox + half;
         bool leftFits = left >= -AutoplayLane, rightFits = right <= AutoplayLane;
-        if (leftFits && (!rightFits || p.X - left < right - p.X)) return left;
-        return rightFits ? right : (ox > 0 ? -AutoplayLane : AutoplayLane);
+        dodging = next;
+        if (leftFits && (!rightFits || p.X - left < right - p.X)) return dodgeX = left;
+        return dodgeX = rightFits ? right : (ox > 0 ? -AutoplayLane : AutoplayLane);
     }
+
+    GameObject? dodging;
+    float dodgeX;
 
     static float HalfWidth(GameObject o)
     {

@@ -29,12 +29,14 @@ public static class PlaneScene
     public const float GroundY = -4.15f;
     public static readonly Vector2 PlaneSize = new(2.0f, 2.0f);
     public const float PlaneRadius = 0.5f;
-    public static readonly float[] ObstacleColumns = { -4.2f, 0f, 4.2f };
+    /// <summary>Where an obstacle may stand, each entry as likely: each side twice as often as the middle, where a
+    /// plane that has just gone round an obstacle is most often found.</summary>
+    public static readonly float[] ObstacleColumns = { -4.6f, -4.6f, 0f, 4.6f, 4.6f };
     // Tuned for young children: the plane flies in from higher up and the obstacles start lower, so an untouched
     // plane meets the first one only after the intro line; level flight is fast and banking gentle, so a child's
     // late and long steering still makes it down in time. The slowest speed stays, so a plane never steered
     // runs out of time.
-    public const float LowestObstacle = 8f, PlaneAboveCamera = 7f, LevelSpeed = 9f, BankRate = 70f;
+    public const float LowestObstacle = 8f, PlaneAboveCamera = 7f, LevelSpeed = 8f, BankRate = 70f;
 
     // Drawing order on the Default layer, back to front.
     const int BuildingOrder = 2, PlaneOrder = 10, BurstOrder = 11;
