@@ -29,6 +29,15 @@ internal sealed class Renderer : IDisposable
 
     public void LoadFont(TextRenderer.Prepared? prepared = null) => text.Load(prepared);
 
+    /// <summary>
+    /// The target keeps its top row first (the window's canvas), its projection turned to match: clip rectangles,
+    /// given from the top, are turned the same way for Raylib, which counts them from the bottom.
+    /// </summary>
+    public bool TargetTopRowFirst { get; set; }
+    int targetHeight;
+
+    void BeginClip(int x, int y, int w, int h) => RL.BeginScissorMode(x, TargetTopRowFirst ? targetHeight - y - h : y, w, h);
+
     public static Raylib_cs.Color ToRaylib(Engine.Color c) => new(
         (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
         (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
@@ -43,6 +52,7 @@ internal sealed class Renderer : IDisposable
     public void Render(DrawList list, int screenWidth, int screenHeight, IReadOnlyList<Rect>? clips = null, int overlayCount = int.MaxValue)
     {
         Rlgl.DisableBackfaceCulling();
+        targetHeight = screenHeight;
         var screen = new Rect(0, 0, screenWidth, screenHeight);
         this.overlayCount = Math.Min(overlayCount, list.Overlay.Count);
         cull = clips != null;
@@ -51,7 +61,7 @@ internal sealed class Renderer : IDisposable
         {
             var c = DamageTracker.Intersect(clips[i], screen);
             if (c.Width <= 0 || c.Height <= 0) continue;
-            RL.BeginScissorMode((int)c.X, (int)c.Y, (int)c.Width, (int)c.Height);
+            BeginClip((int)c.X, (int)c.Y, (int)c.Width, (int)c.Height);
             RL.ClearBackground(Raylib_cs.Color.Black);
             RenderClipped(list, c);
             RL.EndScissorMode();
@@ -81,7 +91,7 @@ internal sealed class Renderer : IDisposable
             if (w <= 0 || h <= 0 || pass.UnitsPerPixel <= 0) continue;
             var s = DamageTracker.Intersect(new Rect(x, y, w, h), clip);
             if (s.Width <= 0 || s.Height <= 0) continue;
-            RL.BeginScissorMode((int)s.X, (int)s.Y, (int)s.Width, (int)s.Height);
+            BeginClip((int)s.X, (int)s.Y, (int)s.Width, (int)s.Height);
             var toScreen = pass.WorldToPixels;
             var commands = pass.Commands;
             // What lies under an opaque picture over all of the scissor is never seen: drawing starts with it, and it
@@ -125,7 +135,7 @@ internal sealed class Renderer : IDisposable
         var area = list.OverlayArea.Width > 0 && list.OverlayArea.Height > 0 ? DamageTracker.Intersect(list.OverlayArea, clip) : clip;
         if (area.Width <= 0 || area.Height <= 0 || from >= to) return;
         int ax = (int)MathF.Round(area.X), ay = (int)MathF.Round(area.Y);
-        RL.BeginScissorMode(ax, ay, (int)MathF.Round(area.XMax) - ax, (int)MathF.Round(area.YMax) - ay);
+        BeginClip(ax, ay, (int)MathF.Round(area.XMax) - ax, (int)MathF.Round(area.YMax) - ay);
         for (int i = from; i < to; i++)
         {
             var cmd = list.Overlay[i];
@@ -135,14 +145,15 @@ internal sealed class Renderer : IDisposable
     }
 
     /// <summary>
-    /// A picture of the whole target (a render texture, upside down as they are), copied over the target, each channel
-    /// times <paramref name="tint"/>: what a black rectangle of opacity 1 - tint drawn over it would give, in one pass.
+    /// A picture of the whole target (a render texture: upside down as they are, unless it keeps its
+    /// <paramref name="topRowFirst"/>), copied over the target, each channel times <paramref name="tint"/>: what a
+    /// black rectangle of opacity 1 - tint drawn over it would give, in one pass.
     /// </summary>
-    public static void DrawPicture(Texture2D picture, byte tint)
+    public static void DrawPicture(Texture2D picture, byte tint, bool topRowFirst = false)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        RL.DrawTextureRec(picture, new Rectangle(0, 0, picture.Width, -picture.Height), Vector2.Zero, new Raylib_cs.Color(tint, tint, tint, (byte)255));
+        RL.DrawTextureRec(picture, new Rectangle(0, 0, picture.Width, topRowFirst ? picture.Height : -picture.Height), Vector2.Zero, new Raylib_cs.Color(tint, tint, tint, (byte)255));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
