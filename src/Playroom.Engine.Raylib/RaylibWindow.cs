@@ -333,7 +333,7 @@ public sealed class RaylibWindow : IDisposable
         else
         {
             // A part changed, or the picture is shown again: the canvas must hold the whole of it first.
-            RL.BeginTextureMode(canvas);
+            BeginCanvas();
             if (!canvasHolds) renderer.Render(list, w, h);
             else if (changed)
             {
@@ -398,16 +398,16 @@ public sealed class RaylibWindow : IDisposable
         {
             if (changed)
             {
-                RL.BeginTextureMode(canvas);
+                BeginCanvas();
                 if (!canvasHolds || damage.Full) renderer.Render(list, w, h, overlayCount: veil);
                 else renderer.Render(list, w, h, damage.Damage, veil);
-                RL.EndTextureMode();
+                EndCanvas();
                 canvasHolds = true;
             }
             RL.BeginDrawing();
             var black = fade.Color.R == 0 && fade.Color.G == 0 && fade.Color.B == 0;
             if (dark || !canvasHolds) RL.ClearBackground(Raylib_cs.Color.Black);
-            else Renderer.DrawPicture(canvas.Texture, black ? (byte)MathF.Round(255 * (1 - fade.Color.A)) : (byte)255);
+            else Renderer.DrawPicture(canvas.Texture, black ? (byte)MathF.Round(255 * (1 - fade.Color.A)) : (byte)255, topRowFirst: true);
             renderer.RenderOverlay(list, black ? veil + 1 : veil, list.Overlay.Count, new Rect(0, 0, w, h));
         }
         if (changed) { damage.Accept(); lastDrawn = now; }
@@ -425,13 +425,17 @@ public sealed class RaylibWindow : IDisposable
     /// A canvas with a colour buffer alone: nothing drawn in 2D tests depth, and a software renderer would keep a
     /// depth buffer the size of the window (3.5 MB at 1280x720) in memory for nothing. Raylib's own render texture
     /// is the fallback should a driver refuse a framebuffer without one.
+    /// The canvas holds its pixels as the window does, top row first and blue before red (<see cref="BeginCanvas"/>),
+    /// so that a software renderer shows it with a plain copy of memory. Copying between differing layouts, it
+    /// would draw the copy with shaders of its own made on every run, which it keeps in no cache: 30 ms of the
+    /// first frames and some 2.4 MB more of its compiler's code in memory.
     /// </summary>
     static unsafe RenderTexture2D LoadCanvas(int w, int h)
     {
         uint fbo = Rlgl.LoadFramebuffer();
         if (fbo == 0) return RL.LoadRenderTexture(w, h);
         const PixelFormat format = PixelFormat.UncompressedR8G8B8A8;
-        var texture = new Texture2D { Id = Rlgl.LoadTexture(null, w, h, format, 1), Width = w, Height = h, Mipmaps = 1, Format = format };
+        var texture = new Texture2D { Id = LoadWindowOrderTexture(w, h), Width = w, Height = h, Mipmaps = 1, Format = format };
         Rlgl.EnableFramebuffer(fbo);
         Rlgl.FramebufferAttach(fbo, texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         bool complete = texture.Id != 0 && Rlgl.FramebufferComplete(fbo);
@@ -440,6 +444,43 @@ public sealed class RaylibWindow : IDisposable
         if (texture.Id != 0) Rlgl.UnloadTexture(texture.Id);
         Rlgl.UnloadFramebuffer(fbo);
         return RL.LoadRenderTexture(w, h);
+    }
+
+    /// <summary>
+    /// A texture of the canvas's size whose pixels are blue, green, red, alpha: the window's order. The storage is
+    /// asked for with pixels in that order (none given), so the driver keeps them so; a driver that keeps them
+    /// otherwise converts when copying, as before. Raylib makes the texture (at one pixel: nothing to throw away).
+    /// </summary>
+    static unsafe uint LoadWindowOrderTexture(int w, int h)
+    {
+        var texImage2D = Gl.TexImage2D;
+        if (texImage2D == null) return Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint id = Rlgl.LoadTexture(null, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0) return 0;
+        Rlgl.EnableTexture(id);
+        texImage2D(Gl.Texture2D, 0, Gl.Rgba, w, h, 0, Gl.Bgra, Gl.UnsignedByte, null);
+        Rlgl.DisableTexture();
+        return id;
+    }
+
+    /// <summary>
+    /// Draws into the canvas from here to <see cref="EndCanvas"/>: its rows top first, as the window holds its own
+    /// (Raylib's render textures keep the bottom row first, as OpenGL does).
+    /// </summary>
+    void BeginCanvas()
+    {
+        RL.BeginTextureMode(canvas);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, canvas.Texture.Width, 0, canvas.Texture.Height, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        renderer.TargetTopRowFirst = true;
+    }
+
+    void EndCanvas()
+    {
+        RL.EndTextureMode();
+        renderer.TargetTopRowFirst = false;
     }
 
     /// <summary>The damaged rectangles, within the window and in whole pixels, as the parts to show.</summary>
@@ -462,7 +503,7 @@ public sealed class RaylibWindow : IDisposable
     {
         if (!copyPending) return;
         copyPending = false;
-        RL.EndTextureMode();
+        EndCanvas();
         if (showParts.Count > 0)
         {
             int height = canvas.Texture.Height;
@@ -470,9 +511,10 @@ public sealed class RaylibWindow : IDisposable
             Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
             foreach (var p in showParts)
             {
-                // GL counts rows from the bottom; the canvas and the window lie the same way up.
-                int x0 = (int)p.X, y0 = height - (int)p.YMax;
-                BlitFramebuffer(x0, y0, x0 + (int)p.Width, y0 + (int)p.Height, x0, y0, x0 + (int)p.Width, y0 + (int)p.Height, GlColorBufferBit);
+                // GL counts rows from the bottom: the window's part lies that way, the canvas's part (rows top
+                // first) is read from its last row to its first.
+                int x0 = (int)p.X, x1 = x0 + (int)p.Width, y0 = height - (int)p.YMax;
+                BlitFramebuffer(x0, (int)p.YMax, x1, (int)p.Y, x0, y0, x1, y0 + (int)p.Height, GlColorBufferBit);
             }
             Rlgl.BindFramebuffer(GlFramebuffer, 0);
             return;
@@ -485,18 +527,21 @@ public sealed class RaylibWindow : IDisposable
         Blit(canvas.Texture.Width, canvas.Texture.Height);
     }
 
+    /// <summary>The picture's bottom left <paramref name="w"/> by <paramref name="h"/> pixels into the window's (the canvas's rows are top first).</summary>
     void Blit(int w, int h)
     {
+        int height = canvas.Texture.Height;
         Rlgl.BindFramebuffer(GlReadFramebuffer, canvas.Id);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-        BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlColorBufferBit);
+        BlitFramebuffer(0, height, w, height - h, 0, 0, w, h, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
     }
 
     /// <summary>
-    /// Copies one pixel of the canvas into the window. A software renderer makes its copying code on the first copy
-    /// (30 ms and more, every run, for it is not kept in the driver's cache of shaders); this has it made in the
-    /// first screen's second frame, under its fade from dark, rather than on the first frame drawn in part.
+    /// Copies one pixel of the canvas into the window. A driver that copies with shaders of its own makes them on the
+    /// first copy (a software renderer did, 30 ms and more on every run, when the canvas's pixels were not in the
+    /// window's order); this has it done in the first screen's second frame, under its fade from dark, rather than
+    /// on the first frame drawn in part.
     /// </summary>
     void WarmUpCopy()
     {

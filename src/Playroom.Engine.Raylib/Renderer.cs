@@ -19,12 +19,24 @@ internal sealed class Renderer : IDisposable
     readonly TextRenderer text = new();
     readonly Vector2[] polygon = new Vector2[EllipseSegments + 4 * (CornerSegments + 1)];
 
-    public Renderer(Assets assets) { sprites = new SpriteCache(assets); }
+    public Renderer(Assets assets) { sprites = new SpriteCache(assets); opaquePart = sprites.OpaquePart; }
+
+    /// <summary>The cache's opaque parts, as one delegate made once (a method group would allocate at every use).</summary>
+    readonly Func<Sprite, Engine.Drawing.Rect> opaquePart;
 
     public SpriteCache Sprites => sprites;
     public TextRenderer Text => text;
 
     public void LoadFont(TextRenderer.Prepared? prepared = null) => text.Load(prepared);
+
+    /// <summary>
+    /// The target keeps its top row first (the window's canvas), its projection turned to match: clip rectangles,
+    /// given from the top, are turned the same way for Raylib, which counts them from the bottom.
+    /// </summary>
+    public bool TargetTopRowFirst { get; set; }
+    int targetHeight;
+
+    void BeginClip(int x, int y, int w, int h) => RL.BeginScissorMode(x, TargetTopRowFirst ? targetHeight - y - h : y, w, h);
 
     public static Raylib_cs.Color ToRaylib(Engine.Color c) => new(
         (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
@@ -40,6 +52,7 @@ internal sealed class Renderer : IDisposable
     public void Render(DrawList list, int screenWidth, int screenHeight, IReadOnlyList<Rect>? clips = null, int overlayCount = int.MaxValue)
     {
         Rlgl.DisableBackfaceCulling();
+        targetHeight = screenHeight;
         var screen = new Rect(0, 0, screenWidth, screenHeight);
         this.overlayCount = Math.Min(overlayCount, list.Overlay.Count);
         cull = clips != null;
@@ -48,7 +61,7 @@ internal sealed class Renderer : IDisposable
         {
             var c = DamageTracker.Intersect(clips[i], screen);
             if (c.Width <= 0 || c.Height <= 0) continue;
-            RL.BeginScissorMode((int)c.X, (int)c.Y, (int)c.Width, (int)c.Height);
+            BeginClip((int)c.X, (int)c.Y, (int)c.Width, (int)c.Height);
             RL.ClearBackground(Raylib_cs.Color.Black);
             RenderClipped(list, c);
             RL.EndScissorMode();
@@ -78,14 +91,40 @@ internal sealed class Renderer : IDisposable
             if (w <= 0 || h <= 0 || pass.UnitsPerPixel <= 0) continue;
             var s = DamageTracker.Intersect(new Rect(x, y, w, h), clip);
             if (s.Width <= 0 || s.Height <= 0) continue;
-            RL.BeginScissorMode((int)s.X, (int)s.Y, (int)s.Width, (int)s.Height);
-            if (pass.Clear == CameraClear.SolidColor) RL.DrawRectangle(x, y, w, h, ToRaylib(pass.ClearColor));
+            BeginClip((int)s.X, (int)s.Y, (int)s.Width, (int)s.Height);
             var toScreen = pass.WorldToPixels;
-            foreach (var cmd in pass.Commands)
-                if (Shows(cmd, toScreen, s)) DrawItem(cmd, cmd.Transform * toScreen, yUp: true);
+            var commands = pass.Commands;
+            // What lies under an opaque picture over all of the scissor is never seen: drawing starts with it, and it
+            // is drawn without blending (a still screen's sky behind its moving logo).
+            int cover = Cover(commands, toScreen, s);
+            if (cover < 0 && pass.Clear == CameraClear.SolidColor) RL.DrawRectangle(x, y, w, h, ToRaylib(pass.ClearColor));
+            for (int k = Math.Max(cover, 0); k < commands.Count; k++)
+            {
+                var cmd = commands[k];
+                if (!Shows(cmd, toScreen, s)) continue;
+                if (k != cover) { DrawItem(cmd, cmd.Transform * toScreen, yUp: true); continue; }
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+                DrawItem(cmd, cmd.Transform * toScreen, yUp: true);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
             RL.EndScissorMode();
         }
         RenderOverlay(list, 0, overlayCount, clip);
+    }
+
+    /// <summary>The last of a world pass's items whose opaque part covers all of <paramref name="scissor"/>, or -1.</summary>
+    int Cover(List<DrawCommand> commands, Matrix3x2 toScreen, Rect scissor)
+    {
+        for (int k = commands.Count - 1; k >= 0; k--)
+        {
+            var c = commands[k];
+            if (c.Kind != DrawKind.Sprite || c.Color.A < 1f) continue;
+            var o = DamageTracker.OpaquePixels(c, toScreen, yUp: true, opaquePart);
+            if (o.X <= scissor.X && o.Y <= scissor.Y && o.XMax >= scissor.XMax && o.YMax >= scissor.YMax) return k;
+        }
+        return -1;
     }
 
     /// <summary>The overlay's items from <paramref name="from"/> up to <paramref name="to"/>, inside <paramref name="clip"/>.</summary>
@@ -96,7 +135,7 @@ internal sealed class Renderer : IDisposable
         var area = list.OverlayArea.Width > 0 && list.OverlayArea.Height > 0 ? DamageTracker.Intersect(list.OverlayArea, clip) : clip;
         if (area.Width <= 0 || area.Height <= 0 || from >= to) return;
         int ax = (int)MathF.Round(area.X), ay = (int)MathF.Round(area.Y);
-        RL.BeginScissorMode(ax, ay, (int)MathF.Round(area.XMax) - ax, (int)MathF.Round(area.YMax) - ay);
+        BeginClip(ax, ay, (int)MathF.Round(area.XMax) - ax, (int)MathF.Round(area.YMax) - ay);
         for (int i = from; i < to; i++)
         {
             var cmd = list.Overlay[i];
@@ -106,14 +145,15 @@ internal sealed class Renderer : IDisposable
     }
 
     /// <summary>
-    /// A picture of the whole target (a render texture, upside down as they are), copied over the target, each channel
-    /// times <paramref name="tint"/>: what a black rectangle of opacity 1 - tint drawn over it would give, in one pass.
+    /// A picture of the whole target (a render texture: upside down as they are, unless it keeps its
+    /// <paramref name="topRowFirst"/>), copied over the target, each channel times <paramref name="tint"/>: what a
+    /// black rectangle of opacity 1 - tint drawn over it would give, in one pass.
     /// </summary>
-    public static void DrawPicture(Texture2D picture, byte tint)
+    public static void DrawPicture(Texture2D picture, byte tint, bool topRowFirst = false)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        RL.DrawTextureRec(picture, new Rectangle(0, 0, picture.Width, -picture.Height), Vector2.Zero, new Raylib_cs.Color(tint, tint, tint, (byte)255));
+        RL.DrawTextureRec(picture, new Rectangle(0, 0, picture.Width, topRowFirst ? picture.Height : -picture.Height), Vector2.Zero, new Raylib_cs.Color(tint, tint, tint, (byte)255));
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }

@@ -133,6 +133,9 @@ public sealed class Desktop : IDisposable
         return false;
     }
 
+    /// <summary>Waits for the game to end by itself (a script's quit), at most <paramref name="seconds"/>.</summary>
+    public bool WaitForExit(double seconds) => game.WaitForExit(TimeSpan.FromSeconds(seconds));
+
     public void Dispose()
     {
         if (!game.HasExited) { game.Kill(); game.WaitForExit(5000); }

@@ -187,8 +187,7 @@ public sealed class WindowTests : IClassFixture<XvfbServer>, IDisposable
                 for (int x = 0; x < 1280; x++)
                     if (Distance(window.GetPixel(x, y), picture.GetPixel(x, y)) > 12) differ++;
             Assert.True(differ < 50, $"{differ} pixels of the window below the logo are not the game's picture");
-            until = DateTime.UtcNow.AddSeconds(60);
-            while (!File.Exists(stats) && DateTime.UtcNow < until) Thread.Sleep(100);
+            Assert.True(desktop.WaitForExit(60), "the script's quit did not end the game");
         }
         using var json = JsonDocument.Parse(File.ReadAllText(stats));
         var main = json.RootElement.GetProperty("scenes")[0];
