@@ -453,26 +453,14 @@ public sealed class RaylibWindow : IDisposable
     /// </summary>
     static unsafe uint LoadWindowOrderTexture(int w, int h)
     {
-        var texImage2D = TexImage2D();
+        var texImage2D = Gl.TexImage2D;
         if (texImage2D == null) return Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
         uint id = Rlgl.LoadTexture(null, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
         if (id == 0) return 0;
         Rlgl.EnableTexture(id);
-        texImage2D(GlTexture2D, 0, GlRgba, w, h, 0, GlBgra, GlUnsignedByte, null);
+        texImage2D(Gl.Texture2D, 0, Gl.Rgba, w, h, 0, Gl.Bgra, Gl.UnsignedByte, null);
         Rlgl.DisableTexture();
         return id;
-    }
-
-    /// <summary>Raylib's pointer to glTexImage2D (Raylib-cs binds no call that names the pixels' order), or null.</summary>
-    static unsafe delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> TexImage2D()
-    {
-        try
-        {
-            var lib = System.Runtime.InteropServices.NativeLibrary.Load("raylib", typeof(RL).Assembly, null);
-            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "glad_glTexImage2D", out var slot)) return null;
-            return (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)*(IntPtr*)slot;
-        }
-        catch (DllNotFoundException) { return null; }
     }
 
     /// <summary>
@@ -567,8 +555,6 @@ public sealed class RaylibWindow : IDisposable
     static extern void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int bufferMask);
 
     const uint GlFramebuffer = 0x8D40, GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
-    const uint GlTexture2D = 0x0DE1, GlBgra = 0x80E1, GlUnsignedByte = 0x1401;
-    const int GlRgba = 0x1908;
     const int GlColorBufferBit = 0x4000;
 
     /// <summary>Saves what <see cref="Render"/> drew to a PNG file.</summary>

@@ -80,12 +80,72 @@ internal sealed class TextRenderer : IDisposable
         if (glyphs == null) return prepared;
         const int padding = 4; // Raylib's own for TTF fonts
         Rectangle* recs = null;
-        var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, LoadSize, padding, 0);
+        // Skyline packing: glyphs of unequal heights share rows, where packing row by row gave each the full height.
+        var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, LoadSize, padding, 1);
         prepared.Font = new Font { BaseSize = LoadSize, GlyphCount = codepoints.Length, GlyphPadding = padding, Glyphs = glyphs, Recs = recs };
-        prepared.Atlas = atlas;
+        prepared.Atlas = CoverageOnly(atlas, recs, codepoints.Length, padding);
         prepared.Path = path;
         if (Environment.GetEnvironmentVariable("PLAYROOM_TRACE_STARTUP") == "1") Log.Info($"font: {codepoints.Length} glyphs in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F0} ms");
         return prepared;
+    }
+
+    /// <summary>
+    /// The atlas as one byte a pixel, its glyphs' coverage, cut below the lowest glyph. Raylib's atlas is white with
+    /// the coverage as alpha, two bytes a pixel, and its height a power of two: 4 MB of texture for a half-empty
+    /// 2048x1024. The glyphs' rectangles count from the top, so they stay as they are.
+    /// </summary>
+    static unsafe Raylib_cs.Image CoverageOnly(Raylib_cs.Image atlas, Rectangle* recs, int count, int padding)
+    {
+        if (atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha) return atlas;
+        int rows = RowsUsed(new ReadOnlySpan<Rectangle>(recs, count), padding, atlas.Height);
+        int pixels = atlas.Width * rows;
+        var coverage = (byte*)RL.MemAlloc((uint)pixels);
+        if (coverage == null) return atlas;
+        CoverageOf(new ReadOnlySpan<byte>(atlas.Data, 2 * pixels), new Span<byte>(coverage, pixels));
+        var cut = new Raylib_cs.Image { Data = coverage, Width = atlas.Width, Height = rows, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        RL.UnloadImage(atlas);
+        return cut;
+    }
+
+    /// <summary>The atlas's rows that hold glyphs: down to the lowest one and its padding, in whole words of rows, at most all of them.</summary>
+    internal static int RowsUsed(ReadOnlySpan<Rectangle> recs, int padding, int height)
+    {
+        int used = 1;
+        foreach (var r in recs) used = Math.Max(used, (int)MathF.Ceiling(r.Y + r.Height) + padding);
+        return Math.Min(height, (used + 3) & ~3);
+    }
+
+    /// <summary>The alpha of each white-and-alpha pixel.</summary>
+    internal static void CoverageOf(ReadOnlySpan<byte> grayAlpha, Span<byte> coverage)
+    {
+        for (int i = 0; i < coverage.Length; i++) coverage[i] = grayAlpha[2 * i + 1];
+    }
+
+    /// <summary>
+    /// Uploads the coverage atlas as a one-channel texture read as white with the coverage as alpha (a swizzle), or,
+    /// where the context offers no swizzle, as Raylib's two-channel form.
+    /// </summary>
+    static unsafe Texture2D LoadAtlas(Raylib_cs.Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayscale) return RL.LoadTextureFromImage(atlas);
+        var texParameteriv = Gl.TexParameteriv;
+        if (texParameteriv == null)
+        {
+            var grayAlpha = RL.ImageCopy(atlas);
+            RL.ImageFormat(ref grayAlpha, PixelFormat.UncompressedGrayAlpha);
+            byte* p = (byte*)grayAlpha.Data, c = (byte*)atlas.Data;
+            for (int i = 0, n = atlas.Width * atlas.Height; i < n; i++) { p[2 * i] = 255; p[2 * i + 1] = c[i]; }
+            var texture = RL.LoadTextureFromImage(grayAlpha);
+            RL.UnloadImage(grayAlpha);
+            return texture;
+        }
+        var t = RL.LoadTextureFromImage(atlas);
+        if (t.Id == 0) return t;
+        int* swizzle = stackalloc int[] { Gl.One, Gl.One, Gl.One, Gl.Red };
+        Rlgl.EnableTexture(t.Id);
+        texParameteriv(Gl.Texture2D, Gl.TextureSwizzleRgba, swizzle);
+        Rlgl.DisableTexture();
+        return t;
     }
 
     /// <summary>Loads the font found by <see cref="Prepare"/> (run here when not given): uploads its atlas. Render thread.</summary>
@@ -95,7 +155,7 @@ internal sealed class TextRenderer : IDisposable
         if (prepared.Path != null && prepared.Atlas.Width > 0)
         {
             font = prepared.Font;
-            font.Texture = RL.LoadTextureFromImage(prepared.Atlas);
+            font.Texture = LoadAtlas(prepared.Atlas);
             ownsFont = font.Texture.Id != 0 && font.GlyphCount > 0;
             if (ownsFont) { FontPath = prepared.Path; DropGlyphImages(); }
             else RL.UnloadFont(font);

@@ -6,10 +6,11 @@ public class SpriteCacheTests
 {
     [Theory]
     [InlineData(1, 32)]
-    [InlineData(100, 128)]
+    [InlineData(100, 112)]
+    [InlineData(130, 144)]
     [InlineData(256, 256)]
-    [InlineData(257, 384)]
-    [InlineData(1000, 1024)]
+    [InlineData(257, 288)]
+    [InlineData(897, 1024)]
     [InlineData(1280, 1280)]
     [InlineData(1281, 1536)]
     [InlineData(1537, 1792)]
@@ -19,12 +20,12 @@ public class SpriteCacheTests
         Assert.Equal(bucket, SpriteCache.BucketFor(drawn));
 
     [Fact]
-    public void A_large_picture_is_never_rasterised_far_larger_than_it_is_drawn()
+    public void A_picture_is_never_rasterised_far_larger_than_it_is_drawn()
     {
-        // Each raster is a texture in memory for as long as its scene is open: a full-screen picture at 1280 or
-        // 1920 pixels must not take the next power's pixels.
-        for (float drawn = 1024; drawn <= 2048; drawn += 7)
-            Assert.InRange(SpriteCache.BucketFor(drawn) / drawn, 1f, 1.25f);
+        // Each raster is a texture in memory for as long as its scene is open: a button drawn at 130 pixels must not
+        // take 192's pixels (2.2 times as many), nor a full-screen picture at 1280 or 1920 the next power's.
+        for (float drawn = 32; drawn <= 2048; drawn += 0.5f)
+            Assert.InRange(SpriteCache.BucketFor(drawn) / drawn, 1f, drawn < 1024 ? 7f / 6 : 1.25f);
     }
 
     static ushort[] To565(byte r, byte g, byte b, int width = 4, int height = 4)
