@@ -85,6 +85,8 @@ internal sealed class SpriteCache : IDisposable
         byte* Read(Texture2D texture);
         void Free(byte* pixels);
         void Unload(Texture2D texture);
+        /// <summary>Copies a part of one texture into another on the GPU; false, doing nothing, where that cannot be done (a 0 x 0 part asks only whether it can).</summary>
+        bool Copy(Texture2D from, int x, int y, Texture2D to, int toX, int toY, int width, int height);
     }
 
     sealed unsafe class GlPageTextures : IPageTextures
@@ -105,6 +107,17 @@ internal sealed class SpriteCache : IDisposable
         public byte* Read(Texture2D texture) => (byte*)Rlgl.ReadTexturePixels(texture.Id, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8);
         public void Free(byte* pixels) => RL.MemFree(pixels);
         public void Unload(Texture2D texture) => RL.UnloadTexture(texture);
+
+        delegate* unmanaged<uint, uint, int, int, int, int, uint, uint, int, int, int, int, int, int, int, void> copy;
+        bool looked;
+
+        public bool Copy(Texture2D from, int x, int y, Texture2D to, int toX, int toY, int width, int height)
+        {
+            if (!looked) { copy = Gl.CopyImageSubData; looked = true; }
+            if (copy == null) return false;
+            if (width > 0 && height > 0) copy(from.Id, Gl.Texture2D, 0, x, y, 0, to.Id, Gl.Texture2D, 0, toX, toY, 0, width, height, 1);
+            return true;
+        }
     }
 
     internal IPageTextures PageTextures { get; init; } = new GlPageTextures();
@@ -300,10 +313,9 @@ internal sealed class SpriteCache : IDisposable
             int bucket = BucketFor(r.Pixels);
             if (bucket <= e.Bucket) continue;
             if (e.Bucket == 0) lacking = true;
-            else if (e.Job == null && !all && !Settled(e, bucket, frame)) continue;
-            int make = e.Bucket > 0 ? Regrown(r.Pixels, bucket) : bucket;
-            if (e.Job == null) Start(r.Sprite, e, make);
-            else if (bucket > e.Job.Bucket) e.Wanted = Math.Max(e.Wanted, make);
+            else if (e.Job == null && !all && !Settled(e, bucket, frame, slight: r.Pixels <= e.Bucket * Slight)) continue;
+            if (e.Job == null) Start(r.Sprite, e, bucket);
+            else if (bucket > e.Job.Bucket) e.Wanted = Math.Max(e.Wanted, bucket);
         }
         if (TextureBytes > Budget && fullyTrimmedScene != scene) Trim();
         LastWaitMs = LastUploadMs = LastUploads = 0;
@@ -336,14 +348,24 @@ internal sealed class SpriteCache : IDisposable
     const int SettleFrames = 6, MaxSettleFrames = 30;
 
     /// <summary>
+    /// A sprite drawn at most this much larger than its texture (a bounce, a button pressed) is drawn from it scaled
+    /// up, and made again only once it has been drawn so for <see cref="SlightFrames"/> on end.
+    /// </summary>
+    const float Slight = 1.125f;
+    const int SlightFrames = 60;
+
+    /// <summary>
     /// Whether a sprite drawn larger than its texture should be made again now: once its size has held for
     /// <see cref="SettleFrames"/> (a sprite popping up grows through every size in a few frames, and a picture made at
-    /// each would leave its smaller ones' places empty on the atlas), or after <see cref="MaxSettleFrames"/> of growing.
-    /// Meanwhile its smaller texture is drawn scaled up.
+    /// each would leave its smaller ones' places empty on the atlas), or after <see cref="MaxSettleFrames"/> of growing;
+    /// when only <paramref name="slight"/>ly larger, after <see cref="SlightFrames"/> (a whole scene's pictures bouncing
+    /// a tenth larger for a moment would leave a page of empty places). A frame drawing it no larger than its texture
+    /// ends the growth. Meanwhile its smaller texture is drawn scaled up.
     /// </summary>
-    internal static bool Settled(Entry e, int bucket, long frame)
+    internal static bool Settled(Entry e, int bucket, long frame, bool slight = false)
     {
         bool sameFrame = e.GrowFrame == frame;
+        if (!sameFrame && e.GrowFrame != frame - 1) e.GrowTo = 0;
         if (bucket != e.GrowTo && !(sameFrame && bucket < e.GrowTo))
         {
             if (e.GrowTo == 0) e.GrowFirst = frame;
@@ -351,16 +373,9 @@ internal sealed class SpriteCache : IDisposable
             e.GrowSince = frame;
         }
         e.GrowFrame = frame;
+        if (slight) return frame - e.GrowSince >= SlightFrames;
         return frame - e.GrowSince >= SettleFrames || frame - e.GrowFirst >= MaxSettleFrames;
     }
-
-    /// <summary>
-    /// The bucket a sprite drawn larger than its texture is made again at: an atlas sprite one step beyond, so that
-    /// one drawn a little larger still (a picture shown larger in a menu as it opens) is not made again at each step,
-    /// leaving its smaller places empty on the atlas.
-    /// </summary>
-    internal static int Regrown(float pixels, int bucket) =>
-        bucket > AtlasBucket ? bucket : Math.Max(bucket, Math.Min(AtlasBucket, BucketFor(pixels * 9 / 8)));
 
     /// <summary>Queues the making of <paramref name="e"/>'s picture at <paramref name="bucket"/>; it starts once there is room.</summary>
     void Start(Sprite sprite, Entry e, int bucket)
@@ -891,12 +906,15 @@ internal sealed class SpriteCache : IDisposable
     /// <summary>Copies the pixels into the first atlas page with room (shelf packing); a smaller copy left behind is not reused.</summary>
     internal unsafe void Place(Entry e, byte* pixels, int w, int h, List<Page>? only = null)
     {
-        if (only == null && TakeFree(pages, scene, w + Gap, h + Gap) is var (free, fx, fy))
-        {
-            PageTextures.Write(free.Texture, fx, fy, w, h, pixels);
-            PlaceAt(e, free, fx, fy, w, h);
-            return;
-        }
+        var (page, x, y) = Room(w, h, only);
+        PageTextures.Write(page.Texture, x, y, w, h, pixels);
+        PlaceAt(e, page, x, y, w, h);
+    }
+
+    /// <summary>A place for a sprite of <paramref name="w"/> x <paramref name="h"/>: a free one, else on a row of <paramref name="only"/> (or of all pages), else on a new page; its page made tall enough.</summary>
+    (Page, int, int) Room(int w, int h, List<Page>? only)
+    {
+        if (only == null && TakeFree(pages, scene, w + Gap, h + Gap) is var (free, fx, fy)) return (free, fx, fy);
         Page page;
         int x, y;
         if (ShelfPlace(only ?? pages, scene, w + Gap, h + Gap) is { } found) (page, x, y) = found;
@@ -909,8 +927,7 @@ internal sealed class SpriteCache : IDisposable
             (_, x, y) = ShelfPlace([page], scene, w + Gap, h + Gap) ?? throw new InvalidOperationException("a sprite larger than an atlas page");
         }
         if (page.Top > page.Height) Grow(page, page.Top);
-        PageTextures.Write(page.Texture, x, y, w, h, pixels);
-        PlaceAt(e, page, x, y, w, h);
+        return (page, x, y);
     }
 
     /// <summary>
@@ -926,8 +943,9 @@ internal sealed class SpriteCache : IDisposable
         int kept = 0;
         if (page.Height > 0)
         {
-            var old = PageTextures.Read(page.Texture);
-            if (old != null)
+            // Copied on the GPU where it can be; else read back through memory.
+            if (PageTextures.Copy(page.Texture, 0, 0, texture, 0, 0, PageSize, page.Height)) kept = page.Height;
+            else if (PageTextures.Read(page.Texture) is var old && old != null)
             {
                 PageTextures.Write(texture, 0, 0, PageSize, page.Height, old);
                 PageTextures.Free(old);
@@ -1005,8 +1023,9 @@ internal sealed class SpriteCache : IDisposable
     unsafe void Repack(Page sparse, List<Entry> keep)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp(), before = TextureBytes;
-        var px = PageTextures.Read(sparse.Texture);
-        if (px == null) return;
+        bool copy = PageTextures.Copy(sparse.Texture, 0, 0, sparse.Texture, 0, 0, 0, 0);
+        var px = copy ? null : PageTextures.Read(sparse.Texture);
+        if (!copy && px == null) return;
         pages.Remove(sparse);
         foreach (var e in sparse.Entries) { e.Page = null; if (e.Scene != scene) Forget(e); }
         sparse.Entries.Clear();
@@ -1014,12 +1033,18 @@ internal sealed class SpriteCache : IDisposable
         var fresh = new List<Page>();
         foreach (var e in keep)
         {
-            var to = moving.AsSpan(0, e.Width * e.Height * 4);
-            for (int y = 0; y < e.Height; y++)
-                new ReadOnlySpan<byte>(px + ((long)(e.SlotY + y) * PageSize + e.SlotX) * 4, e.Width * 4).CopyTo(to.Slice(y * e.Width * 4));
-            fixed (byte* p = to) Place(e, p, e.Width, e.Height, fresh);
+            var (page, x, y) = Room(e.Width, e.Height, fresh);
+            if (copy) PageTextures.Copy(sparse.Texture, e.SlotX, e.SlotY, page.Texture, x, y, e.Width, e.Height);
+            else
+            {
+                var to = moving.AsSpan(0, e.Width * e.Height * 4);
+                for (int y0 = 0; y0 < e.Height; y0++)
+                    new ReadOnlySpan<byte>(px + ((long)(e.SlotY + y0) * PageSize + e.SlotX) * 4, e.Width * 4).CopyTo(to.Slice(y0 * e.Width * 4));
+                fixed (byte* p = to) PageTextures.Write(page.Texture, x, y, e.Width, e.Height, p);
+            }
+            PlaceAt(e, page, x, y, e.Width, e.Height);
         }
-        PageTextures.Free(px);
+        if (px != null) PageTextures.Free(px);
         PageTextures.Unload(sparse.Texture);
         TextureBytes -= sparse.Bytes;
         TextureCount--;

@@ -8,9 +8,18 @@ namespace Playroom.Engine.Tests.Rendering;
 public unsafe class AtlasPagesTests
 {
     /// <summary>Textures as bytes; a new one is filled with noise, as a GPU leaves a texture made without pixels undefined.</summary>
-    sealed class MemoryTextures : SpriteCache.IPageTextures
+    sealed class MemoryTextures(bool copies) : SpriteCache.IPageTextures
     {
         public readonly Dictionary<uint, byte[]> Live = new();
+
+        public bool Copy(Texture2D from, int x, int y, Texture2D to, int toX, int toY, int w, int h)
+        {
+            if (!copies) return false;
+            var src = Live[from.Id];
+            fixed (byte* p = src)
+                for (int row = 0; row < h; row++) Write(to, toX, toY + row, w, 1, p + ((y + row) * from.Width + x) * 4);
+            return true;
+        }
         uint next = 1;
 
         public Texture2D Make(int width, int height)
@@ -41,11 +50,16 @@ public unsafe class AtlasPagesTests
         public void Unload(Texture2D t) => Assert.True(Live.Remove(t.Id), $"texture {t.Id} let go twice");
     }
 
-    readonly MemoryTextures gpu = new();
-    readonly SpriteCache cache;
+    MemoryTextures gpu = null!;
+    SpriteCache cache = null!;
     readonly Dictionary<SpriteCache.Entry, int> colours = new();
 
-    public AtlasPagesTests() { cache = new SpriteCache(new Playroom.Engine.Assets(Path.GetTempPath())) { PageTextures = gpu }; }
+    /// <summary>Pages on textures copied on the GPU, or read back through memory where it cannot copy.</summary>
+    void Start(bool gpuCopies)
+    {
+        gpu = new MemoryTextures(gpuCopies);
+        cache = new SpriteCache(new Playroom.Engine.Assets(Path.GetTempPath())) { PageTextures = gpu };
+    }
 
     SpriteCache.Entry Put(int w, int h)
     {
@@ -90,9 +104,12 @@ public unsafe class AtlasPagesTests
         }
     }
 
-    [Fact]
-    public void Sprites_keep_their_pictures_as_pages_grow_and_places_are_let_go_and_taken_again_and_an_empty_page_goes()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Sprites_keep_their_pictures_as_pages_grow_and_places_are_let_go_and_taken_again_and_an_empty_page_goes(bool gpuCopies)
     {
+        Start(gpuCopies);
         var rng = new Random(3);
         var placed = new List<SpriteCache.Entry>();
         for (int i = 0; i < 160; i++) placed.Add(Put(rng.Next(8, 257), rng.Next(8, 257)));
@@ -111,9 +128,12 @@ public unsafe class AtlasPagesTests
         Assert.Equal(0, cache.TextureBytes);
     }
 
-    [Fact]
-    public void A_page_the_open_scene_draws_little_of_is_repacked_onto_a_smaller_one_and_the_rest_is_forgotten()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_page_the_open_scene_draws_little_of_is_repacked_onto_a_smaller_one_and_the_rest_is_forgotten(bool gpuCopies)
     {
+        Start(gpuCopies);
         // The scene before filled a page; the next one draws every fourth of its sprites.
         var placed = Enumerable.Range(0, 40).Select(i => Put(150, i % 2 == 0 ? 150 : 70)).ToList();
         Assert.Single(cache.Pages);
