@@ -126,25 +126,10 @@ namespace Playroom.Bench
                     }
                     Console.WriteLine($"playroom ({name}) start-up breakdown, median ms since process start at each step's end (its length; W on a worker): {Start.Breakdown(runs)}");
                 }
-                if (startUpOnly) return;
                 if (soakOnly) { Soak(exe, native, self, display, home, b1); return; }
 
-                var idle = new List<double[]>();
-                for (int i = 0; i < IdleRuns; i++)
-                    idle.Add(new[]
-                    {
-                        CpuShare(self, $"--blank-idle {IdleWarm + IdleMeasure + 2}", display, quiet),
-                        CpuShare(exe, $"--data-dir {quiet}/data-main", display, quiet),
-                        CpuShare(exe, $"--scene Lobby --data-dir {quiet}/data-lobby", display, quiet),
-                        native == null ? 0 : CpuShare(native, $"--data-dir {quiet}/data-native-main", display, quiet),
-                        native == null ? 0 : CpuShare(native, $"--scene Lobby --data-dir {quiet}/data-native-lobby", display, quiet),
-                    });
-                double bi = Median(idle, 0);
-                Console.WriteLine($"CPU over {IdleMeasure} s after {IdleWarm} s, no sound device (median of {IdleRuns}): blank window at 60 frames/s {bi:F1} % of a core; "
-                    + $"playroom's first screen, idle animations running {Median(idle, 1):F1} % (target at most the blank window's); "
-                    + $"the lobby standing still {Median(idle, 2):F1} % (target under 5 %)");
-                if (native != null)
-                    Console.WriteLine($"the same for the native playroom: first screen {Median(idle, 3):F1} % (blank {bi:F1} %), the lobby standing still {Median(idle, 4):F1} % (target under 5 %)");
+                IdleFigures(exe, native, self, display, quiet);
+                if (startUpOnly) return;
 
                 Console.WriteLine(RunChild(self, "--sprite-scene 600", display, home).Trim());
                 FadeFigures(self, display, home);
@@ -201,6 +186,43 @@ namespace Playroom.Bench
         }
 
         const int IdleRuns = 3, IdleWarm = 4, IdleMeasure = 6;
+
+        /// <summary>
+        /// CPU of the still screens against a blank window, in interleaved rounds: the first screen as a family's first
+        /// start shows it (the parents' consent over the idle logo) and as a child sees it every day after (consent
+        /// given: the whole logo moving), and the lobby standing still; for the native build too, with its frames
+        /// drawn a second.
+        /// </summary>
+        static void IdleFigures(string exe, string? native, string self, string display, string quiet)
+        {
+            // A data folder whose usage record holds the consent, as after the first start.
+            Directory.CreateDirectory($"{quiet}/data-consented");
+            File.WriteAllText($"{quiet}/data-consented/GameData.json", "{\"flags\":[\"ParentsConsent\"]}");
+            var screens = new (string name, string args)[] { ("first screen, consent asked", $"--data-dir {quiet}/data-main"),
+                ("first screen, consent given (the logo moving)", $"--data-dir {quiet}/data-consented"), ("lobby standing still", $"--scene Lobby --data-dir {quiet}/data-lobby") };
+            var builds = new[] { ("JIT/ReadyToRun", exe), ("NativeAOT", native) }.Where(b => b.Item2 != null).ToArray();
+            var blank = new List<double>();
+            var cpu = new Dictionary<string, List<double>>();
+            var drawn = new Dictionary<string, List<double>>();
+            for (int i = 0; i < IdleRuns; i++)
+            {
+                blank.Add(CpuShare(self, $"--blank-idle {IdleWarm + IdleMeasure + 2}", display, quiet).Cpu);
+                foreach (var (build, path) in builds)
+                    foreach (var (name, args) in screens)
+                    {
+                        var (share, rate) = CpuShare(path!, args, display, quiet);
+                        (cpu.TryGetValue(build + name, out var c) ? c : cpu[build + name] = new()).Add(share);
+                        (drawn.TryGetValue(build + name, out var d) ? d : drawn[build + name] = new()).Add(rate);
+                    }
+            }
+            static double Mid(List<double> v) => v.Order().ElementAt(v.Count / 2);
+            double bi = Mid(blank);
+            Console.WriteLine($"CPU over {IdleMeasure} s after {IdleWarm} s, no sound device (median of {IdleRuns}, load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}): "
+                + $"blank window at 60 frames/s {bi:F1} % of a core; targets: a first screen at most the blank window's (aim 75 %, {0.75 * bi:F1} %), a still screen under 5 %");
+            foreach (var (build, _) in builds)
+                Console.WriteLine($"  playroom {build}: " + string.Join("; ", screens.Select(sc =>
+                    $"{sc.name} {Mid(cpu[build + sc.name]):F1} % = {Mid(cpu[build + sc.name]) / bi:F2}x blank, {Mid(drawn[build + sc.name]):F1} frames drawn a second")));
+        }
         const int StartRuns = 7;
 
         /// <summary>One start's figures from its stats file: the first frame, the peak RSS and the start-up's steps.</summary>
@@ -303,9 +325,17 @@ namespace Playroom.Bench
             return scene == "Main" ? $"Main again, visit {n}" : $"{scene} {n}";
         }
 
-        /// <summary>Percent of one core the child used over <see cref="IdleMeasure"/> seconds, after <see cref="IdleWarm"/> seconds to settle.</summary>
-        static double CpuShare(string exe, string args, string display, string home)
+        /// <summary>
+        /// Percent of one core the child used over <see cref="IdleMeasure"/> seconds, after <see cref="IdleWarm"/>
+        /// seconds to settle; for playroom also the frames its window drew a second over its first scene (from its
+        /// stats file, the run ended by its own game time), 0 for others.
+        /// </summary>
+        static (double Cpu, double DrawnPerSecond) CpuShare(string exe, string args, string display, string home)
         {
+            bool game = Path.GetFileName(exe) == "playroom";
+            var stats = Path.Combine(home, "idle-stats.json");
+            File.Delete(stats);
+            if (game) args += $" --quit-after {IdleWarm + IdleMeasure + 1} --stats {stats}";
             var psi = new ProcessStartInfo(exe, args) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             psi.Environment["DISPLAY"] = display;
             psi.Environment["HOME"] = home;
@@ -319,9 +349,12 @@ namespace Playroom.Bench
             var w = Stopwatch.StartNew();
             Thread.Sleep(IdleMeasure * 1000);
             double share = 100 * (p.TotalProcessorTime - t0).TotalSeconds / w.Elapsed.TotalSeconds;
-            p.Kill();
+            if (!game || !p.WaitForExit(30_000)) p.Kill();
             p.WaitForExit();
-            return share;
+            if (!game || !File.Exists(stats)) return (share, 0);
+            using var j = JsonDocument.Parse(File.ReadAllText(stats));
+            var v = j.RootElement.GetProperty("scenes")[0];
+            return (share, v.GetProperty("drawnFrames").GetDouble() / Math.Max(1, v.GetProperty("frames").GetDouble()) * 60);
         }
 
         public static IEnumerable<string> MiniGameNames(string self) =>

@@ -21,6 +21,10 @@ internal static unsafe class Gl
     public static delegate* unmanaged<uint, uint, int*, void> TexParameteriv =>
         (delegate* unmanaged<uint, uint, int*, void>)Pointer("glad_glTexParameteriv");
 
+    /// <summary>glCopyImageSubData(source, target, level, x, y, z, destination, target, level, x, y, z, width, height, depth): OpenGL 4.3.</summary>
+    public static delegate* unmanaged<uint, uint, int, int, int, int, uint, uint, int, int, int, int, int, int, int, void> CopyImageSubData =>
+        (delegate* unmanaged<uint, uint, int, int, int, int, uint, uint, int, int, int, int, int, int, int, void>)Pointer("glad_glCopyImageSubData");
+
     static IntPtr Pointer(string slotName)
     {
         try

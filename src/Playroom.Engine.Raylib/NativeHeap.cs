@@ -8,7 +8,7 @@ namespace Playroom.Engine.Raylib;
 /// picture or texture copy stays in the heap and counts as resident until the heap happens to shrink, so memory
 /// climbs with every scene. A fixed threshold keeps every block of 128 KB or more in a mapping of its own, returned
 /// to the system when freed. Smaller blocks freed with a scene stay in the heaps' free lists, resident, until
-/// <see cref="SceneChanged"/> hands their pages back.
+/// <see cref="SceneChanged"/> hands their pages back, with the managed heap's.
 /// </summary>
 internal static partial class NativeHeap
 {
@@ -33,12 +33,15 @@ internal static partial class NativeHeap
     }
 
     /// <summary>
-    /// After a scene change, once the old scene's pictures and clips are let go: the C heaps' free pages go back to
-    /// the system, on a worker thread so the frame does not wait for the walk of every heap. (A forced managed
-    /// collection here gained nothing: the managed heap keeps what it has committed, and cost the frame 3 to 10 ms.)
+    /// After a scene change, once the old scene's objects, pictures and clips are let go, in the new scene's first
+    /// frame under the fade: the managed heap is collected whole and compacted, and the pages it no longer needs go
+    /// back to the system (an aggressive collection: an ordinary one keeps every region committed, some 8 MB for
+    /// the 3 MB the game holds live; after it, about what is live). Then the C heaps' free pages go back too, on a
+    /// worker thread so the frame does not wait for the walk of every heap.
     /// </summary>
     public static void SceneChanged()
     {
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         if (!glibc || Interlocked.Exchange(ref trimming, 1) == 1) return;
         ThreadPool.UnsafeQueueUserWorkItem(_ =>
         {

@@ -22,6 +22,7 @@ internal sealed class Renderer : IDisposable
     public Renderer(Assets assets)
     {
         sprites = new SpriteCache(assets);
+        opaquePart = sprites.OpaquePart;
         OneSamplerForFlatColour();
     }
 
@@ -41,6 +42,9 @@ internal sealed class Renderer : IDisposable
         RL.SetTextureWrap(texture, TextureWrap.Clamp);
         RL.SetShapesTexture(texture, new Rectangle(0, 0, 1, 1));
     }
+
+    /// <summary>The cache's opaque parts, as one delegate made once (a method group would allocate at every use).</summary>
+    readonly Func<Sprite, Engine.Drawing.Rect> opaquePart;
 
     public SpriteCache Sprites => sprites;
     public TextRenderer Text => text;
@@ -110,13 +114,39 @@ internal sealed class Renderer : IDisposable
             var s = DamageTracker.Intersect(new Rect(x, y, w, h), clip);
             if (s.Width <= 0 || s.Height <= 0) continue;
             BeginClip((int)s.X, (int)s.Y, (int)s.Width, (int)s.Height);
-            if (pass.Clear == CameraClear.SolidColor) RL.DrawRectangle(x, y, w, h, ToRaylib(pass.ClearColor));
             var toScreen = pass.WorldToPixels;
-            foreach (var cmd in pass.Commands)
-                if (Shows(cmd, toScreen, s)) DrawItem(cmd, cmd.Transform * toScreen, yUp: true);
+            var commands = pass.Commands;
+            // What lies under an opaque picture over all of the scissor is never seen: drawing starts with it, and it
+            // is drawn without blending (a still screen's sky behind its moving logo).
+            int cover = Cover(commands, toScreen, s);
+            if (cover < 0 && pass.Clear == CameraClear.SolidColor) RL.DrawRectangle(x, y, w, h, ToRaylib(pass.ClearColor));
+            for (int k = Math.Max(cover, 0); k < commands.Count; k++)
+            {
+                var cmd = commands[k];
+                if (!Shows(cmd, toScreen, s)) continue;
+                if (k != cover) { DrawItem(cmd, cmd.Transform * toScreen, yUp: true); continue; }
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+                DrawItem(cmd, cmd.Transform * toScreen, yUp: true);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
             RL.EndScissorMode();
         }
         RenderOverlay(list, 0, overlayCount, clip);
+    }
+
+    /// <summary>The last of a world pass's items whose opaque part covers all of <paramref name="scissor"/>, or -1.</summary>
+    int Cover(List<DrawCommand> commands, Matrix3x2 toScreen, Rect scissor)
+    {
+        for (int k = commands.Count - 1; k >= 0; k--)
+        {
+            var c = commands[k];
+            if (c.Kind != DrawKind.Sprite || c.Color.A < 1f) continue;
+            var o = DamageTracker.OpaquePixels(c, toScreen, yUp: true, opaquePart);
+            if (o.X <= scissor.X && o.Y <= scissor.Y && o.XMax >= scissor.XMax && o.YMax >= scissor.YMax) return k;
+        }
+        return -1;
     }
 
     /// <summary>The overlay's items from <paramref name="from"/> up to <paramref name="to"/>, inside <paramref name="clip"/>.</summary>

@@ -8,8 +8,8 @@ namespace Playroom.Engine.Raylib;
 
 /// <summary>
 /// Textures of sprites, rasterised from their SVG at roughly the size they are drawn: the longer side is rounded up
-/// to the next bucket (32, 48, 64, 96, ... 768: powers of two and one and a half times them; then 1024 to 2048 in
-/// steps of 256), and a sprite drawn larger than its texture's bucket is rasterised again at the larger bucket. Only
+/// to the next bucket (32, 36, 40, 44, 48, 56, 64, ... 896: six steps to each doubling; then 1024 to 2048 in steps
+/// of 256), and a sprite drawn larger than its texture's bucket is rasterised again at the larger bucket. Only
 /// what a frame draws is ever rasterised, so start-up pays for the first screen only. A large picture opaque all
 /// over (a background) is kept in 16-bit colour, dithered; small sprites share atlas pages, whose places let go are
 /// taken again.
@@ -70,6 +70,57 @@ internal sealed class SpriteCache : IDisposable
     }
 
     readonly List<Page> pages = new();
+    internal IReadOnlyList<Page> Pages => pages;
+
+    /// <summary>
+    /// What atlas pages need of the GPU: RGBA textures made, written in part, read back whole and let go. A seam, so
+    /// that the packing rules can be run on pixels in memory.
+    /// </summary>
+    internal unsafe interface IPageTextures
+    {
+        /// <summary>A new texture; its contents are undefined until written.</summary>
+        Texture2D Make(int width, int height);
+        void Write(Texture2D texture, int x, int y, int width, int height, byte* pixels);
+        /// <summary>All its pixels, rows top down, to be given to <see cref="Free"/>; null when it cannot be read.</summary>
+        byte* Read(Texture2D texture);
+        void Free(byte* pixels);
+        void Unload(Texture2D texture);
+        /// <summary>Copies a part of one texture into another on the GPU; false, doing nothing, where that cannot be done (a 0 x 0 part asks only whether it can).</summary>
+        bool Copy(Texture2D from, int x, int y, Texture2D to, int toX, int toY, int width, int height);
+    }
+
+    sealed unsafe class GlPageTextures : IPageTextures
+    {
+        public Texture2D Make(int width, int height)
+        {
+            // Made without uploading a blank image from memory: the rows a page uses are cleared as they are added.
+            uint id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+            var texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+            RL.SetTextureWrap(texture, TextureWrap.Clamp);
+            return texture;
+        }
+
+        public void Write(Texture2D texture, int x, int y, int width, int height, byte* pixels) =>
+            RL.UpdateTextureRec(texture, new Rectangle(x, y, width, height), pixels);
+
+        public byte* Read(Texture2D texture) => (byte*)Rlgl.ReadTexturePixels(texture.Id, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8);
+        public void Free(byte* pixels) => RL.MemFree(pixels);
+        public void Unload(Texture2D texture) => RL.UnloadTexture(texture);
+
+        delegate* unmanaged<uint, uint, int, int, int, int, uint, uint, int, int, int, int, int, int, int, void> copy;
+        bool looked;
+
+        public bool Copy(Texture2D from, int x, int y, Texture2D to, int toX, int toY, int width, int height)
+        {
+            if (!looked) { copy = Gl.CopyImageSubData; looked = true; }
+            if (copy == null) return false;
+            if (width > 0 && height > 0) copy(from.Id, Gl.Texture2D, 0, x, y, 0, to.Id, Gl.Texture2D, 0, toX, toY, 0, width, height, 1);
+            return true;
+        }
+    }
+
+    internal IPageTextures PageTextures { get; init; } = new GlPageTextures();
 
     internal sealed class Entry
     {
@@ -247,6 +298,7 @@ internal sealed class SpriteCache : IDisposable
         frame++;
         bool all = wait == Timeout.InfiniteTimeSpan || wait > TimeSpan.FromSeconds(1);
         if (TraceTextures && sceneLoads != scene) LogTextures();
+        if (sceneLoads != scene) { packDirty = true; sceneFrame = frame; }
         scene = sceneLoads;
         Uploaded.Clear();
         bool lacking = false;
@@ -261,14 +313,14 @@ internal sealed class SpriteCache : IDisposable
             int bucket = BucketFor(r.Pixels);
             if (bucket <= e.Bucket) continue;
             if (e.Bucket == 0) lacking = true;
-            else if (e.Job == null && !all && !Settled(e, bucket, frame)) continue;
+            else if (e.Job == null && !all && !Settled(e, bucket, frame, slight: r.Pixels <= e.Bucket * Slight)) continue;
             if (e.Job == null) Start(r.Sprite, e, bucket);
             else if (bucket > e.Job.Bucket) e.Wanted = Math.Max(e.Wanted, bucket);
         }
         if (TextureBytes > Budget && fullyTrimmedScene != scene) Trim();
         LastWaitMs = LastUploadMs = LastUploads = 0;
         LastUploadBytes = 0;
-        if (jobs.Count == 0) return;
+        if (jobs.Count == 0) { RepackSparse(); return; }
         RunQueued(all);
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (lacking)
@@ -296,14 +348,24 @@ internal sealed class SpriteCache : IDisposable
     const int SettleFrames = 6, MaxSettleFrames = 30;
 
     /// <summary>
+    /// A sprite drawn at most this much larger than its texture (a bounce, a button pressed) is drawn from it scaled
+    /// up, and made again only once it has been drawn so for <see cref="SlightFrames"/> on end.
+    /// </summary>
+    const float Slight = 1.125f;
+    const int SlightFrames = 60;
+
+    /// <summary>
     /// Whether a sprite drawn larger than its texture should be made again now: once its size has held for
     /// <see cref="SettleFrames"/> (a sprite popping up grows through every size in a few frames, and a picture made at
-    /// each would leave its smaller ones' places empty on the atlas), or after <see cref="MaxSettleFrames"/> of growing.
-    /// Meanwhile its smaller texture is drawn scaled up.
+    /// each would leave its smaller ones' places empty on the atlas), or after <see cref="MaxSettleFrames"/> of growing;
+    /// when only <paramref name="slight"/>ly larger, after <see cref="SlightFrames"/> (a whole scene's pictures bouncing
+    /// a tenth larger for a moment would leave a page of empty places). A frame drawing it no larger than its texture
+    /// ends the growth. Meanwhile its smaller texture is drawn scaled up.
     /// </summary>
-    internal static bool Settled(Entry e, int bucket, long frame)
+    internal static bool Settled(Entry e, int bucket, long frame, bool slight = false)
     {
         bool sameFrame = e.GrowFrame == frame;
+        if (!sameFrame && e.GrowFrame != frame - 1) e.GrowTo = 0;
         if (bucket != e.GrowTo && !(sameFrame && bucket < e.GrowTo))
         {
             if (e.GrowTo == 0) e.GrowFirst = frame;
@@ -311,6 +373,7 @@ internal sealed class SpriteCache : IDisposable
             e.GrowSince = frame;
         }
         e.GrowFrame = frame;
+        if (slight) return frame - e.GrowSince >= SlightFrames;
         return frame - e.GrowSince >= SettleFrames || frame - e.GrowFirst >= MaxSettleFrames;
     }
 
@@ -602,7 +665,7 @@ internal sealed class SpriteCache : IDisposable
 
     void DropPage(Page page)
     {
-        RL.UnloadTexture(page.Texture);
+        PageTextures.Unload(page.Texture);
         TextureBytes -= page.Bytes;
         TextureCount--;
         pages.Remove(page);
@@ -662,7 +725,11 @@ internal sealed class SpriteCache : IDisposable
         }
     }
 
-    /// <summary>From this size up the steps are even, so a large picture is never far larger than it is drawn.</summary>
+    /// <summary>
+    /// From this size up the steps are even, so a large picture is never far larger than it is drawn; below it each
+    /// doubling has six steps (1, 9/8, 5/4, 11/8, 3/2 and 7/4 of its start), so a sprite's raster is at most 1/6 wider
+    /// than drawn: every pixel of it is held in a texture while its scene is open.
+    /// </summary>
     const int FineFrom = 1024, FineStep = 256;
 
     static readonly int[] Buckets = MakeBuckets();
@@ -670,7 +737,8 @@ internal sealed class SpriteCache : IDisposable
     static int[] MakeBuckets()
     {
         var list = new List<int>();
-        for (int b = MinBucket; b < FineFrom; b *= 2) { list.Add(b); list.Add(b * 3 / 2); }
+        for (int b = MinBucket; b < FineFrom; b *= 2)
+            foreach (int eighths in (ReadOnlySpan<int>)[8, 9, 10, 11, 12, 14]) list.Add(b * eighths / 8);
         for (int b = FineFrom; b <= MaxBucket; b += FineStep) list.Add(b);
         return list.ToArray();
     }
@@ -836,27 +904,30 @@ internal sealed class SpriteCache : IDisposable
     }
 
     /// <summary>Copies the pixels into the first atlas page with room (shelf packing); a smaller copy left behind is not reused.</summary>
-    unsafe void Place(Entry e, byte* pixels, int w, int h)
+    internal unsafe void Place(Entry e, byte* pixels, int w, int h, List<Page>? only = null)
     {
-        if (TakeFree(pages, scene, w + Gap, h + Gap) is var (free, fx, fy))
-        {
-            RL.UpdateTextureRec(free.Texture, new Rectangle(fx, fy, w, h), pixels);
-            PlaceAt(e, free, fx, fy, w, h);
-            return;
-        }
+        var (page, x, y) = Room(w, h, only);
+        PageTextures.Write(page.Texture, x, y, w, h, pixels);
+        PlaceAt(e, page, x, y, w, h);
+    }
+
+    /// <summary>A place for a sprite of <paramref name="w"/> x <paramref name="h"/>: a free one, else on a row of <paramref name="only"/> (or of all pages), else on a new page; its page made tall enough.</summary>
+    (Page, int, int) Room(int w, int h, List<Page>? only)
+    {
+        if (only == null && TakeFree(pages, scene, w + Gap, h + Gap) is var (free, fx, fy)) return (free, fx, fy);
         Page page;
         int x, y;
-        if (ShelfPlace(pages, scene, w + Gap, h + Gap) is { } found) (page, x, y) = found;
+        if (ShelfPlace(only ?? pages, scene, w + Gap, h + Gap) is { } found) (page, x, y) = found;
         else
         {
             page = new Page { Scene = scene };
             pages.Add(page);
+            only?.Add(page);
             TextureCount++;
             (_, x, y) = ShelfPlace([page], scene, w + Gap, h + Gap) ?? throw new InvalidOperationException("a sprite larger than an atlas page");
         }
         if (page.Top > page.Height) Grow(page, page.Top);
-        RL.UpdateTextureRec(page.Texture, new Rectangle(x, y, w, h), pixels);
-        PlaceAt(e, page, x, y, w, h);
+        return (page, x, y);
     }
 
     /// <summary>
@@ -868,18 +939,16 @@ internal sealed class SpriteCache : IDisposable
     {
         int height = Math.Min(PageSize, (rows + PageStep - 1) / PageStep * PageStep);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        uint id = Rlgl.LoadTexture(null, PageSize, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        var texture = new Texture2D { Id = id, Width = PageSize, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
-        RL.SetTextureWrap(texture, TextureWrap.Clamp);
+        var texture = PageTextures.Make(PageSize, height);
         int kept = 0;
         if (page.Height > 0)
         {
-            var old = (byte*)Rlgl.ReadTexturePixels(page.Texture.Id, PageSize, page.Height, PixelFormat.UncompressedR8G8B8A8);
-            if (old != null)
+            // Copied on the GPU where it can be; else read back through memory.
+            if (PageTextures.Copy(page.Texture, 0, 0, texture, 0, 0, PageSize, page.Height)) kept = page.Height;
+            else if (PageTextures.Read(page.Texture) is var old && old != null)
             {
-                RL.UpdateTextureRec(texture, new Rectangle(0, 0, PageSize, page.Height), old);
-                RL.MemFree(old);
+                PageTextures.Write(texture, 0, 0, PageSize, page.Height, old);
+                PageTextures.Free(old);
                 kept = page.Height;
             }
             else
@@ -889,12 +958,12 @@ internal sealed class SpriteCache : IDisposable
                 page.Entries.Clear();
                 page.Free.Clear();
             }
-            RL.UnloadTexture(page.Texture);
+            PageTextures.Unload(page.Texture);
         }
         const int ClearRows = AtlasBucket * AtlasBucket / PageSize;
         fixed (byte* zero = Clear)
             for (int y = kept; y < height; y += ClearRows)
-                RL.UpdateTextureRec(texture, new Rectangle(0, y, PageSize, Math.Min(ClearRows, height - y)), zero);
+                PageTextures.Write(texture, 0, y, PageSize, Math.Min(ClearRows, height - y), zero);
         TextureBytes += (long)PageSize * (height - page.Height) * 4;
         page.Texture = texture;
         page.Height = height;
@@ -904,6 +973,91 @@ internal sealed class SpriteCache : IDisposable
             e.Uv = UvOf(page, e.SlotX, e.SlotY, e.Width, e.Height);
         }
         if (TraceTextures) Log.Info($"atlas page {pages.IndexOf(page)} made {height} rows tall in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1} ms");
+    }
+
+    /// <summary>Set when sprites come onto or leave a page: the pages may be worth repacking.</summary>
+    bool packDirty;
+    /// <summary>The open scene's first frame: its pages are repacked only once it has drawn for a while (what it shows later is not drawn yet).</summary>
+    long sceneFrame;
+    const int RepackAfterFrames = 60;
+
+    /// <summary>A sprite's pixels on their way from one page to another.</summary>
+    static byte[]? moving;
+
+    /// <summary>
+    /// Once no picture is being made, a page of the open scene that holds less than half its texture in sprites the
+    /// scene draws (sprites made again larger leave their places empty; a page kept from the scene before holds that
+    /// scene's sprites) is let go, after its open scene's sprites are copied onto new pages sized to them, if that
+    /// saves at least a megabyte; the rest are made again if drawn again. One page a frame.
+    /// </summary>
+    unsafe void RepackSparse()
+    {
+        if (!packDirty || frame - sceneFrame < RepackAfterFrames) return;
+        packDirty = false;
+        foreach (var p in pages)
+        {
+            if (p.Scene != scene || p.Height < 2 * PageStep || 2 * LiveArea(p) >= (long)PageSize * p.Height) continue;
+            // Tallest first, the open scene's sprites alone pack into fewer rows than they came in.
+            var keep = p.Entries.Where(e => e.Scene == scene).OrderByDescending(e => e.Height).ThenByDescending(e => e.Width).ToList();
+            if (RowsFor(keep.Select(e => (e.Width + Gap, e.Height + Gap))) > p.Height - 2 * PageStep) continue;
+            Repack(p, keep);
+            packDirty = true;
+            return;
+        }
+    }
+
+    /// <summary>Rows of page textures that sprites of these sizes (gaps included), placed in this order on new pages, take.</summary>
+    internal static int RowsFor(IEnumerable<(int W, int H)> sizes)
+    {
+        var trial = new List<Page>();
+        foreach (var (w, h) in sizes)
+            if (ShelfPlace(trial, 0, w, h) == null)
+            {
+                trial.Add(new Page { Scene = 0 });
+                ShelfPlace(trial, 0, w, h);
+            }
+        return trial.Sum(p => Math.Min(PageSize, (p.Top + PageStep - 1) / PageStep * PageStep));
+    }
+
+    /// <summary>Moves <paramref name="keep"/> from the page onto new pages, in that order, forgets its other sprites and lets the page go.</summary>
+    unsafe void Repack(Page sparse, List<Entry> keep)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp(), before = TextureBytes;
+        bool copy = PageTextures.Copy(sparse.Texture, 0, 0, sparse.Texture, 0, 0, 0, 0);
+        var px = copy ? null : PageTextures.Read(sparse.Texture);
+        if (!copy && px == null) return;
+        pages.Remove(sparse);
+        foreach (var e in sparse.Entries) { e.Page = null; if (e.Scene != scene) Forget(e); }
+        sparse.Entries.Clear();
+        moving ??= new byte[AtlasBucket * AtlasBucket * 4];
+        var fresh = new List<Page>();
+        foreach (var e in keep)
+        {
+            var (page, x, y) = Room(e.Width, e.Height, fresh);
+            if (copy) PageTextures.Copy(sparse.Texture, e.SlotX, e.SlotY, page.Texture, x, y, e.Width, e.Height);
+            else
+            {
+                var to = moving.AsSpan(0, e.Width * e.Height * 4);
+                for (int y0 = 0; y0 < e.Height; y0++)
+                    new ReadOnlySpan<byte>(px + ((long)(e.SlotY + y0) * PageSize + e.SlotX) * 4, e.Width * 4).CopyTo(to.Slice(y0 * e.Width * 4));
+                fixed (byte* p = to) PageTextures.Write(page.Texture, x, y, e.Width, e.Height, p);
+            }
+            PlaceAt(e, page, x, y, e.Width, e.Height);
+        }
+        if (px != null) PageTextures.Free(px);
+        PageTextures.Unload(sparse.Texture);
+        TextureBytes -= sparse.Bytes;
+        TextureCount--;
+        if (TraceTextures)
+            Log.Info($"atlas page of {sparse.Height} rows repacked: {keep.Count} sprites onto {string.Join(", ", fresh.Select(p => p.Height))} rows, textures {before >> 10} -> {TextureBytes >> 10} KiB in {System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds:F1} ms");
+    }
+
+    /// <summary>Pixels of the page the open scene's sprites take, gaps included.</summary>
+    long LiveArea(Page page)
+    {
+        long area = 0;
+        foreach (var e in page.Entries) if (e.Scene == scene) area += (long)(e.Width + Gap) * (e.Height + Gap);
+        return area;
     }
 
     static Rectangle UvOf(Page page, int x, int y, int w, int h) =>
@@ -947,6 +1101,7 @@ internal sealed class SpriteCache : IDisposable
     {
         e.Texture = page.Texture;
         e.Page = page;
+        packDirty = true;
         (e.SlotX, e.SlotY) = (x, y);
         page.Entries.Add(e);
         e.Uv = UvOf(page, x, y, w, h);
@@ -960,18 +1115,19 @@ internal sealed class SpriteCache : IDisposable
     /// which must stay transparent) and offered to the next sprites placed. A page left empty goes at once (sprites
     /// that grow while they pop up leave their smaller pictures' pages so).
     /// </summary>
-    unsafe void Vacate(Entry e)
+    internal unsafe void Vacate(Entry e)
     {
         var page = e.Page!;
         page.Entries.Remove(e);
         e.Page = null;
+        packDirty = true;
         if (page.Entries.Count == 0)
         {
             DropPage(page);
             return;
         }
         if (e.Width <= 0 || e.Height <= 0 || e.Width > AtlasBucket || e.Height > AtlasBucket) return;
-        fixed (byte* zero = Clear) RL.UpdateTextureRec(page.Texture, new Rectangle(e.SlotX, e.SlotY, e.Width, e.Height), zero);
+        fixed (byte* zero = Clear) PageTextures.Write(page.Texture, e.SlotX, e.SlotY, e.Width, e.Height, zero);
         page.Free.Add((e.SlotX, e.SlotY, e.Width + Gap, e.Height + Gap));
     }
 
@@ -1040,7 +1196,7 @@ internal sealed class SpriteCache : IDisposable
             if (made.Picture != null && !ReferenceEquals(made.Picture, job.Entry.Picture)) made.Picture.Dispose();
         }
         jobs.Clear();
-        foreach (var p in pages) RL.UnloadTexture(p.Texture);
+        foreach (var p in pages) PageTextures.Unload(p.Texture);
         pages.Clear();
         foreach (var e in entries)
         {

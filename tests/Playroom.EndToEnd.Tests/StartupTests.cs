@@ -16,8 +16,9 @@ public sealed class StartupTests : IClassFixture<XvfbServer>, IDisposable
     static readonly SKColor PanelCream = new(255, 246, 224), TickGreen = new(92, 200, 90);
     static bool Near(SKColor a, SKColor b) => Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue) <= 40;
 
-    // At 1280x720: an empty place of the consent panel, its checkbox, and a point of the tick drawn in it.
-    const int PanelX = 640, PanelY = 250, BoxX = 340, BoxY = 400, TickX = 334, TickY = 414;
+    // At 1280x720 in Arabic (read from the right, so the checkbox is on the right): an empty place of the consent
+    // panel, its checkbox, and a point of the tick drawn in it.
+    const int PanelX = 640, PanelY = 250, BoxX = 940, BoxY = 400, TickX = 934, TickY = 414;
 
     [DesktopFact]
     public void A_first_start_takes_a_tap_on_the_consent_box_made_as_soon_as_the_panel_shows()

@@ -92,7 +92,7 @@ public sealed class WindowTests : IClassFixture<XvfbServer>, IDisposable
         Assert.Equal((1280, 720), (img.Width, img.Height));
         Assert.True(DistinctColours(img) > 200, "the screenshot looks blank");
         // Empty places of the panel, between its icons, the checkbox and the text.
-        foreach (var (x, y) in new[] { (640, 250), (330, 530), (980, 420), (1000, 300) })
+        foreach (var (x, y) in new[] { (640, 250), (330, 530), (300, 420), (1000, 300) })
             AssertNear(PanelCream, img.GetPixel(x, y), $"consent panel at {x},{y}");
         // Around it the landscape, dimmed: neither cream nor black.
         foreach (var (x, y) in new[] { (100, 300), (1200, 400) })
@@ -145,7 +145,7 @@ public sealed class WindowTests : IClassFixture<XvfbServer>, IDisposable
         Assert.Contains(factors, f => f is > 0.15 and < 0.85);
 
         using var main = SKBitmap.Decode(run.File_("main.png"));
-        foreach (var (x, y) in new[] { (640, 250), (330, 530), (980, 420) })
+        foreach (var (x, y) in new[] { (640, 250), (330, 530), (300, 420) })
             AssertNear(PanelCream, main.GetPixel(x, y), $"the start screen's consent panel at {x},{y}, once its fade-in is over");
     }
 
@@ -156,7 +156,7 @@ public sealed class WindowTests : IClassFixture<XvfbServer>, IDisposable
         // whole frame) later, and the window as the X server shows it, read from outside the game after each.
         var own = run.File_("own.png");
         var stats = run.File_("stats.json");
-        File.WriteAllLines(run.File_("tick.txt"), new[] { "2.5 down 340 400", "2.6 up 340 400", $"5 screenshot {own}", "8 quit" });
+        File.WriteAllLines(run.File_("tick.txt"), new[] { "2.5 down 940 400", "2.6 up 940 400", $"5 screenshot {own}", "8 quit" });
         using (var desktop = new Desktop(run, xvfb.Display!, "--script", run.File_("tick.txt"), "--stats", stats, "--seed", "7"))
         {
             // The first view of the window with the tick's middle in it shows the tick's and the button's lower parts
@@ -167,12 +167,12 @@ public sealed class WindowTests : IClassFixture<XvfbServer>, IDisposable
             while (ticked == null && DateTime.UtcNow < until)
             {
                 var shot = desktop.Screenshot();
-                if (Distance(shot.GetPixel(340, 400), tickGreen) <= 24) ticked = shot;
+                if (Distance(shot.GetPixel(940, 400), tickGreen) <= 24) ticked = shot;
                 else shot.Dispose();
             }
             Assert.NotNull(ticked);
             using (ticked)
-                foreach (var (x, y) in new[] { (330, 410), (880, 420) })
+                foreach (var (x, y) in new[] { (930, 410), (340, 420) })
                     AssertNear(tickGreen, ticked.GetPixel(x, y), $"the tick or the OK button at {x},{y}, as the window first shows the tick");
             until = DateTime.UtcNow.AddSeconds(60);
             while (!File.Exists(own) && DateTime.UtcNow < until) Thread.Sleep(100);

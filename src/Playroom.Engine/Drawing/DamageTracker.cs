@@ -309,26 +309,34 @@ public sealed class DamageTracker
     /// </summary>
     void AddOccluder(in DrawCommand c, Matrix3x2 toPixels, Rect clip, long order)
     {
-        if (c.Color.A < 1f) return;
-        Rect o;
-        if (c.Kind == DrawKind.Rectangle) o = new Rect(0, 0, 1, 1);
-        else if (OpaquePart == null || c.Kind != DrawKind.Sprite || c.Sprite == null || c.FlipX || c.FlipY) return;
-        else o = OpaquePart(c.Sprite);
-        var m = c.Transform * toPixels;
-        if (MathF.Abs(m.M12) > 1e-6f || MathF.Abs(m.M21) > 1e-6f) return;
-        if (o.Width <= 0 || o.Height <= 0) return;
         // World passes draw the picture's top at the unit square's y = 1 (y up), the overlay at y = 0.
         bool yUp = (order >> 32) < overlayLayer;
+        var r = Intersect(OpaquePixels(c, toPixels, yUp, OpaquePart), clip);
+        // The overlay is drawn inside its area only: an opaque rectangle hides nothing beyond it.
+        if (!yUp && c.Kind == DrawKind.Rectangle && overlayArea.Width > 0) r = Intersect(r, overlayArea);
+        if (r.Width > 0 && r.Height > 0) occluders.Add((r, order));
+    }
+
+    /// <summary>
+    /// The whole window pixels an item drawn unturned and fully opaque (a sprite unflipped) covers with its opaque
+    /// part (all of a rectangle; of a sprite, what <paramref name="opaquePart"/> gives), or an empty rectangle.
+    /// </summary>
+    public static Rect OpaquePixels(in DrawCommand c, Matrix3x2 toPixels, bool yUp, Func<Sprite, Rect>? opaquePart)
+    {
+        if (c.Color.A < 1f) return default;
+        Rect o;
+        if (c.Kind == DrawKind.Rectangle) o = new Rect(0, 0, 1, 1);
+        else if (opaquePart == null || c.Kind != DrawKind.Sprite || c.Sprite == null || c.FlipX || c.FlipY) return default;
+        else o = opaquePart(c.Sprite);
+        var m = c.Transform * toPixels;
+        if (MathF.Abs(m.M12) > 1e-6f || MathF.Abs(m.M21) > 1e-6f) return default;
+        if (o.Width <= 0 || o.Height <= 0) return default;
         var a = Vector2.Transform(new Vector2(o.X, yUp ? 1 - o.Y : o.Y), m);
         var b = Vector2.Transform(new Vector2(o.XMax, yUp ? 1 - o.YMax : o.YMax), m);
         var min = Vector2.Min(a, b);
         var max = Vector2.Max(a, b);
         // Whole pixels inside, so an edge pixel only partly covered is never taken as hidden.
-        var r = new Rect(MathF.Ceiling(min.X), MathF.Ceiling(min.Y), MathF.Floor(max.X) - MathF.Ceiling(min.X), MathF.Floor(max.Y) - MathF.Ceiling(min.Y));
-        r = Intersect(r, clip);
-        // The overlay is drawn inside its area only: an opaque rectangle hides nothing beyond it.
-        if (!yUp && c.Kind == DrawKind.Rectangle && overlayArea.Width > 0) r = Intersect(r, overlayArea);
-        if (r.Width > 0 && r.Height > 0) occluders.Add((r, order));
+        return new Rect(MathF.Ceiling(min.X), MathF.Ceiling(min.Y), MathF.Floor(max.X) - MathF.Ceiling(min.X), MathF.Floor(max.Y) - MathF.Ceiling(min.Y));
     }
 
     Rect overlayArea;

@@ -45,7 +45,13 @@ public static class ProgressScene
         Templates.Register(WinPopupTemplate, root => BuildWinPopup(root, rt.Assets));
         Templates.Register(LostPopupTemplate, root => BuildLostPopup(root, rt.Assets));
         Templates.Register(ExtraHeartPopupTemplate, root => BuildExtraHeartPopup(root, rt.Assets));
-        rt.Scenes.Register(SceneName, scene => Build(scene.Runtime.Assets));
+        rt.Scenes.Register(SceneName, scene =>
+        {
+            // The hearts' and the figure's idle motion is slow: drawn once it has moved a whole pixel. The figure's
+            // walk along the track is fast, and drawn every frame.
+            scene.StillPixels = 1;
+            Build(scene.Runtime.Assets);
+        });
     }
 
     static void Build(Assets assets)

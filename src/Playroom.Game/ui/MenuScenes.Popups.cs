@@ -112,6 +112,9 @@ public static partial class MenuScenes
         // On the start-up screen a new language shows the consent again, now in that language.
         languages.GetBehaviour<LanguagesView>()!.sceneAfterChange = Main;
         popup.button_Confirm.GameObject.SetActive(false);
+        // Read from the right in Arabic: the first document, the tick box before its label, the confirm after it.
+        foreach (var name in new[] { "Button_Terms", "Button_Privacy", "TermsTitle", "PrivacyTitle", "Toggle_Terms", "TickLabel", "Button_Confirm" })
+            panel.Find(name)!.AddBehaviour<MirroredInRightToLeft>();
     }
 
     static void BuildRateUs(GameObject root)

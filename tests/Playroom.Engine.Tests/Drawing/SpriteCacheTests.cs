@@ -6,10 +6,11 @@ public class SpriteCacheTests
 {
     [Theory]
     [InlineData(1, 32)]
-    [InlineData(100, 128)]
+    [InlineData(100, 112)]
+    [InlineData(130, 144)]
     [InlineData(256, 256)]
-    [InlineData(257, 384)]
-    [InlineData(1000, 1024)]
+    [InlineData(257, 288)]
+    [InlineData(897, 1024)]
     [InlineData(1280, 1280)]
     [InlineData(1281, 1536)]
     [InlineData(1537, 1792)]
@@ -19,12 +20,12 @@ public class SpriteCacheTests
         Assert.Equal(bucket, SpriteCache.BucketFor(drawn));
 
     [Fact]
-    public void A_large_picture_is_never_rasterised_far_larger_than_it_is_drawn()
+    public void A_picture_is_never_rasterised_far_larger_than_it_is_drawn()
     {
-        // Each raster is a texture in memory for as long as its scene is open: a full-screen picture at 1280 or
-        // 1920 pixels must not take the next power's pixels.
-        for (float drawn = 1024; drawn <= 2048; drawn += 7)
-            Assert.InRange(SpriteCache.BucketFor(drawn) / drawn, 1f, 1.25f);
+        // Each raster is a texture in memory for as long as its scene is open: a button drawn at 130 pixels must not
+        // take 192's pixels (2.2 times as many), nor a full-screen picture at 1280 or 1920 the next power's.
+        for (float drawn = 32; drawn <= 2048; drawn += 0.5f)
+            Assert.InRange(SpriteCache.BucketFor(drawn) / drawn, 1f, drawn < 1024 ? 7f / 6 : 1.25f);
     }
 
     static ushort[] To565(byte r, byte g, byte b, int width = 4, int height = 4)
@@ -201,6 +202,19 @@ public class GrowingSpriteTests
     }
 
     static int[][] Frames(int count, Func<int, int[]> buckets) => Enumerable.Range(0, count).Select(buckets).ToArray();
+
+    [Fact]
+    public void A_sprite_a_little_larger_for_a_moment_keeps_its_texture_and_is_made_again_once_it_stays_so()
+    {
+        // Drawn at 176 and bouncing to 191 (bucket 192) for 20 frames at a time, with frames at 176 between.
+        var e = new SpriteCache.Entry { Bucket = 176 };
+        for (long f = 1; f <= 200; f++)
+            if (f % 40 < 20) Assert.False(SpriteCache.Settled(e, 192, f, slight: true), $"made again at frame {f}");
+        // Held there from frame 230, it is made again after a second.
+        int at = 0;
+        for (long f = 230; f <= 400 && at == 0; f++) if (SpriteCache.Settled(e, 192, f, slight: true)) at = (int)(f - 230);
+        Assert.Equal(60, at);
+    }
 
     [Fact]
     public void A_sprite_popping_up_is_made_again_once_its_size_holds_not_at_every_step()

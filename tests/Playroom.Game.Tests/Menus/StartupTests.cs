@@ -27,7 +27,7 @@ public sealed class StartupTests : MenuTestBase
     }
 
     [Fact]
-    public void The_consent_rings_the_chosen_language_and_a_new_one_asks_again_in_it()
+    public void The_consent_rings_the_chosen_language_reads_in_its_direction_and_a_new_one_asks_again_in_it()
     {
         Start(MenuScenes.Main);
         Language[] Ringed() => Find<Popup_ParentsConsent>().GameObject.GetBehaviourInChildren<LanguagesView>()!.languageButtons
@@ -43,6 +43,9 @@ public sealed class StartupTests : MenuTestBase
 
         // A grown-up who ticked the box, then chose a language, finds it still ticked.
         host.TapUI(Find<Popup_ParentsConsent>().button_TermsToggle!.GameObject);
+        // The tick box comes before its label and the confirm after it, in the language's reading direction.
+        bool tickOnTheLeft() { var c = Find<Popup_ParentsConsent>(); host.Step(); return host.ScreenPointOf(c.button_TermsToggle!.GameObject).X < host.ScreenPointOf(c.button_Confirm!.GameObject).X; }
+        Assert.False(tickOnTheLeft());
         var before = host.Scene;
         host.TapUI(Button(Language.English).btn!.GameObject);
         Assert.True(host.RunUntil(() => host.Scene != before, 5));
@@ -52,6 +55,7 @@ public sealed class StartupTests : MenuTestBase
         var consent = Find<Popup_ParentsConsent>();
         Assert.True(consent.button_TermsToggle!.IsOn);
         Assert.True(consent.button_Confirm!.GameObject.ActiveSelf);
+        Assert.True(tickOnTheLeft());
     }
 
     [Fact]

@@ -29,9 +29,9 @@ public static class PlaneScene
     public const float GroundY = -4.15f;
     public static readonly Vector2 PlaneSize = new(2.0f, 2.0f);
     public const float PlaneRadius = 0.5f;
-    /// <summary>Where an obstacle may stand, each entry as likely: each side twice as often as the middle, where a
-    /// plane that has just gone round an obstacle is most often found.</summary>
-    public static readonly float[] ObstacleColumns = { -4.6f, -4.6f, 0f, 4.6f, 4.6f };
+    /// <summary>Where an obstacle may stand, each entry as likely: the middle a quarter of the time, the sides
+    /// the rest. The middle is where a plane that has just gone round an obstacle is most often found.</summary>
+    public static readonly float[] ObstacleColumns = { -4.6f, -4.6f, -4.6f, 0f, 0f, 4.6f, 4.6f, 4.6f };
     // Tuned for young children: the plane flies in from higher up and the obstacles start lower, so an untouched
     // plane meets the first one only after the intro line; level flight is fast and banking gentle, so a child's
     // late and long steering still makes it down in time. The slowest speed stays, so a plane never steered
