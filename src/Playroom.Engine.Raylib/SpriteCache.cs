@@ -313,10 +313,9 @@ internal sealed class SpriteCache : IDisposable
             int bucket = BucketFor(r.Pixels);
             if (bucket <= e.Bucket) continue;
             if (e.Bucket == 0) lacking = true;
-            else if (e.Job == null && !all && !Settled(e, bucket, frame)) continue;
-            int make = e.Bucket > 0 ? Regrown(r.Pixels, bucket) : bucket;
-            if (e.Job == null) Start(r.Sprite, e, make);
-            else if (bucket > e.Job.Bucket) e.Wanted = Math.Max(e.Wanted, make);
+            else if (e.Job == null && !all && !Settled(e, bucket, frame, slight: r.Pixels <= e.Bucket * Slight)) continue;
+            if (e.Job == null) Start(r.Sprite, e, bucket);
+            else if (bucket > e.Job.Bucket) e.Wanted = Math.Max(e.Wanted, bucket);
         }
         if (TextureBytes > Budget && fullyTrimmedScene != scene) Trim();
         LastWaitMs = LastUploadMs = LastUploads = 0;
@@ -349,14 +348,24 @@ internal sealed class SpriteCache : IDisposable
     const int SettleFrames = 6, MaxSettleFrames = 30;
 
     /// <summary>
+    /// A sprite drawn at most this much larger than its texture (a bounce, a button pressed) is drawn from it scaled
+    /// up, and made again only once it has been drawn so for <see cref="SlightFrames"/> on end.
+    /// </summary>
+    const float Slight = 1.125f;
+    const int SlightFrames = 60;
+
+    /// <summary>
     /// Whether a sprite drawn larger than its texture should be made again now: once its size has held for
     /// <see cref="SettleFrames"/> (a sprite popping up grows through every size in a few frames, and a picture made at
-    /// each would leave its smaller ones' places empty on the atlas), or after <see cref="MaxSettleFrames"/> of growing.
-    /// Meanwhile its smaller texture is drawn scaled up.
+    /// each would leave its smaller ones' places empty on the atlas), or after <see cref="MaxSettleFrames"/> of growing;
+    /// when only <paramref name="slight"/>ly larger, after <see cref="SlightFrames"/> (a whole scene's pictures bouncing
+    /// a tenth larger for a moment would leave a page of empty places). A frame drawing it no larger than its texture
+    /// ends the growth. Meanwhile its smaller texture is drawn scaled up.
     /// </summary>
-    internal static bool Settled(Entry e, int bucket, long frame)
+    internal static bool Settled(Entry e, int bucket, long frame, bool slight = false)
     {
         bool sameFrame = e.GrowFrame == frame;
+        if (!sameFrame && e.GrowFrame != frame - 1) e.GrowTo = 0;
         if (bucket != e.GrowTo && !(sameFrame && bucket < e.GrowTo))
         {
             if (e.GrowTo == 0) e.GrowFirst = frame;
@@ -364,16 +373,9 @@ internal sealed class SpriteCache : IDisposable
             e.GrowSince = frame;
         }
         e.GrowFrame = frame;
+        if (slight) return frame - e.GrowSince >= SlightFrames;
         return frame - e.GrowSince >= SettleFrames || frame - e.GrowFirst >= MaxSettleFrames;
     }
-
-    /// <summary>
-    /// The bucket a sprite drawn larger than its texture is made again at: an atlas sprite one step beyond, so that
-    /// one drawn a little larger still (a picture shown larger in a menu as it opens) is not made again at each step,
-    /// leaving its smaller places empty on the atlas.
-    /// </summary>
-    internal static int Regrown(float pixels, int bucket) =>
-        bucket > AtlasBucket ? bucket : Math.Max(bucket, Math.Min(AtlasBucket, BucketFor(pixels * 9 / 8)));
 
     /// <summary>Queues the making of <paramref name="e"/>'s picture at <paramref name="bucket"/>; it starts once there is room.</summary>
     void Start(Sprite sprite, Entry e, int bucket)

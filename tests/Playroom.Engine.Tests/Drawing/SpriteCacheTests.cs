@@ -204,6 +204,19 @@ public class GrowingSpriteTests
     static int[][] Frames(int count, Func<int, int[]> buckets) => Enumerable.Range(0, count).Select(buckets).ToArray();
 
     [Fact]
+    public void A_sprite_a_little_larger_for_a_moment_keeps_its_texture_and_is_made_again_once_it_stays_so()
+    {
+        // Drawn at 176 and bouncing to 191 (bucket 192) for 20 frames at a time, with frames at 176 between.
+        var e = new SpriteCache.Entry { Bucket = 176 };
+        for (long f = 1; f <= 200; f++)
+            if (f % 40 < 20) Assert.False(SpriteCache.Settled(e, 192, f, slight: true), $"made again at frame {f}");
+        // Held there from frame 230, it is made again after a second.
+        int at = 0;
+        for (long f = 230; f <= 400 && at == 0; f++) if (SpriteCache.Settled(e, 192, f, slight: true)) at = (int)(f - 230);
+        Assert.Equal(60, at);
+    }
+
+    [Fact]
     public void A_sprite_popping_up_is_made_again_once_its_size_holds_not_at_every_step()
     {
         // Grows over frames 1..5, then holds at 256.
