@@ -26,10 +26,11 @@ public sealed class SkateboardTests : MiniGameTestBase
         candidates = kinds.Select(k => Templates.Get(SkateboardGame.TemplateName(k))).ToList(),
     };
 
-    void Play(Scenario level, bool untilLive = true)
+    void Play(Scenario level, bool untilLive = true, float? startingPosX = null)
     {
         GameController.currentGame = new GameRun(level);
         host.Runtime.Scenes.LoadScene(SkateboardGame.SceneName);
+        if (startingPosX is { } x) host.Runtime.FindObjectOfType<SkateboardManager>()!.startingPosX = x;
         host.Step();
         game = host.Runtime.FindObjectOfType<SkateboardManager>()!;
         rider = game.driver!;
@@ -190,6 +191,37 @@ public sealed class SkateboardTests : MiniGameTestBase
         Assert.True(host.RunUntil(() => o.Position.X - rider.GameObject.Position.X < 2.2f, 6));
         host.PressKey(overhead ? Key.Right : Key.Left);
         Assert.True(host.RunUntil(() => failed > 0, 2));
+    }
+
+    /// <summary>
+    /// A young child's tap comes late: a duck or a jump made this long after the built-in player would have made it
+    /// still clears the obstacle, at the slowest and the fastest speeds the levels ride.
+    /// </summary>
+    [Theory]
+    [InlineData("branch", 5f, 0.22f)]
+    [InlineData("banner", 8.5f, 0.25f)]
+    [InlineData("crate", 5f, 0.36f)]
+    [InlineData("cone", 8.5f, 0.42f)]
+    [InlineData("rock", 6f, 0.42f)]
+    public void A_move_made_late_still_clears_the_obstacle(string kind, float speed, float late)
+    {
+        // The obstacle comes a few seconds into live play, as after the spoken instruction.
+        Play(SkateLevel(1, 14, speed, kind), startingPosX: speed * 5);
+        var o = Assert.Single(game.obstacles);
+        var rng = new Random(1);
+        // The built-in player taps on its own input, where the game does not see it; the real tap follows later.
+        var plan = new InputState { ScreenWidth = 1280, ScreenHeight = 720 };
+        Assert.True(host.RunUntil(() =>
+        {
+            plan.BeginFrame();
+            if (plan.Primary != null) return true;
+            game.DriveAutoplay(true, plan, rng);
+            return false;
+        }, 10));
+        host.Run(late);
+        host.PressKey(SkateboardGame.IsOverhead(o) ? Key.Left : Key.Right);
+        Assert.True(host.RunUntil(() => rider.playerPos > o.Position.X + 2 || failed > 0, 3));
+        Assert.Equal(0, failed);
     }
 
     [Theory]

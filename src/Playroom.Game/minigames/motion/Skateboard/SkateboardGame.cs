@@ -32,15 +32,19 @@ public static class SkateboardGame
 
     public static readonly ObstacleKind[] Obstacles =
     {
-        new("cone", new(1.1f, 1.3f), new(0.75f, 1.1f), new(0, -0.05f), GroundTop + 0.65f, false),
-        new("crate", new(1.35f, 1.35f), new(1.2f, 1.2f), Vector2.Zero, GroundTop + 0.675f, false),
-        new("rock", new(1.6f, 1.05f), new(1.35f, 0.85f), new(0, -0.05f), GroundTop + 0.525f, false),
+        new("cone", new(1.1f, 1.3f), new(0.6f, 1.0f), new(0, -0.1f), GroundTop + 0.65f, false),
+        new("crate", new(1.35f, 1.35f), new(1.05f, 1.1f), new(0, -0.05f), GroundTop + 0.675f, false),
+        new("rock", new(1.6f, 1.05f), new(1.15f, 0.75f), new(0, -0.1f), GroundTop + 0.525f, false),
         // The two overhead kinds: a leafy branch over the road and a sign hung on ropes. Their areas reach from
         // the underside up past the top of a jump, so they cannot be jumped over.
-        // They are narrow, so that the fixed 0.8 s duck leaves room for a child's timing even at the slowest speed.
-        new("branch", new(2.0f, 6.6f), new(0.9f, OverheadTop - OverheadBottom), new(0, OverheadAreaCentre - OverheadCentre(6.6f)), OverheadCentre(6.6f), true),
-        new("banner", new(1.8f, 6.6f), new(0.8f, OverheadTop - OverheadBottom), new(0, OverheadAreaCentre - OverheadCentre(6.6f)), OverheadCentre(6.6f), true),
+        // Their areas are narrow, the hanging middle of the picture, so that the fixed 0.8 s duck still clears them
+        // when a child's tap comes a quarter of a second late, even at the slowest speed.
+        new("branch", new(2.0f, 6.6f), new(OverheadAreaWidth, OverheadTop - OverheadBottom), new(0, OverheadAreaCentre - OverheadCentre(6.6f)), OverheadCentre(6.6f), true),
+        new("banner", new(1.8f, 6.6f), new(OverheadAreaWidth, OverheadTop - OverheadBottom), new(0, OverheadAreaCentre - OverheadCentre(6.6f)), OverheadCentre(6.6f), true),
     };
+
+    /// <summary>Width of an overhead obstacle's "Lose" area, units.</summary>
+    const float OverheadAreaWidth = 0.4f;
 
     // An overhead picture's lower edge is the obstacle's underside; it reaches up past the top of the screen.
     static float OverheadCentre(float artHeight) => OverheadBottom + artHeight / 2;

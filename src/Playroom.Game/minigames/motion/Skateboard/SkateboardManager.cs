@@ -26,12 +26,15 @@ public static class SkateboardTuning
     public const float FirstObstacleMargin = 1.5f;
     /// <summary>How long a duck lasts, seconds of game time (a rule of the game, not a free choice).</summary>
     public const float DuckTime = 0.8f;
-    /// <summary>The rider's body: mass (physics units), gravity scale, and the jump's upward impulse (mass × units/s).</summary>
-    public const float RiderMass = 5.4f, RiderGravityScale = 1.6f, JumpImpulse = 54f;
+    /// <summary>
+    /// The rider's body: mass (physics units), gravity scale, and the jump's upward impulse (mass × units/s). A
+    /// floaty jump, about 3.3 high and 1.5 s long, so that a tap up to about 0.4 s late still clears a box.
+    /// </summary>
+    public const float RiderMass = 5.4f, RiderGravityScale = 1.25f, JumpImpulse = 48.6f;
     /// <summary>The camera's x is the rider's minus this, units: a negative value keeps the camera ahead.</summary>
     public const float CameraLead = -5f;
 
-    // Level rules. A rider needs about one second in the air; two obstacles closer than this in time leave a
+    // Level rules. A rider needs about 1.5 s in the air; two obstacles closer than this in time leave a
     // child no chance to land and react, and a faster ride gives less than a second to see what comes.
     /// <summary>The shortest time between two obstacles a level may ask for, seconds.</summary>
     public const float MinGapSeconds = 1.6f;

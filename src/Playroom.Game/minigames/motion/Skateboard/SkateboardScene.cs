@@ -19,15 +19,15 @@ public static class SkateboardScene
     public const string UpperBodyName = "UpperBody";
     public const string RideState = "Ride";
 
-    // Tuning of the rider, world units and seconds. With these a jump rises about 3.4 units and lasts about one
-    // second; the camera runs 5 units ahead, so an obstacle shows about 14 units before the rider reaches it.
+    // Tuning of the rider, world units and seconds (the jump's numbers are in SkateboardTuning). The camera runs
+    // 5 units ahead, so an obstacle shows about 14 units before the rider reaches it.
     public const float RiderStartY = GroundY + WheelRadius + WheelDrop;
     const float GroundY = SkateboardGame.GroundTop;
     const float WheelRadius = 0.45f, WheelDrop = 0.75f;
-    // A floaty jump: about 3.2 high and 1.3 s long, so a child's early or late tap still clears a box.
     static readonly Vector2 RiderArt = new(2.2f, 2.6f);
     static readonly Vector2 RiderArtOffset = new(0, 0.1f);
-    static readonly Vector2 UpperBodySize = new(0.8f, 1.2f), UpperBodyOffset = new(0, 0.45f);
+    // The upper body's area covers the trunk and the head, not the arms held out.
+    static readonly Vector2 UpperBodySize = new(0.6f, 1.2f), UpperBodyOffset = new(0, 0.45f);
     const float JumpPoseTime = 0.95f, HitPoseTime = 0.7f, FallTime = 0.35f;
 
     /// <summary>Width of a scenery piece and its spacing: wide enough that a recycled piece is out of view on any screen up to 2.4:1.</summary>
