@@ -51,6 +51,8 @@ public sealed class RaylibWindow : IDisposable
     readonly List<Rect> showParts = new();
     readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     double deadline, lastPresent, lastShown = double.NegativeInfinity, lastDrawn = double.NegativeInfinity;
+    /// <summary>When the whole picture was last put in the window: frames shown in part still show it whole this often.</summary>
+    double lastShownWhole = double.NegativeInfinity;
     float frameTime = (float)FrameSeconds;
     /// <summary>The pace of the loop: 60 frames a second, fewer while minimised.</summary>
     double frameSeconds = FrameSeconds;
@@ -338,12 +340,14 @@ public sealed class RaylibWindow : IDisposable
             else if (changed)
             {
                 renderer.Render(list, w, h, damage.Damage);
-                // The window shows the canvas as it was: only the parts drawn again need to reach it.
-                if (windowShowsCanvas && !mustShow && WindowPart.Available) AddShowParts(damage.Damage, w, h);
+                // The window shows the canvas as it was: only the parts drawn again need to reach it. Once a second
+                // it gets the whole picture anyway, in case the window system lost some of what it showed.
+                if (windowShowsCanvas && !mustShow && now - lastShownWhole < RefreshSeconds && WindowPart.Available) AddShowParts(damage.Damage, w, h);
             }
             canvasHolds = nextShowsCanvas = true;
             copyPending = true;
             if (showParts.Count > 0) drawnHow = "in part, shown in part";
+            else lastShownWhole = now;
         }
         if (changed) { damage.Accept(); lastDrawn = now; }
         drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
