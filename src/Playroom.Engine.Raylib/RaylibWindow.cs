@@ -486,7 +486,7 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>The damaged rectangles, within the window and in whole pixels, as the parts to show.</summary>
     void AddShowParts(IReadOnlyList<Rect> rects, int w, int h)
     {
-        // By index: a foreach over the interface would allocate its enumerator in every frame shown in part.
+        // By index: a foreach over the interface would allocate its enumerator every frame.
         for (int i = 0; i < rects.Count; i++)
         {
             var part = DamageTracker.Intersect(rects[i], new Rect(0, 0, w, h));
