@@ -486,9 +486,10 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>The damaged rectangles, within the window and in whole pixels, as the parts to show.</summary>
     void AddShowParts(IReadOnlyList<Rect> rects, int w, int h)
     {
-        foreach (var r in rects)
+        // By index: a foreach over the interface would allocate its enumerator every frame.
+        for (int i = 0; i < rects.Count; i++)
         {
-            var part = DamageTracker.Intersect(r, new Rect(0, 0, w, h));
+            var part = DamageTracker.Intersect(rects[i], new Rect(0, 0, w, h));
             float x = MathF.Floor(part.X), y = MathF.Floor(part.Y);
             part = new Rect(x, y, MathF.Ceiling(part.XMax) - x, MathF.Ceiling(part.YMax) - y);
             if (part.Width > 0 && part.Height > 0) showParts.Add(part);

@@ -19,7 +19,29 @@ internal sealed class Renderer : IDisposable
     readonly TextRenderer text = new();
     readonly Vector2[] polygon = new Vector2[EllipseSegments + 4 * (CornerSegments + 1)];
 
-    public Renderer(Assets assets) { sprites = new SpriteCache(assets); opaquePart = sprites.OpaquePart; }
+    public Renderer(Assets assets)
+    {
+        sprites = new SpriteCache(assets);
+        opaquePart = sprites.OpaquePart;
+        OneSamplerForFlatColour();
+    }
+
+    /// <summary>
+    /// Flat colours (Raylib's shapes and this renderer's untextured quads and polygons) are drawn from Raylib's 1x1
+    /// white texture, sampled as the sprites are (bilinear, clamped), rather than from a corner of Raylib's own font
+    /// and the white texture sampled nearest and repeated. A software renderer makes and keeps a compiled shader for
+    /// each texture format and sampling it meets (about 0.3 MB of its heap each): flat colours then need none of
+    /// their own. The colour drawn is the same white.
+    /// </summary>
+    static void OneSamplerForFlatColour()
+    {
+        uint white = Rlgl.GetTextureIdDefault();
+        if (white == 0) return;
+        var texture = new Texture2D { Id = white, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        RL.SetTextureWrap(texture, TextureWrap.Clamp);
+        RL.SetShapesTexture(texture, new Rectangle(0, 0, 1, 1));
+    }
 
     /// <summary>The cache's opaque parts, as one delegate made once (a method group would allocate at every use).</summary>
     readonly Func<Sprite, Engine.Drawing.Rect> opaquePart;
