@@ -51,6 +51,8 @@ public sealed class RaylibWindow : IDisposable
     readonly List<Rect> showParts = new();
     readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     double deadline, lastPresent, lastShown = double.NegativeInfinity, lastDrawn = double.NegativeInfinity;
+    /// <summary>When the whole picture was last put in the window: frames shown in part still show it whole this often.</summary>
+    double lastShownWhole = double.NegativeInfinity;
     float frameTime = (float)FrameSeconds;
     /// <summary>The pace of the loop: 60 frames a second, fewer while minimised.</summary>
     double frameSeconds = FrameSeconds;
@@ -338,12 +340,14 @@ public sealed class RaylibWindow : IDisposable
             else if (changed)
             {
                 renderer.Render(list, w, h, damage.Damage);
-                // The window shows the canvas as it was: only the parts drawn again need to reach it.
-                if (windowShowsCanvas && !mustShow && WindowPart.Available) AddShowParts(damage.Damage, w, h);
+                // The window shows the canvas as it was: only the parts drawn again need to reach it. Once a second
+                // it gets the whole picture anyway, in case the window system lost some of what it showed.
+                if (windowShowsCanvas && !mustShow && now - lastShownWhole < RefreshSeconds && WindowPart.Available) AddShowParts(damage.Damage, w, h);
             }
             canvasHolds = nextShowsCanvas = true;
             copyPending = true;
             if (showParts.Count > 0) drawnHow = "in part, shown in part";
+            else lastShownWhole = now;
         }
         if (changed) { damage.Accept(); lastDrawn = now; }
         drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
@@ -486,9 +490,10 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>The damaged rectangles, within the window and in whole pixels, as the parts to show.</summary>
     void AddShowParts(IReadOnlyList<Rect> rects, int w, int h)
     {
-        foreach (var r in rects)
+        // By index: a foreach over the interface would allocate its enumerator every frame.
+        for (int i = 0; i < rects.Count; i++)
         {
-            var part = DamageTracker.Intersect(r, new Rect(0, 0, w, h));
+            var part = DamageTracker.Intersect(rects[i], new Rect(0, 0, w, h));
             float x = MathF.Floor(part.X), y = MathF.Floor(part.Y);
             part = new Rect(x, y, MathF.Ceiling(part.XMax) - x, MathF.Ceiling(part.YMax) - y);
             if (part.Width > 0 && part.Height > 0) showParts.Add(part);
