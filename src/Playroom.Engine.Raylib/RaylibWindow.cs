@@ -511,17 +511,7 @@ public sealed class RaylibWindow : IDisposable
         EndCanvas();
         if (showParts.Count > 0)
         {
-            int height = canvas.Texture.Height;
-            Rlgl.BindFramebuffer(GlReadFramebuffer, canvas.Id);
-            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-            foreach (var p in showParts)
-            {
-                // GL counts rows from the bottom: the window's part lies that way, the canvas's part (rows top
-                // first) is read from its last row to its first.
-                int x0 = (int)p.X, x1 = x0 + (int)p.Width, y0 = height - (int)p.YMax;
-                BlitFramebuffer(x0, (int)p.YMax, x1, (int)p.Y, x0, y0, x1, y0 + (int)p.Height, GlColorBufferBit);
-            }
-            Rlgl.BindFramebuffer(GlFramebuffer, 0);
+            foreach (var p in showParts) Blit((int)p.X, (int)p.Y, (int)p.Width, (int)p.Height);
             return;
         }
         RL.BeginDrawing();
@@ -529,16 +519,20 @@ public sealed class RaylibWindow : IDisposable
         // A framebuffer copy rather than drawing the canvas as a textured quad: a software renderer copies rows of
         // pixels on one thread, where a quad keeps all its drawing threads busy (about a fifth more of a core on a
         // still first screen).
-        Blit(canvas.Texture.Width, canvas.Texture.Height);
+        Blit(0, 0, canvas.Texture.Width, canvas.Texture.Height);
     }
 
-    /// <summary>The picture's bottom left <paramref name="w"/> by <paramref name="h"/> pixels into the window's (the canvas's rows are top first).</summary>
-    void Blit(int w, int h)
+    /// <summary>
+    /// The canvas's rectangle (window pixels, y down from the top) into the same place in the window. GL counts rows
+    /// from the bottom: the window's rectangle lies that way, the canvas's (rows top first) is read from its last row
+    /// to its first.
+    /// </summary>
+    void Blit(int x, int y, int width, int height)
     {
-        int height = canvas.Texture.Height;
+        int windowY = canvas.Texture.Height - y - height;
         Rlgl.BindFramebuffer(GlReadFramebuffer, canvas.Id);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-        BlitFramebuffer(0, height, w, height - h, 0, 0, w, h, GlColorBufferBit);
+        BlitFramebuffer(x, y + height, x + width, y, x, windowY, x + width, windowY + height, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
     }
 
@@ -551,7 +545,7 @@ public sealed class RaylibWindow : IDisposable
     void WarmUpCopy()
     {
         Rlgl.DrawRenderBatchActive();
-        Blit(1, 1);
+        Blit(0, canvas.Texture.Height - 1, 1, 1);
     }
 
     // Raylib-cs binds this rlgl function without its parameters, which rlgl passes on to glBlitFramebuffer as they
