@@ -258,7 +258,7 @@ internal sealed class SpriteCache : IDisposable
     /// while the window opens rather than when the first screen's pictures are. Started once; later calls give the
     /// same task. Call from one thread.
     /// </summary>
-    public static Task WarmUp() => warmUp ??= Task.Run(() =>
+    public static Task WarmUp() => warmUp ??= PictureWorkers.Run(() =>
     {
         try
         {
@@ -454,7 +454,7 @@ internal sealed class SpriteCache : IDisposable
         var (sprite, e, bucket) = (job.Sprite, job.Entry, job.Bucket);
         var full = assets.FullPath(sprite.Path);
         var (picture, bounds, key) = (e.Picture, e.Bounds, e.ContentKey);
-        job.Task = Task.Run(() => Make(sprite.Path, full, picture, bounds, key, bucket, disk));
+        job.Task = PictureWorkers.Run(() => Make(sprite.Path, full, picture, bounds, key, bucket, disk));
     }
 
     /// <summary>A new entry; a missing, oversized or damaged file was reported when the sprite was made, and is never read.</summary>
