@@ -79,8 +79,6 @@ public sealed class RaylibWindow : IDisposable
     {
         NativeHeap.ReturnLargeBlocks();
         (WindowedWidth, WindowedHeight) = (width, height);
-        // Nothing waits for it: the first frame waits only for its own pictures, which the warm-up speeds up.
-        SpriteCache.WarmUp();
         // The font is found while the window opens and its glyphs rendered on a worker just after; the first frame
         // uploads the atlas. Raylib warns for every glyph taller than the load size (Arabic marks), which is expected:
         // from the window's opening until the font is in, only Raylib's errors are shown.
@@ -167,7 +165,7 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>
     /// Starts loading and compiling the picture code on a worker, ahead of the window; call as early as start-up
-    /// knows a window will open.
+    /// knows a window will open and its first pictures will be rasterised (the window itself does not).
     /// </summary>
     public static void WarmUp() => SpriteCache.WarmUp();
 
