@@ -11,7 +11,8 @@ namespace Playroom.Engine.Raylib;
 /// The game's desktop window: opens it (resizable, 60 frames a second), feeds the pointer, touches and keys into
 /// <see cref="InputState"/>, renders the runtime's draw list and saves screenshots. F11 toggles fullscreen; the
 /// close button sets <see cref="CloseRequested"/>. Use from the thread that created it.
-/// The picture is kept in an offscreen canvas, and a frame redraws only what changed since the one last drawn
+/// The picture is kept (in the window's own back buffer where the window can be shown in part, else in an offscreen
+/// canvas), and a frame redraws only what changed since the one last drawn
 /// (<see cref="DamageTracker"/>); a still screen is not drawn at all, and a frame whose list allows a lower draw
 /// rate waits for it. The loop still runs 60 times a second, so input and game time are never held back.
 /// </summary>
@@ -289,8 +290,9 @@ public sealed class RaylibWindow : IDisposable
     /// Draws what changed in the list since the frame last drawn and starts showing it; returns false when nothing
     /// needed drawing (the window keeps its picture). <paramref name="mustShow"/> (a screenshot) always puts the
     /// whole picture in the window. Call <see cref="Present"/> after any screenshot.
-    /// A frame that changed all over is drawn straight into the window, as is a scene that scrolls; the canvas is
-    /// filled again only when a later frame changes in part.
+    /// Where the back buffer keeps the picture (<see cref="keptInWindow"/>) every frame is drawn straight into it.
+    /// Elsewhere a frame that changed all over is drawn straight into the window, as is a scene that scrolls; the
+    /// canvas is filled again only when a later frame changes in part.
     /// </summary>
     public bool Render(DrawList list, bool mustShow = false)
     {
@@ -491,7 +493,7 @@ public sealed class RaylibWindow : IDisposable
         keptPictureLate = wait;
         if (wait || !dark) drawnUnderDark = false;
         bool changed = !wait && damage.Compare(list, new Vector2(w, h), overlayCount: veil);
-        bool drawScene = !wait && (dark ? !drawnUnderDark : changed || !windowVeiled);
+        bool drawScene = dark ? !wait && !drawnUnderDark : changed;
         bool same = windowVeiled && DamageTracker.Same(shownVeil, fade, Matrix3x2.Identity) && shownAbove.Count == list.Overlay.Count - veil - 1;
         for (int i = 0; same && i < shownAbove.Count; i++) same = DamageTracker.Same(shownAbove[i], list.Overlay[veil + 1 + i], Matrix3x2.Identity);
         compareMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds - prepareMs;
@@ -500,7 +502,7 @@ public sealed class RaylibWindow : IDisposable
         LoadFont();
         drawnUnder = fade.Color.A;
         RL.BeginDrawing();
-        if (drawScene || (!dark && !wait))
+        if (drawScene || !dark)
         {
             drawnHow = "whole, through the fade";
             renderer.Render(list, w, h);
