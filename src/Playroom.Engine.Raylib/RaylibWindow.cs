@@ -11,7 +11,8 @@ namespace Playroom.Engine.Raylib;
 /// The game's desktop window: opens it (resizable, 60 frames a second), feeds the pointer, touches and keys into
 /// <see cref="InputState"/>, renders the runtime's draw list and saves screenshots. F11 toggles fullscreen; the
 /// close button sets <see cref="CloseRequested"/>. Use from the thread that created it.
-/// The picture is kept in an offscreen canvas, and a frame redraws only what changed since the one last drawn
+/// The picture is kept (in the window's own back buffer where the window can be shown in part, else in an offscreen
+/// canvas), and a frame redraws only what changed since the one last drawn
 /// (<see cref="DamageTracker"/>); a still screen is not drawn at all, and a frame whose list allows a lower draw
 /// rate waits for it. The loop still runs 60 times a second, so input and game time are never held back.
 /// </summary>
@@ -39,6 +40,17 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>A still screen is shown again this often, in case the window system lost what it showed.</summary>
     const double RefreshSeconds = 1.0;
     readonly DamageTracker damage = new();
+    /// <summary>
+    /// Where the window is shown part by part and never swapped (<see cref="WindowPart"/>), its back buffer keeps
+    /// its pixels from frame to frame and is itself the kept picture: frames are drawn straight into it and no
+    /// canvas is made. Elsewhere the picture is kept in <see cref="canvas"/> and copied into the window.
+    /// </summary>
+    bool keptInWindow;
+    /// <summary>The back buffer holds the whole picture last drawn, unveiled, at the window's size (<see cref="keptInWindow"/>).</summary>
+    bool windowHolds;
+    int heldWidth, heldHeight;
+    /// <summary>Under the dark, the scene was drawn once, wholly hidden, so its first use of new pictures is paid there.</summary>
+    bool drawnUnderDark;
     RenderTexture2D canvas;
     int scenesSeen = -1;
     bool drawing, copyPending, canvasHolds, focused = true;
@@ -68,8 +80,6 @@ public sealed class RaylibWindow : IDisposable
     {
         NativeHeap.ReturnLargeBlocks();
         (WindowedWidth, WindowedHeight) = (width, height);
-        // Nothing waits for it: the first frame waits only for its own pictures, which the warm-up speeds up.
-        SpriteCache.WarmUp();
         // The font is found while the window opens and its glyphs rendered on a worker just after; the first frame
         // uploads the atlas. Raylib warns for every glyph taller than the load size (Arabic marks), which is expected:
         // from the window's opening until the font is in, only Raylib's errors are shown.
@@ -94,6 +104,7 @@ public sealed class RaylibWindow : IDisposable
         if (fullscreen) ToggleFullscreen();
         renderer = new Renderer(assets);
         damage.OpaquePart = renderer.Sprites.OpaquePart;
+        keptInWindow = WindowPart.Available;
     }
 
     /// <summary>The font being prepared on a worker; loaded by the first <see cref="Render"/>.</summary>
@@ -155,7 +166,7 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>
     /// Starts loading and compiling the picture code on a worker, ahead of the window; call as early as start-up
-    /// knows a window will open.
+    /// knows a window will open and its first pictures will be rasterised (the window itself does not).
     /// </summary>
     public static void WarmUp() => SpriteCache.WarmUp();
 
@@ -279,14 +290,28 @@ public sealed class RaylibWindow : IDisposable
     /// Draws what changed in the list since the frame last drawn and starts showing it; returns false when nothing
     /// needed drawing (the window keeps its picture). <paramref name="mustShow"/> (a screenshot) always puts the
     /// whole picture in the window. Call <see cref="Present"/> after any screenshot.
-    /// A frame that changed all over is drawn straight into the window, as is a scene that scrolls; the canvas is
-    /// filled again only when a later frame changes in part.
+    /// Where the back buffer keeps the picture (<see cref="keptInWindow"/>) every frame is drawn straight into it.
+    /// Elsewhere a frame that changed all over is drawn straight into the window, as is a scene that scrolls; the
+    /// canvas is filled again only when a later frame changes in part.
     /// </summary>
     public bool Render(DrawList list, bool mustShow = false)
     {
         int w = Width, h = Height;
         var size = new Vector2(w, h);
-        if (canvas.Id == 0 || canvas.Texture.Width != w || canvas.Texture.Height != h)
+        if (keptInWindow)
+        {
+            if (heldWidth != w || heldHeight != h)
+            {
+                // The driver sizes the back buffer anew only when buffers are swapped: one swap, before anything is
+                // drawn at the new size, puts the picture as it stood in the window once more, and the back buffer
+                // at the window's size is drawn whole.
+                if (heldWidth != 0) RL.SwapScreenBuffer();
+                (heldWidth, heldHeight) = (w, h);
+                windowHolds = windowShowsCanvas = false;
+                damage.Invalidate();
+            }
+        }
+        else if (canvas.Id == 0 || canvas.Texture.Width != w || canvas.Texture.Height != h)
         {
             if (canvas.Id != 0) RL.UnloadRenderTexture(canvas);
             canvas = LoadCanvas(w, h);
@@ -312,9 +337,10 @@ public sealed class RaylibWindow : IDisposable
         foreach (var sprite in renderer.Sprites.Uploaded) damage.TextureChanged(sprite);
 
         double now = clock.Elapsed.TotalSeconds;
-        if (DrawnFrames == 1) WarmUpCopy();
+        if (DrawnFrames == 1 && !keptInWindow) WarmUpCopy();
         // The first frame draws as it always did: the kept picture's path would add its first use to start-up.
-        if (DrawnFrames > 0 && DamageTracker.VeilOf(list, size) is int veil) return RenderVeiled(list, veil, now, mustShow, t0, sceneBuilt);
+        if (DrawnFrames > 0 && DamageTracker.VeilOf(list, size) is int veil)
+            return keptInWindow ? RenderVeiledInWindow(list, veil, now, mustShow, t0, sceneBuilt) : RenderVeiled(list, veil, now, mustShow, t0, sceneBuilt);
         bool changed = damage.Compare(list, size);
         // A capped rate waits while no one touches the game; a tap's feedback is drawn at once.
         if (changed && !mustShow && !list.InputRecent && list.MaxDrawRate > 0 && now - lastDrawn < 1.0 / list.MaxDrawRate - FrameSeconds / 2) changed = false;
@@ -325,6 +351,39 @@ public sealed class RaylibWindow : IDisposable
         compareMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds - prepareMs;
         LoadFont();
         var firstDraw = DrawnFrames == 0 ? StartupTimeline.Begin("first draw") : default;
+        if (keptInWindow) DrawInWindow(list, changed, mustShow, now, w, h);
+        else DrawThroughCanvas(list, changed, mustShow, now, w, h);
+        if (changed) { damage.Accept(); lastDrawn = now; }
+        drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
+        firstDraw.Dispose();
+        drawing = true;
+        lastShown = now;
+        return true;
+    }
+
+    /// <summary>
+    /// Draws the frame straight into the window's back buffer, which holds the picture last drawn: only the damaged
+    /// parts, and only they are shown while the window shows that picture; once a second the whole of it is shown
+    /// anyway, in case the window system lost some of what it showed.
+    /// </summary>
+    void DrawInWindow(DrawList list, bool changed, bool mustShow, double now, int w, int h)
+    {
+        bool whole = !windowHolds || (changed && damage.Full);
+        drawnHow = whole ? "whole" : changed ? "in part" : "shown again";
+        RL.BeginDrawing();
+        if (whole) renderer.Render(list, w, h);
+        else if (changed)
+        {
+            renderer.Render(list, w, h, damage.Damage);
+            if (windowShowsCanvas && !mustShow && now - lastShownWhole < RefreshSeconds) AddShowParts(damage.Damage, w, h);
+        }
+        windowHolds = nextShowsCanvas = true;
+        if (showParts.Count > 0) drawnHow = "in part, shown in part";
+        else lastShownWhole = now;
+    }
+
+    void DrawThroughCanvas(DrawList list, bool changed, bool mustShow, double now, int w, int h)
+    {
         drawnHow = !changed ? "shown again" : damage.Full ? "whole" : canvasHolds ? "in part" : "whole, into the canvas";
         if (changed && damage.Full)
         {
@@ -349,12 +408,6 @@ public sealed class RaylibWindow : IDisposable
             if (showParts.Count > 0) drawnHow = "in part, shown in part";
             else lastShownWhole = now;
         }
-        if (changed) { damage.Accept(); lastDrawn = now; }
-        drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
-        firstDraw.Dispose();
-        drawing = true;
-        lastShown = now;
-        return true;
     }
 
     /// <summary>The window shows the canvas under a fade, and the fade's colour and what lay above it when it was drawn.</summary>
@@ -422,6 +475,55 @@ public sealed class RaylibWindow : IDisposable
         for (int i = veil + 1; i < list.Overlay.Count; i++) shownAbove.Add(list.Overlay[i]);
         drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
         lastShown = now;
+        return true;
+    }
+
+    /// <summary>
+    /// A fade's frame where the back buffer is the kept picture (<see cref="keptInWindow"/>): nothing keeps the scene
+    /// apart from the fade, so the scene is drawn whole under its veil whenever either changed, and the window
+    /// shown whole. Under the dark the scene is hidden: it is drawn there once, after the last of its pictures is
+    /// in, so their first use is paid before the fade opens, and the dark alone is drawn after that.
+    /// </summary>
+    bool RenderVeiledInWindow(DrawList list, int veil, double now, bool mustShow, long t0, bool sceneBuilt)
+    {
+        int w = heldWidth, h = heldHeight;
+        var fade = list.Overlay[veil];
+        bool dark = fade.Color.A >= 1f;
+        bool wait = dark && (sceneBuilt || renderer.Sprites.Pending > 0 || renderer.Sprites.Uploaded.Count > 0);
+        keptPictureLate = wait;
+        if (wait || !dark) drawnUnderDark = false;
+        bool changed = !wait && damage.Compare(list, new Vector2(w, h), overlayCount: veil);
+        bool drawScene = dark ? !wait && !drawnUnderDark : changed;
+        bool same = windowVeiled && DamageTracker.Same(shownVeil, fade, Matrix3x2.Identity) && shownAbove.Count == list.Overlay.Count - veil - 1;
+        for (int i = 0; same && i < shownAbove.Count; i++) same = DamageTracker.Same(shownAbove[i], list.Overlay[veil + 1 + i], Matrix3x2.Identity);
+        compareMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds - prepareMs;
+        if (!drawScene && same && !mustShow && now - lastShown < RefreshSeconds) return false;
+        long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LoadFont();
+        drawnUnder = fade.Color.A;
+        RL.BeginDrawing();
+        if (drawScene || !dark)
+        {
+            drawnHow = "whole, through the fade";
+            renderer.Render(list, w, h);
+            damage.Accept();
+            lastDrawn = now;
+            drawnUnderDark = dark;
+        }
+        else
+        {
+            drawnHow = "the dark";
+            Renderer.ClearToBlack();
+            renderer.RenderOverlay(list, veil, list.Overlay.Count, new Rect(0, 0, w, h));
+        }
+        windowHolds = nextShowsCanvas = false;
+        drawing = windowVeiled = true;
+        shownVeil = fade;
+        shownAbove.Clear();
+        for (int i = veil + 1; i < list.Overlay.Count; i++) shownAbove.Add(list.Overlay[i]);
+        drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
+        lastShown = now;
+        lastShownWhole = now;
         return true;
     }
 
@@ -578,7 +680,23 @@ public sealed class RaylibWindow : IDisposable
     public void Present()
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (drawing)
+        if (drawing && keptInWindow)
+        {
+            // Never swapped: the back buffer keeps the picture, and the parts of it that changed, or all of it, go
+            // to the window.
+            Rlgl.DrawRenderBatchActive();
+            if (showParts.Count > 0)
+            {
+                foreach (var p in showParts) WindowPart.Show((int)p.X, (int)p.Y, (int)p.Width, (int)p.Height, heldHeight);
+                showParts.Clear();
+                PartShownFrames++;
+            }
+            else WindowPart.Show(0, 0, heldWidth, heldHeight, heldHeight);
+            RL.PollInputEvents();
+            windowShowsCanvas = nextShowsCanvas;
+            DrawnFrames++;
+        }
+        else if (drawing)
         {
             CopyCanvas();
             if (showParts.Count > 0)

@@ -85,17 +85,33 @@ internal sealed class Renderer : IDisposable
         var screen = new Rect(0, 0, screenWidth, screenHeight);
         this.overlayCount = Math.Min(overlayCount, list.Overlay.Count);
         cull = clips != null;
-        if (clips == null) { RL.ClearBackground(Raylib_cs.Color.Black); RenderClipped(list, screen); return; }
+        if (clips == null) { ClearToBlack(); RenderClipped(list, screen); return; }
         for (int i = 0; i < clips.Count; i++)
         {
             var c = DamageTracker.Intersect(clips[i], screen);
             if (c.Width <= 0 || c.Height <= 0) continue;
             BeginClip((int)c.X, (int)c.Y, (int)c.Width, (int)c.Height);
-            RL.ClearBackground(Raylib_cs.Color.Black);
+            ClearToBlack();
             RenderClipped(list, c);
             RL.EndScissorMode();
         }
     }
+
+    /// <summary>
+    /// Clears the target (inside the scissor, when one is set) to black, its colour alone: nothing drawn in 2D tests
+    /// depth, and Raylib's own clear clears the window's depth buffer too, which a software renderer does by drawing
+    /// over it when a scissor is set (a fifth more of a core on a still first screen drawn straight into the window).
+    /// </summary>
+    public static unsafe void ClearToBlack()
+    {
+        // Looked up at the first clear, once Raylib has loaded the context's functions.
+        if (!glClearLooked) { glClearLooked = true; glClear = Gl.Clear; }
+        if (glClear == null) { RL.ClearBackground(Raylib_cs.Color.Black); return; }
+        Rlgl.ClearColor(0, 0, 0, 255);
+        glClear(Gl.ColorBufferBit);
+    }
+    static unsafe delegate* unmanaged<uint, void> glClear;
+    static bool glClearLooked;
 
     int overlayCount;
     /// <summary>Drawing inside damaged rectangles: items wholly outside the one drawn are not sent at all.</summary>

@@ -152,6 +152,9 @@ internal sealed partial class SpriteCache : IDisposable
         /// <summary>The art file, and the size of the raster it has (for the texture trace).</summary>
         public string Path = "";
         public int Width, Height;
+        /// <summary>The bucket and bytes of the pixels it was last made from (kept when its texture goes: what reading them again will take).</summary>
+        public int MadeBucket;
+        public long MadeBytes;
         /// <summary>The longest side in pixels any frame drew it at.</summary>
         public float Drawn;
         /// <summary>Where it lies on its atlas page, in pixels.</summary>
@@ -175,7 +178,7 @@ internal sealed partial class SpriteCache : IDisposable
         public required int Bucket;
         /// <summary>The worker's task; null while the job waits for room among the pixels in flight.</summary>
         public Task<Made>? Task;
-        /// <summary>Bytes a large picture's pixels may take until uploaded (0 for an atlas sprite, which is small).</summary>
+        /// <summary>Bytes the picture's pixels may take until uploaded: counted against <see cref="MaxPixelsInFlight"/>.</summary>
         public long Estimate;
         /// <summary>What the worker learnt was taken over by the entry (once, though the upload may take frames).</summary>
         public bool Applied;
@@ -202,21 +205,31 @@ internal sealed partial class SpriteCache : IDisposable
     /// </summary>
     public static long PixelBytes => Interlocked.Read(ref pixelBytes);
 
-    /// <summary>A raster's buffer in Skia's native memory, counted in <see cref="PixelBytes"/> until <see cref="FreePixels"/>.</summary>
-    static SKBitmap NewPixels(int w, int h, SKAlphaType alpha) => NewPixels(w, h, SKColorType.Rgba8888, alpha);
-
-    static SKBitmap NewPixels(int w, int h, SKColorType type, SKAlphaType alpha)
+    /// <summary>
+    /// A raster's buffer in native memory, counted in <see cref="PixelBytes"/> until <see cref="FreePixels"/>. Not a
+    /// managed array, so a large one is given back at once after its upload instead of at the next full collection.
+    /// </summary>
+    static unsafe nint NewPixels(long bytes)
     {
-        var bitmap = new SKBitmap(new SKImageInfo(w, h, type, alpha));
-        Interlocked.Add(ref pixelBytes, (long)w * h * bitmap.BytesPerPixel);
-        return bitmap;
+        var data = (nint)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)bytes);
+        Interlocked.Add(ref pixelBytes, bytes);
+        return data;
     }
 
-    static void FreePixels(SKBitmap? bitmap)
+    static unsafe void FreePixels(in Pixels px)
     {
-        if (bitmap == null) return;
-        Interlocked.Add(ref pixelBytes, -(long)bitmap.Width * bitmap.Height * bitmap.BytesPerPixel);
-        bitmap.Dispose();
+        if (px.Data == 0) return;
+        if (px.Second != null) FreePixels(px.Second.Pixels);
+        Interlocked.Add(ref pixelBytes, -px.Bytes);
+        System.Runtime.InteropServices.NativeMemory.Free((void*)px.Data);
+    }
+
+    /// <summary>The buffer of <paramref name="from"/> cut down to <paramref name="to"/>'s bytes, its pages past them given back.</summary>
+    static unsafe Pixels Shrunk(in Pixels from, Pixels to)
+    {
+        var data = (nint)System.Runtime.InteropServices.NativeMemory.Realloc((void*)from.Data, (nuint)to.Bytes);
+        Interlocked.Add(ref pixelBytes, to.Bytes - from.Bytes);
+        return to with { Data = data };
     }
 
     static readonly bool TraceTextures = Environment.GetEnvironmentVariable("PLAYROOM_TRACE_TEXTURES") == "1";
@@ -250,7 +263,7 @@ internal sealed partial class SpriteCache : IDisposable
     /// while the window opens rather than when the first screen's pictures are. Started once; later calls give the
     /// same task. Call from one thread.
     /// </summary>
-    public static Task WarmUp() => warmUp ??= Task.Run(() =>
+    public static Task WarmUp() => warmUp ??= PictureWorkers.Run(() =>
     {
         try
         {
@@ -327,28 +340,46 @@ internal sealed partial class SpriteCache : IDisposable
         LastWaitMs = LastUploadMs = LastUploads = 0;
         LastUploadBytes = 0;
         if (jobs.Count == 0) { RepackSparse(); return; }
-        RunQueued(all);
+        RunQueued();
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (lacking)
-            foreach (var job in jobs)
-            {
-                if (job.Entry.Bucket != 0 || job.Task is not { IsCompleted: false } task) continue;
-                var left = all ? wait : wait - System.Diagnostics.Stopwatch.GetElapsedTime(started);
-                if (left <= TimeSpan.Zero || !task.Wait(left)) break;
-            }
-        LastWaitMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        UploadReady(all);
-        RunQueued(all);
+        double waited = 0;
+        while (true)
+        {
+            long t = System.Diagnostics.Stopwatch.GetTimestamp();
+            bool late = false;
+            if (lacking)
+                foreach (var job in jobs)
+                {
+                    // A wait for all of them waits for any in flight, so as to make room for the rest.
+                    if ((!all && job.Entry.Bucket != 0) || job.Task is not { IsCompleted: false } task) continue;
+                    var left = wait - System.Diagnostics.Stopwatch.GetElapsedTime(started);
+                    if (left <= TimeSpan.Zero || !task.Wait(left)) { late = true; break; }
+                }
+            waited += System.Diagnostics.Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            UploadReady(all);
+            RunQueued();
+            // A wait for all of them takes the rest in turns, as room among the pixels in flight is made.
+            if (!all || late || !Lacking()) break;
+        }
+        LastWaitMs = waited;
         LastUploadMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - LastWaitMs;
+    }
+
+    /// <summary>Whether a job is making a picture for a sprite that has no texture yet.</summary>
+    bool Lacking()
+    {
+        foreach (var job in jobs) if (job.Entry.Bucket == 0 && !job.Entry.Missing) return true;
+        return false;
     }
 
     static bool IsPng(Sprite sprite) => sprite.Path.EndsWith(".png", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>
-    /// Large pictures rasterised or read at once, in bytes of their pixels until uploaded (at least one always goes):
-    /// a scene's backgrounds made all at once would sit in memory beside its textures while they wait for upload.
+    /// Pictures rasterised or read at once, in bytes of their pixels until uploaded (at least one always goes): a
+    /// scene's pictures made all at once would sit in memory beside its textures while they wait for upload. About
+    /// one large picture, with small ones beside it.
     /// </summary>
-    const long MaxPixelsInFlight = 8L << 20;
+    internal const long MaxPixelsInFlight = 3L << 20;
 
     /// <summary>Frames a growing sprite's size must hold before it is made again larger, and the most it waits.</summary>
     const int SettleFrames = 6, MaxSettleFrames = 30;
@@ -388,13 +419,18 @@ internal sealed partial class SpriteCache : IDisposable
     {
         e.Wanted = 0;
         e.GrowTo = 0;
-        var job = e.Job = new Job { Entry = e, Sprite = sprite, Bucket = bucket, Estimate = bucket > AtlasBucket ? EstimatedBytes(e, bucket) : 0 };
+        var job = e.Job = new Job { Entry = e, Sprite = sprite, Bucket = bucket, Estimate = EstimatedBytes(e, bucket) };
         jobs.Add(job);
     }
 
-    /// <summary>A raster's bytes at <paramref name="bucket"/> from the picture's shape when known; else a square's.</summary>
+    /// <summary>
+    /// What the pixels of <paramref name="e"/> at <paramref name="bucket"/> will take: what they took when last made at
+    /// that size (a scene visited again reads them so from the disk cache), else a whole RGBA raster's bytes, from
+    /// the picture's shape when known, else a square's.
+    /// </summary>
     static long EstimatedBytes(Entry e, int bucket)
     {
+        if (e.MadeBucket == bucket && e.MadeBytes > 0) return e.MadeBytes;
         // A cropped texture is smaller than the raster a worker makes before cutting its margins.
         float w = e.Picture != null ? e.Bounds.Width : e.Crop.Width > 0 ? e.Width / e.Crop.Width : e.Width;
         float h = e.Picture != null ? e.Bounds.Height : e.Crop.Height > 0 ? e.Height / e.Crop.Height : e.Height;
@@ -402,15 +438,19 @@ internal sealed partial class SpriteCache : IDisposable
         return (long)bucket * (long)MathF.Ceiling(bucket * aspect) * 4;
     }
 
-    /// <summary>Hands queued jobs to workers in the order asked for, as long as the large pictures in flight leave room (all of them with <paramref name="all"/>).</summary>
-    void RunQueued(bool all)
+    /// <summary>
+    /// Hands queued jobs to workers in the order asked for, as long as the pixels in flight (being made, or made and
+    /// waiting for their upload) leave room for them; one always goes.
+    /// </summary>
+    void RunQueued()
     {
         long inFlight = 0;
-        foreach (var job in jobs) if (job.Task != null) inFlight += job.Estimate;
+        foreach (var job in jobs)
+            if (job.Task != null) inFlight += job.Task.IsCompletedSuccessfully ? job.Task.Result.Pixels.Bytes : job.Estimate;
         foreach (var job in jobs)
         {
             if (job.Task != null) continue;
-            if (!all && job.Estimate > 0 && inFlight > 0 && inFlight + job.Estimate > MaxPixelsInFlight) continue;
+            if (inFlight > 0 && inFlight + job.Estimate > MaxPixelsInFlight) continue;
             Run(job, assets, Disk);
             inFlight += job.Estimate;
         }
@@ -421,7 +461,7 @@ internal sealed partial class SpriteCache : IDisposable
         var (sprite, e, bucket) = (job.Sprite, job.Entry, job.Bucket);
         var full = assets.FullPath(sprite.Path);
         var (picture, bounds, key) = (e.Picture, e.Bounds, e.ContentKey);
-        job.Task = Task.Run(() => Make(sprite.Path, full, picture, bounds, key, bucket, disk));
+        job.Task = PictureWorkers.Run(() => Make(sprite.Path, full, picture, bounds, key, bucket, disk));
     }
 
     /// <summary>A new entry; a missing, oversized or damaged file was reported when the sprite was made, and is never read.</summary>
@@ -449,12 +489,12 @@ internal sealed partial class SpriteCache : IDisposable
                 if (made.Missing) e.Missing = true;
             }
             var px = made.Pixels;
-            if (made.Missing || px.Data == null || px.Bucket <= e.Bucket) { FreePixels(px.Data); FreePixels(px.Extra); }
+            if (made.Missing || px.Data == 0 || px.Bucket <= e.Bucket) FreePixels(px);
             else
             {
                 // A large picture goes up in strips of rows, over as many frames as the budget needs.
                 if (px.Bucket > AtlasBucket && !UploadRows(job, px, all, started)) { uploaded++; break; }
-                LastUploadBytes += (long)px.Width * px.Height * px.Data.BytesPerPixel;
+                LastUploadBytes += px.Bytes;
                 Upload(e, px, job.Staged);
                 Uploaded.Add(job.Sprite);
                 uploaded++;
@@ -467,7 +507,7 @@ internal sealed partial class SpriteCache : IDisposable
         LastUploads = uploaded;
     }
 
-    static PixelFormat FormatOf(SKBitmap data) => data.ColorType == SKColorType.Rgb565 ? PixelFormat.UncompressedR5G6B5 : PixelFormat.UncompressedR8G8B8A8;
+    static PixelFormat FormatOf(in Pixels px) => px.Rgb565 ? PixelFormat.UncompressedR5G6B5 : PixelFormat.UncompressedR8G8B8A8;
 
     /// <summary>Rows uploaded at a time into a large picture's texture.</summary>
     const int StripBytes = 1 << 20;
@@ -475,17 +515,17 @@ internal sealed partial class SpriteCache : IDisposable
     /// <summary>Uploads the next rows of a large picture into its own new texture; true once all of them are in.</summary>
     unsafe bool UploadRows(Job job, Pixels px, bool all, long started)
     {
-        int w = px.Width, h = px.Height, bpp = px.Data!.BytesPerPixel;
+        int w = px.Width, h = px.Height, bpp = px.BytesPerPixel;
         if (job.Staged.Id == 0)
         {
-            var format = FormatOf(px.Data);
+            var format = FormatOf(px);
             uint id = Rlgl.LoadTexture(null, w, h, format, 1);
             job.Staged = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = format };
             RL.SetTextureFilter(job.Staged, TextureFilter.Bilinear);
             // Repeat wrapping would let bilinear filtering bleed one edge's pixels onto the opposite edge.
             RL.SetTextureWrap(job.Staged, TextureWrap.Clamp);
         }
-        var p = (byte*)px.Data.GetPixels();
+        var p = (byte*)px.Data;
         int rows = Math.Max(1, StripBytes / (w * bpp));
         while (job.Rows < h)
         {
@@ -511,18 +551,20 @@ internal sealed partial class SpriteCache : IDisposable
                 bytes = File.ReadAllBytes(full);
                 key = PictureCache.ContentKey(bytes);
             }
+            // Stored as its texture takes it: nothing to cut or convert (a split picture is split again, see Split).
             if (disk != null && key != null && ReadCached(disk, key, bucket) is { } cached)
-                return new Made(Compact(Cropped(cached)), null, default, key, false);
+                return new Made(Split(cached), null, default, key, false);
             if (picture == null)
             {
                 picture = Parse(path, bytes ?? File.ReadAllBytes(full));
                 if (picture == null) return new Made(default, null, default, key, true);
                 bounds = picture.CullRect;
             }
-            var px = Rasterise(picture, bounds, bucket);
-            if (disk != null && key != null && px.Data != null)
-                disk.Write(key, px.Width, px.Height, PixelsOf(px.Data), px.Opaque);
-            return new Made(Compact(Cropped(px)), picture, bounds, key, false);
+            var px = Cropped(Rasterise(picture, bounds, bucket));
+            var plan = SplitPlan(px);
+            if (plan == null) px = Compact(px);
+            if (disk != null && key != null) disk.Write(key, bucket, px.Raster, px.Span);
+            return new Made(plan != null ? Split(px, plan) : px, picture, bounds, key, false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -531,55 +573,48 @@ internal sealed partial class SpriteCache : IDisposable
         }
     }
 
-    static Pixels? ReadCached(PictureCache disk, string key, int bucket)
+    /// <summary>A picture's pixels read from the disk cache straight into the buffer that is uploaded; null when it has none.</summary>
+    static unsafe Pixels? ReadCached(PictureCache disk, string key, int bucket)
     {
-        SKBitmap? bitmap = null;
-        Span<byte> Target(int w, int h)
+        Pixels px = default;
+        Span<byte> Target(in PictureCache.Raster r)
         {
-            bitmap = NewPixels(w, h, SKAlphaType.Unpremul);
-            return PixelsOf(bitmap);
+            px = new Pixels(NewPixels(r.Bytes), r.Width, r.Height, r.Form == PictureCache.PixelForm.Rgb565, bucket, r.Opaque) { Crop = r.Crop };
+            return px.Span;
         }
-        if (disk.TryRead(key, bucket, Target, out int width, out int height, out var opaque) && bitmap != null)
-            return new Pixels(bitmap, width, height, bucket, opaque);
-        FreePixels(bitmap);
+        if (disk.TryRead(key, bucket, Target, out _) && px.Data != 0) return px;
+        FreePixels(px);
         return null;
     }
 
-    static unsafe Span<byte> PixelsOf(SKBitmap bitmap) => new((void*)bitmap.GetPixels(), bitmap.Width * bitmap.Height * bitmap.BytesPerPixel);
-
     /// <summary>
-    /// A large picture opaque all over (a background) in 16-bit colour, half the bytes; others as they are. Its own
-    /// texture only: atlas pages hold straight RGBA. An odd width would leave rows that are not whole words.
+    /// A large picture opaque all over (a background) in 16-bit colour, half the bytes, converted in its own buffer;
+    /// others as they are. Its own texture only: atlas pages hold straight RGBA. An odd width would leave rows that
+    /// are not whole words.
     /// </summary>
-    static unsafe Pixels Compact(Pixels px)
+    internal static unsafe Pixels Compact(Pixels px)
     {
-        if (px.Data == null || px.Bucket <= AtlasBucket) return px;
-        if (Split(px) is { } split) return split;
-        if (px.Width % 2 != 0) return px;
-        var rgba = PixelsOf(px.Data);
+        if (px.Data == 0 || px.Bucket <= AtlasBucket || px.Width % 2 != 0 || px.Rgb565) return px;
+        var rgba = px.Span;
         if (!OpaqueAllOver(rgba)) return px;
-        var bitmap = NewPixels(px.Width, px.Height, SKColorType.Rgb565, SKAlphaType.Opaque);
-        ToRgb565(rgba, new Span<ushort>((void*)bitmap.GetPixels(), px.Width * px.Height), px.Width);
-        FreePixels(px.Data);
-        return px with { Data = bitmap };
+        ToRgb565(rgba, new Span<ushort>((void*)px.Data, px.Width * px.Height), px.Width);
+        return Shrunk(px, px with { Rgb565 = true });
     }
 
     /// <summary>
     /// A large picture with wide transparent margins (a layer of hills under an empty sky) keeps only the part that
     /// shows, plus one transparent pixel around it so its edges filter as before; the sprite is drawn over that part.
     /// </summary>
-    static unsafe Pixels Cropped(Pixels px)
+    internal static Pixels Cropped(Pixels px)
     {
-        if (px.Data == null || px.Bucket <= AtlasBucket || px.Data.ColorType != SKColorType.Rgba8888) return px;
+        if (px.Data == 0 || px.Bucket <= AtlasBucket || px.Rgb565) return px;
         int w = px.Width, h = px.Height;
-        var rgba = PixelsOf(px.Data);
+        var rgba = px.Span;
         if (VisibleBounds(rgba, w, h) is not var (x0, y0, x1, y1) || (long)(x1 - x0) * (y1 - y0) > 0.9 * w * h) return px;
         int cw = x1 - x0, ch = y1 - y0;
-        var bitmap = NewPixels(cw, ch, SKAlphaType.Unpremul);
-        var to = PixelsOf(bitmap);
-        for (int y = 0; y < ch; y++) rgba.Slice(((y0 + y) * w + x0) * 4, cw * 4).CopyTo(to.Slice(y * cw * 4));
-        FreePixels(px.Data);
-        return px with { Data = bitmap, Width = cw, Height = ch, Crop = new Engine.Drawing.Rect((float)x0 / w, (float)y0 / h, (float)cw / w, (float)ch / h) };
+        // In its own buffer: each row moves to the front, never over a row still to move (w >= cw).
+        for (int y = 0; y < ch; y++) rgba.Slice(((y0 + y) * w + x0) * 4, cw * 4).CopyTo(rgba.Slice(y * cw * 4));
+        return Shrunk(px, px with { Width = cw, Height = ch, Crop = new Engine.Drawing.Rect((float)x0 / w, (float)y0 / h, (float)cw / w, (float)ch / h) });
     }
 
     /// <summary>The pixels that are not fully transparent, with a pixel's margin (x0, y0 in; x1, y1 out); null when none are.</summary>
@@ -614,7 +649,8 @@ internal sealed partial class SpriteCache : IDisposable
 
     /// <summary>
     /// RGBA to 5-6-5 words (red in the high bits, as GL's unsigned short 5_6_5 reads them), dithered so that each
-    /// 4x4 block averages to the 8-bit colour; white stays white and black black.
+    /// 4x4 block averages to the 8-bit colour; white stays white and black black. <paramref name="dst"/> may start
+    /// where <paramref name="rgba"/> does: each word is written after its pixel is read, below every pixel still to read.
     /// </summary>
     internal static void ToRgb565(ReadOnlySpan<byte> rgba, Span<ushort> dst, int width)
     {
@@ -731,7 +767,7 @@ internal sealed partial class SpriteCache : IDisposable
             sprite.BackendHandle = e;
             if (e.Missing) continue;
             int bucket = BucketFor(pixels);
-            Run(e.Job = new Job { Entry = e, Sprite = sprite, Bucket = bucket }, assets, disk);
+            Run(e.Job = new Job { Entry = e, Sprite = sprite, Bucket = bucket, Estimate = EstimatedBytes(e, bucket) }, assets, disk);
         }
     }
 
@@ -800,14 +836,21 @@ internal sealed partial class SpriteCache : IDisposable
         if (e.Missing) Log.Error($"Sprite file '{sprite.Path}' could not be read");
     }
 
-    /// <summary>Straight-alpha RGBA pixels in native memory, freed by <see cref="Upload"/>.</summary>
-    internal readonly record struct Pixels(SKBitmap? Data, int Width, int Height, int Bucket, Engine.Drawing.Rect Opaque)
+    /// <summary>
+    /// A raster's pixels in native memory (<see cref="NewPixels"/>), straight-alpha RGBA or 5-6-5 words, freed by
+    /// <see cref="Upload"/>; <see cref="Bytes"/> is what its buffer holds.
+    /// </summary>
+    internal readonly record struct Pixels(nint Data, int Width, int Height, bool Rgb565, int Bucket, Engine.Drawing.Rect Opaque)
     {
         /// <summary>The part of the picture the pixels hold (see <see cref="Cropped"/>); empty: all of it.</summary>
         public Engine.Drawing.Rect Crop { get; init; }
-        /// <summary>When the pixels are a picture's parts that are not flat (see <see cref="Split"/>): how it is drawn, its second sheet if any, and the picture's size.</summary>
+        public int BytesPerPixel => Rgb565 ? 2 : 4;
+        public long Bytes => (long)Width * Height * BytesPerPixel;
+        public unsafe Span<byte> Span => new((void*)Data, checked((int)Bytes));
+        public PictureCache.Raster Raster => new(Width, Height, Rgb565 ? PictureCache.PixelForm.Rgb565 : PictureCache.PixelForm.Rgba, Crop, Opaque);
+        /// <summary>When the pixels are a sheet of a picture's parts that are not flat (see <see cref="Split"/>): how it is drawn, its second sheet if any, and the picture's size.</summary>
         public PictureTiles.Layout? Layout { get; init; }
-        public SKBitmap? Extra { get; init; }
+        public SecondSheet? Second { get; init; }
         public (int Width, int Height) Whole { get; init; }
     }
 
@@ -818,19 +861,27 @@ internal sealed partial class SpriteCache : IDisposable
         // The longer side is the bucket exactly: it names the raster in the disk cache.
         int w = bounds.Width >= bounds.Height ? bucket : Math.Clamp((int)MathF.Ceiling(bounds.Width * scale), 1, bucket);
         int h = bounds.Width >= bounds.Height ? Math.Clamp((int)MathF.Ceiling(bounds.Height * scale), 1, bucket) : bucket;
-        // Skia's own buffer, not a managed array, so the large ones are freed at once after the upload instead of
-        // waiting for a full collection.
-        var bitmap = NewPixels(w, h, SKAlphaType.Premul);
-        using (var canvas = new SKCanvas(bitmap))
+        // Skia draws into the buffer that is cut, converted and uploaded in place.
+        var px = new Pixels(NewPixels((long)w * h * 4), w, h, false, bucket, default);
+        try
         {
+            using var bitmap = new SKBitmap();
+            var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+            if (!bitmap.InstallPixels(info, px.Data, info.RowBytes)) throw new InvalidOperationException("Skia took no pixels");
+            using var canvas = new SKCanvas(bitmap);
             canvas.Clear(SKColors.Transparent);
             canvas.Scale(w / bounds.Width, h / bounds.Height);
             canvas.Translate(-bounds.Left, -bounds.Top);
             canvas.DrawPicture(picture);
+            canvas.Flush();
         }
-        var px = new Span<byte>((void*)bitmap.GetPixels(), w * h * 4);
-        Unpremultiply(px);
-        return new Pixels(bitmap, w, h, bucket, OpaqueInterior(px, w, h));
+        catch
+        {
+            FreePixels(px);
+            throw;
+        }
+        Unpremultiply(px.Span);
+        return px with { Opaque = OpaqueInterior(px.Span, w, h) };
     }
 
     /// <summary>
@@ -891,8 +942,8 @@ internal sealed partial class SpriteCache : IDisposable
     /// <summary>Puts rasterised pixels into a texture (<paramref name="staged"/>: a large one's, already uploaded); render thread only.</summary>
     unsafe void Upload(Entry e, Pixels px, Texture2D staged)
     {
-        if (px.Data == null) return;
-        var p = (byte*)px.Data.GetPixels();
+        if (px.Data == 0) return;
+        var p = (byte*)px.Data;
         int w = px.Width, h = px.Height;
         if (e.OwnTexture && e.Texture.Id != 0) { RL.UnloadTexture(e.Texture); UnloadSecond(e); TextureBytes -= e.Bytes; TextureCount--; }
         e.OwnTexture = false;
@@ -904,18 +955,19 @@ internal sealed partial class SpriteCache : IDisposable
             e.Texture = staged;
             e.Uv = new Rectangle(0, 0, 1, 1);
             e.OwnTexture = true;
-            e.Bytes = (long)w * h * px.Data.BytesPerPixel;
-            if (px.Extra != null)
+            e.Bytes = px.Bytes;
+            if (px.Second != null)
             {
-                e.Second = UploadSecond(px.Extra);
-                e.Bytes += (long)px.Extra.Width * px.Extra.Height * px.Extra.BytesPerPixel;
+                e.Second = UploadSecond(px.Second.Pixels);
+                e.Bytes += px.Second.Pixels.Bytes;
                 TextureCount++;
             }
             TextureBytes += e.Bytes;
             TextureCount++;
         }
-        FreePixels(px.Data);
-        FreePixels(px.Extra);
+        FreePixels(px);
+        // A split picture is read as the whole part that shows before it is split again.
+        (e.MadeBucket, e.MadeBytes) = (px.Bucket, px.Layout != null ? 4L * px.Whole.Width * px.Whole.Height : px.Bytes);
         (e.Width, e.Height) = px.Layout != null ? px.Whole : (w, h);
         e.Layout = px.Layout;
         e.Bucket = px.Bucket;
@@ -1214,8 +1266,7 @@ internal sealed partial class SpriteCache : IDisposable
             // A worker still rasterising is let finish, so its picture and pixels are not freed under it.
             if (job.Task == null || !job.Task.Wait(TimeSpan.FromSeconds(2)) || !job.Task.IsCompletedSuccessfully) continue;
             var made = job.Task.Result;
-            FreePixels(made.Pixels.Data);
-            FreePixels(made.Pixels.Extra);
+            FreePixels(made.Pixels);
             if (made.Picture != null && !ReferenceEquals(made.Picture, job.Entry.Picture)) made.Picture.Dispose();
         }
         jobs.Clear();

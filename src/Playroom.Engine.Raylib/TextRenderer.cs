@@ -167,16 +167,17 @@ internal sealed class TextRenderer : IDisposable
         CacheAdvances();
     }
 
-    /// <summary>The codepoints to load that the font has: a glyph it lacks would only cost atlas space.</summary>
+    /// <summary>
+    /// The codepoints to load that the font has: a glyph it lacks would only cost atlas space. Read from the font's
+    /// own character map, so that a start whose pictures are all on disk never loads Skia.
+    /// </summary>
     static int[] Codepoints(string path)
     {
         var wanted = WantedCodepoints();
-        using var tf = SkiaSharp.SKTypeface.FromFile(path);
-        if (tf == null) return wanted;
-        using var f = new SkiaSharp.SKFont(tf);
-        var glyphs = f.GetGlyphs(wanted);
+        var map = FontCharacterMap.Read(path);
+        if (map == null) return wanted;
         var list = new List<int>(wanted.Length);
-        for (int i = 0; i < wanted.Length; i++) if (glyphs[i] != 0 || wanted[i] == '?') list.Add(wanted[i]);
+        foreach (int c in wanted) if (map.Has(c) || c == '?') list.Add(c);
         return list.ToArray();
     }
 
@@ -224,13 +225,8 @@ internal sealed class TextRenderer : IDisposable
         catch (System.ComponentModel.Win32Exception) { return null; } // no fontconfig
     }
 
-    static bool CoversArabic(string path)
-    {
-        using var tf = SkiaSharp.SKTypeface.FromFile(path);
-        if (tf == null) return false;
-        using var f = new SkiaSharp.SKFont(tf);
-        return f.ContainsGlyphs(new[] { 0x0627, 0x0644, 0xFEFB });
-    }
+    static bool CoversArabic(string path) =>
+        FontCharacterMap.Read(path) is { } map && map.Has(0x0627) && map.Has(0x0644) && map.Has(0xFEFB);
 
     /// <summary>
     /// Raylib keeps every glyph's bitmap beside the atlas it drew them into; labels are drawn from the atlas alone,

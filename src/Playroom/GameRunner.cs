@@ -97,7 +97,10 @@ sealed class GameRunner
         int exit = 0;
         try
         {
-            if (!options.Headless) RaylibWindow.WarmUp();
+            // The picture code is warmed up while the window opens only when the first screen's pictures will be
+            // rasterised: a start whose pictures are on disk from an earlier run reads them and never parses one.
+            var pictureCache = options.Headless ? null : OpenPictureCache();
+            if (!options.Headless && !HoldsPictures(pictureCache)) RaylibWindow.WarmUp();
             var assets = new Assets(Path.Combine(AppContext.BaseDirectory, "content"));
             // Made by SetUp, on the set-up worker when there is a window; nothing on this thread uses it before.
             Runtime runtime = null!;
@@ -121,7 +124,6 @@ sealed class GameRunner
             // window, and opening one takes longer. The window's first frame then only uploads and draws. What the
             // first screen does not need (the areas, the speech sets, the sound device) is started once it shows.
             bool firstBuilt = false;
-            var pictureCache = options.Headless ? null : OpenPictureCache();
             void SetUp()
             {
                 // What the window does not need is made here, the signal handlers and the runtime among it.
@@ -219,6 +221,13 @@ sealed class GameRunner
         if (setting == "off") return null;
         var folder = !string.IsNullOrEmpty(setting) ? setting : Playroom.Engine.Drawing.PictureCache.DefaultFolder();
         return folder == null ? null : new Playroom.Engine.Drawing.PictureCache(folder);
+    }
+
+    /// <summary>True when the picture cache's folder holds anything: pictures from an earlier run.</summary>
+    static bool HoldsPictures(Playroom.Engine.Drawing.PictureCache? cache)
+    {
+        try { return cache != null && Directory.Exists(cache.Folder) && Directory.EnumerateFileSystemEntries(cache.Folder).Any(); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
     }
 
     static readonly bool TraceStartup = Environment.GetEnvironmentVariable("PLAYROOM_TRACE_STARTUP") == "1";

@@ -74,9 +74,12 @@ public sealed class PictureCacheWindowTests : IClassFixture<XvfbServer>, IDispos
             string key = name[..name.LastIndexOf('-')];
             int size = int.Parse(name[(name.LastIndexOf('-') + 1)..]);
             byte[] px = [];
-            Assert.True(cache.TryRead(key, size, (w, h) => px = new byte[w * h * 4], out int width, out int height, out var opaque));
-            for (int i = 0; i < px.Length; i += 4) (px[i], px[i + 1], px[i + 2]) = ((byte)255, (byte)0, (byte)255);
-            cache.Write(key, width, height, px, opaque);
+            Assert.True(cache.TryRead(key, size, (in Playroom.Engine.Drawing.PictureCache.Raster r) => px = new byte[r.Bytes], out var raster));
+            if (raster.Form == Playroom.Engine.Drawing.PictureCache.PixelForm.Rgb565)
+                for (int i = 0; i < px.Length; i += 2) (px[i], px[i + 1]) = (0x1F, 0xF8);
+            else
+                for (int i = 0; i < px.Length; i += 4) (px[i], px[i + 1], px[i + 2]) = ((byte)255, (byte)0, (byte)255);
+            cache.Write(key, size, raster, px);
         }
         using var recoloured = Shot("recoloured");
         Assert.True(TreeGreen(recoloured) < 100, "the tree was rasterised again rather than taken from the cache");

@@ -196,6 +196,66 @@ public sealed class WindowTests : IClassFixture<XvfbServer>, IDisposable
         Assert.True(main.GetProperty("drawnFrames").GetInt64() < main.GetProperty("frames").GetInt64() / 2, main.ToString());
     }
 
+    [DesktopFact]
+    public void A_window_resized_mid_scene_shows_the_whole_picture_at_its_new_size()
+    {
+        // The lobby stands still; the window is made smaller, and later larger than it started, each time keeping
+        // its shape, and the X server's view of it is compared with the lobby as first shown, point for point.
+        var before = run.File_("before.png");
+        File.WriteAllLines(run.File_("wait.txt"), new[] { $"3 screenshot {before}" });
+        using var desktop = new Desktop(run, xvfb.Display!, "--scene", "Lobby", "--size", "1280x720", "--script", run.File_("wait.txt"), "--seed", "7");
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!File.Exists(before) && DateTime.UtcNow < until) Thread.Sleep(100);
+        Assert.True(File.Exists(before), "the game's screenshot was never written");
+        Thread.Sleep(500);
+        using var lit = SKBitmap.Decode(before);
+        foreach (var (w, h) in new[] { (800, 450), (1024, 576) })
+        {
+            desktop.ToolUntilDone(30, "sh", "-c", $"set -e; w=$(xdotool search --name '^Playroom$' | head -1); [ -n \"$w\" ]; xdotool windowsize --sync $w {w} {h}");
+            // A still screen is drawn again at once and shown whole at least once a second.
+            Thread.Sleep(1500);
+            using var shot = desktop.Screenshot();
+            int differ = 0, points = 0;
+            for (int gy = 1; gy < 24; gy++)
+                for (int gx = 1; gx < 32; gx++, points++)
+                {
+                    SKColor seen = shot.GetPixel(gx * w / 32, gy * h / 24), first = lit.GetPixel(gx * 1280 / 32, gy * 720 / 24);
+                    if (Distance(seen, first) > 60) differ++;
+                }
+            // The lobby's few moving things and the edges of its pictures, at another scale, differ here and there.
+            Assert.True(differ < points / 10, $"at {w}x{h}, {differ} of {points} points of the window are not the lobby's picture");
+        }
+    }
+
+    [DesktopFact]
+    public void A_still_window_covered_by_another_and_uncovered_shows_its_picture_again_within_a_second_or_so()
+    {
+        var before = run.File_("before.png");
+        File.WriteAllLines(run.File_("wait.txt"), new[] { $"3 screenshot {before}" });
+        using var desktop = new Desktop(run, xvfb.Display!, "--scene", "Lobby", "--size", "1280x720", "--script", run.File_("wait.txt"), "--seed", "7");
+        var until = DateTime.UtcNow.AddSeconds(60);
+        while (!File.Exists(before) && DateTime.UtcNow < until) Thread.Sleep(100);
+        Assert.True(File.Exists(before), "the game's screenshot was never written");
+        using var lit = SKBitmap.Decode(before);
+        // Another program's window over the middle of the game's (ImageMagick's viewer showing a flat magenta).
+        var magenta = new SKColor(255, 0, 255);
+        var psi = new System.Diagnostics.ProcessStartInfo("display", "-geometry +300+200 -size 600x300 xc:magenta") { UseShellExecute = false };
+        psi.Environment["DISPLAY"] = xvfb.Display;
+        using var cover = System.Diagnostics.Process.Start(psi)!;
+        try { Assert.True(desktop.WaitFor(600, 350, c => Distance(c, magenta) < 30, 30), "the covering window never showed"); }
+        finally { cover.Kill(); cover.WaitForExit(); }
+        // Nothing in the game changed, so it is not drawn again: the window system's hole is filled by the whole
+        // picture shown once a second.
+        Assert.True(desktop.WaitFor(600, 350, c => Distance(c, magenta) > 100, 5), "the uncovered part still shows the other window");
+        Thread.Sleep(300);
+        using var shot = desktop.Screenshot();
+        int differ = 0;
+        for (int y = 200; y < 500; y += 10)
+            for (int x = 300; x < 900; x += 10)
+                if (Distance(shot.GetPixel(x, y), lit.GetPixel(x, y)) > 40) differ++;
+        Assert.True(differ < 60, $"{differ} of 1800 points where the other window lay are not the game's picture");
+    }
+
     [WindowFact]
     public void The_window_s_size_is_remembered_for_the_next_start_and_the_command_line_wins()
     {

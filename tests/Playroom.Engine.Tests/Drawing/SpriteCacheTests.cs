@@ -179,6 +179,70 @@ public class CroppedPictureTests
         return rgba;
     }
 
+    /// <summary>A raster in native memory, as a worker makes one, filled from <paramref name="rgba"/>.</summary>
+    static unsafe SpriteCache.Pixels Native(byte[] rgba, int w, int h, int bucket)
+    {
+        var data = (nint)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)rgba.Length);
+        rgba.CopyTo(new Span<byte>((void*)data, rgba.Length));
+        return new SpriteCache.Pixels(data, w, h, false, bucket, default);
+    }
+
+    static unsafe void Free(SpriteCache.Pixels px) => System.Runtime.InteropServices.NativeMemory.Free((void*)px.Data);
+
+    static byte[] Noise(int w, int h, int seed, Func<int, int, bool>? visible = null)
+    {
+        var rgba = new byte[w * h * 4];
+        new Random(seed).NextBytes(rgba);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++) rgba[(y * w + x) * 4 + 3] = visible == null ? (byte)255 : visible(x, y) ? (byte)200 : (byte)0;
+        return rgba;
+    }
+
+    [Fact]
+    public void A_large_picture_cut_to_what_shows_in_its_own_buffer_keeps_every_row_it_keeps()
+    {
+        // Rows move towards the front of the same buffer: a row copied over one not moved yet would show as a
+        // smear of the rows below in the hills.
+        const int W = 300, H = 200;
+        var rgba = Noise(W, H, 3, (x, y) => x is >= 40 and < 290 && y is >= 1 and < 150);
+        var px = SpriteCache.Cropped(Native(rgba, W, H, bucket: 300));
+        try
+        {
+            Assert.Equal((252, 151), (px.Width, px.Height));
+            Assert.Equal(new Playroom.Engine.Drawing.Rect(39f / W, 0, 252f / W, 151f / H), px.Crop);
+            var kept = px.Span.ToArray();
+            Assert.Equal(252 * 151 * 4, kept.Length);
+            for (int y = 0; y < 151; y++)
+                Assert.True(kept.AsSpan(y * 252 * 4, 252 * 4).SequenceEqual(rgba.AsSpan((y * W + 39) * 4, 252 * 4)), $"row {y}");
+        }
+        finally { Free(px); }
+    }
+
+    [Fact]
+    public void A_large_opaque_picture_turns_16_bit_in_its_own_buffer_as_it_would_in_another()
+    {
+        const int W = 300, H = 120;
+        var rgba = Noise(W, H, 5);
+        var expected = new ushort[W * H];
+        SpriteCache.ToRgb565(rgba, expected, W);
+        var px = SpriteCache.Compact(Native(rgba, W, H, bucket: 300));
+        try
+        {
+            Assert.True(px.Rgb565);
+            Assert.Equal(W * H * 2L, px.Bytes);
+            Assert.Equal(expected, System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ushort>(px.Span).ToArray());
+        }
+        finally { Free(px); }
+
+        // Atlas sprites, pictures with any transparency and odd widths stay as they are.
+        foreach (var (w, bucket, opaque) in new[] { (W, 256, true), (W, 300, false), (W - 1, 300, true) })
+        {
+            var same = Native(Noise(w, H, 7, opaque ? null : (x, y) => x > 0), w, H, bucket);
+            Assert.Equal(same, SpriteCache.Compact(same));
+            Free(same);
+        }
+    }
+
     [Fact]
     public void Only_the_part_that_shows_is_kept_with_a_transparent_pixel_around_it()
     {
