@@ -12,6 +12,10 @@ internal static unsafe class Gl
 {
     public const uint Texture2D = 0x0DE1, Bgra = 0x80E1, UnsignedByte = 0x1401, TextureSwizzleRgba = 0x8E46;
     public const int Rgba = 0x1908, One = 1, Red = 0x1903;
+    public const uint ColorBufferBit = 0x4000;
+
+    /// <summary>glClear(mask).</summary>
+    public static delegate* unmanaged<uint, void> Clear => (delegate* unmanaged<uint, void>)Pointer("glad_glClear");
 
     /// <summary>glTexImage2D(target, level, internalFormat, width, height, border, format, type, pixels).</summary>
     public static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> TexImage2D =>

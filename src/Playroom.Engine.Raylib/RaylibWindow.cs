@@ -513,7 +513,7 @@ public sealed class RaylibWindow : IDisposable
         else
         {
             drawnHow = "the dark";
-            RL.ClearBackground(Raylib_cs.Color.Black);
+            Renderer.ClearToBlack();
             renderer.RenderOverlay(list, veil, list.Overlay.Count, new Rect(0, 0, w, h));
         }
         windowHolds = nextShowsCanvas = false;
