@@ -58,7 +58,14 @@ internal sealed class Renderer : IDisposable
     public bool TargetTopRowFirst { get; set; }
     int targetHeight;
 
-    void BeginClip(int x, int y, int w, int h) => RL.BeginScissorMode(x, TargetTopRowFirst ? targetHeight - y - h : y, w, h);
+    void BeginClip(int x, int y, int w, int h)
+    {
+        scissor = new Rect(x, y, w, h);
+        RL.BeginScissorMode(x, TargetTopRowFirst ? targetHeight - y - h : y, w, h);
+    }
+
+    /// <summary>The window rectangle drawing is cut to (see <see cref="BeginClip"/>): a picture's pieces outside it are not sent.</summary>
+    Rect scissor;
 
     public static Raylib_cs.Color ToRaylib(Engine.Color c) => new(
         (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
@@ -242,13 +249,61 @@ internal sealed class Renderer : IDisposable
     {
         var color = ToRaylib(cmd.Color);
         if (cmd.Sprite == null) { DrawPlaceholder(m, color, yUp); return; }
-        var texture = sprites.Get(cmd.Sprite, out var uv, out bool missing, out var crop);
+        var texture = sprites.Get(cmd.Sprite, out var uv, out bool missing, out var crop, out var pieces, out uint second);
         if (missing) { DrawPlaceholder(m, color, yUp); return; }
         // Not made yet: left out until a later frame has it.
         if (texture is not { } t) return;
         if (crop.Width > 0) m = CropTransform(crop, cmd.FlipX, cmd.FlipY, yUp) * m;
-        DrawQuad(m, color, t.Id, uv, cmd.FlipX, cmd.FlipY, yUp);
+        if (pieces != null)
+        {
+            DrawPieces(m, color, t.Id, pieces.Pieces.AsSpan(0, pieces.SecondFrom), cmd.FlipX, cmd.FlipY, yUp);
+            DrawPieces(m, color, second, pieces.Pieces.AsSpan(pieces.SecondFrom), cmd.FlipX, cmd.FlipY, yUp);
+        }
+        else DrawQuad(m, color, t.Id, uv, cmd.FlipX, cmd.FlipY, yUp);
     }
+
+    /// <summary>
+    /// A picture kept in pieces (see <see cref="PictureTiles"/>), each a quad over its part of the unit square. The
+    /// corners of pieces that meet are made from the same picture coordinates with the same transform, so they are
+    /// the same points: the quads meet without a gap or an overlap at any scale.
+    /// </summary>
+    void DrawPieces(Matrix3x2 m, Raylib_cs.Color c, uint textureId, ReadOnlySpan<PictureTiles.Piece> pieces, bool flipX, bool flipY, bool yUp)
+    {
+        // Unturned, as most are: pieces wholly outside the scissor are left out (a wide layer shows a part at a time).
+        bool straight = m.M12 == 0 && m.M21 == 0;
+        var clip = scissor;
+        int open = 0;
+        foreach (ref readonly var p in pieces)
+        {
+            var p00 = PiecePoint(p.X0, p.Y0, m, flipX, flipY, yUp);
+            var p11 = PiecePoint(p.X1, p.Y1, m, flipX, flipY, yUp);
+            if (straight && (MathF.Max(p00.X, p11.X) <= clip.X || MathF.Min(p00.X, p11.X) >= clip.XMax
+                || MathF.Max(p00.Y, p11.Y) <= clip.Y || MathF.Min(p00.Y, p11.Y) >= clip.YMax)) continue;
+            var p10 = PiecePoint(p.X1, p.Y0, m, flipX, flipY, yUp);
+            var p01 = PiecePoint(p.X0, p.Y1, m, flipX, flipY, yUp);
+            // One batch of quads for as many pieces as the render batch has room for.
+            if (open == 0)
+            {
+                open = PiecesPerBatch;
+                Rlgl.CheckRenderBatchLimit(4 * PiecesPerBatch);
+                Rlgl.SetTexture(textureId);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            }
+            Rlgl.TexCoord2f(p.U0, p.V0); Rlgl.Vertex2f(p00.X, p00.Y);
+            Rlgl.TexCoord2f(p.U1, p.V0); Rlgl.Vertex2f(p10.X, p10.Y);
+            Rlgl.TexCoord2f(p.U1, p.V1); Rlgl.Vertex2f(p11.X, p11.Y);
+            Rlgl.TexCoord2f(p.U0, p.V1); Rlgl.Vertex2f(p01.X, p01.Y);
+            if (--open == 0) Rlgl.End();
+        }
+        if (open > 0) Rlgl.End();
+    }
+
+    const int PiecesPerBatch = 64;
+
+    /// <summary>A point of the picture (0..1, v down) where the item's unit square puts it, with its flips and y direction.</summary>
+    internal static Vector2 PiecePoint(float u, float v, Matrix3x2 m, bool flipX, bool flipY, bool yUp) =>
+        Vector2.Transform(new Vector2(flipX ? 1 - u : u, yUp == flipY ? v : 1 - v), m);
 
     /// <summary>
     /// Maps the unit square onto the part of it where <paramref name="crop"/> (in 0..1 of the picture, v down) shows,

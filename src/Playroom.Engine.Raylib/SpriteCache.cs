@@ -24,7 +24,7 @@ namespace Playroom.Engine.Raylib;
 /// scene's first frame that happens before any of its new pictures is started.
 /// The parsed pictures stay; they are small next to their textures.
 /// </summary>
-internal sealed class SpriteCache : IDisposable
+internal sealed partial class SpriteCache : IDisposable
 {
     const int MinBucket = 32, MaxBucket = 2048;
 
@@ -161,6 +161,10 @@ internal sealed class SpriteCache : IDisposable
         public int SlotX, SlotY;
         /// <summary>The part of the picture its texture holds, in 0..1 of the picture (v down); empty: all of it.</summary>
         public Engine.Drawing.Rect Crop;
+        /// <summary>The quads it is drawn as when its texture holds only the parts that are not flat (see <see cref="PictureTiles"/>); null: one quad over <see cref="Uv"/>.</summary>
+        public PictureTiles.Layout? Layout;
+        /// <summary>The second sheet of such a picture's parts, if it has one.</summary>
+        public Texture2D Second;
         /// <summary>A larger bucket frames have asked for (0: none), the frame it was first asked and last changed, the last frame asking.</summary>
         public int GrowTo;
         public long GrowFirst, GrowSince, GrowFrame;
@@ -215,6 +219,7 @@ internal sealed class SpriteCache : IDisposable
     static unsafe void FreePixels(in Pixels px)
     {
         if (px.Data == 0) return;
+        if (px.Second != null) FreePixels(px.Second.Pixels);
         Interlocked.Add(ref pixelBytes, -px.Bytes);
         System.Runtime.InteropServices.NativeMemory.Free((void*)px.Data);
     }
@@ -287,12 +292,14 @@ internal sealed class SpriteCache : IDisposable
     /// The sprite's texture as it stands, or null: <paramref name="missing"/> for a placeholder, else none is ready
     /// yet (nothing is drawn). Never makes one: <see cref="Prepare"/> does, for the sprites of a frame.
     /// </summary>
-    public Texture2D? Get(Sprite sprite, out Rectangle uv, out bool missing, out Engine.Drawing.Rect crop)
+    public Texture2D? Get(Sprite sprite, out Rectangle uv, out bool missing, out Engine.Drawing.Rect crop, out PictureTiles.Layout? pieces, out uint second)
     {
         var e = EntryOf(sprite);
         uv = e.Uv;
         missing = e.Missing;
         crop = e.Crop;
+        pieces = e.Layout;
+        second = e.Second.Id;
         return e.Missing || e.Bucket == 0 ? null : e.Texture;
     }
 
@@ -544,18 +551,20 @@ internal sealed class SpriteCache : IDisposable
                 bytes = File.ReadAllBytes(full);
                 key = PictureCache.ContentKey(bytes);
             }
-            // Stored as its texture takes it: nothing to cut or convert.
+            // Stored as its texture takes it: nothing to cut or convert (a split picture is split again, see Split).
             if (disk != null && key != null && ReadCached(disk, key, bucket) is { } cached)
-                return new Made(cached, null, default, key, false);
+                return new Made(Split(cached), null, default, key, false);
             if (picture == null)
             {
                 picture = Parse(path, bytes ?? File.ReadAllBytes(full));
                 if (picture == null) return new Made(default, null, default, key, true);
                 bounds = picture.CullRect;
             }
-            var px = Compact(Cropped(Rasterise(picture, bounds, bucket)));
+            var px = Cropped(Rasterise(picture, bounds, bucket));
+            var plan = SplitPlan(px);
+            if (plan == null) px = Compact(px);
             if (disk != null && key != null) disk.Write(key, bucket, px.Raster, px.Span);
-            return new Made(px, picture, bounds, key, false);
+            return new Made(plan != null ? Split(px, plan) : px, picture, bounds, key, false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -636,7 +645,7 @@ internal sealed class SpriteCache : IDisposable
     }
 
     /// <summary>4x4 ordered dither thresholds (0..15): smooth gradients in 16-bit colour show no bands.</summary>
-    static ReadOnlySpan<byte> Bayer => [0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5];
+    internal static ReadOnlySpan<byte> Bayer => [0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5];
 
     /// <summary>
     /// RGBA to 5-6-5 words (red in the high bits, as GL's unsigned short 5_6_5 reads them), dithered so that each
@@ -690,6 +699,7 @@ internal sealed class SpriteCache : IDisposable
             else if (oldEntry != null)
             {
                 RL.UnloadTexture(oldEntry.Texture);
+                UnloadSecond(oldEntry);
                 TextureBytes -= oldEntry.Bytes;
                 TextureCount--;
                 Forget(oldEntry);
@@ -716,6 +726,7 @@ internal sealed class SpriteCache : IDisposable
         e.Bytes = 0;
         e.Uv = new Rectangle(0, 0, 1, 1);
         e.Crop = default;
+        e.Layout = null;
         // A PNG has no picture to rasterise again: it is read from its file again.
         e.Loaded = false;
     }
@@ -837,6 +848,10 @@ internal sealed class SpriteCache : IDisposable
         public long Bytes => (long)Width * Height * BytesPerPixel;
         public unsafe Span<byte> Span => new((void*)Data, checked((int)Bytes));
         public PictureCache.Raster Raster => new(Width, Height, Rgb565 ? PictureCache.PixelForm.Rgb565 : PictureCache.PixelForm.Rgba, Crop, Opaque);
+        /// <summary>When the pixels are a sheet of a picture's parts that are not flat (see <see cref="Split"/>): how it is drawn, its second sheet if any, and the picture's size.</summary>
+        public PictureTiles.Layout? Layout { get; init; }
+        public SecondSheet? Second { get; init; }
+        public (int Width, int Height) Whole { get; init; }
     }
 
     /// <summary>Draws the picture at <paramref name="bucket"/> pixels on its longer side; safe on a worker thread.</summary>
@@ -930,7 +945,7 @@ internal sealed class SpriteCache : IDisposable
         if (px.Data == 0) return;
         var p = (byte*)px.Data;
         int w = px.Width, h = px.Height;
-        if (e.OwnTexture && e.Texture.Id != 0) { RL.UnloadTexture(e.Texture); TextureBytes -= e.Bytes; TextureCount--; }
+        if (e.OwnTexture && e.Texture.Id != 0) { RL.UnloadTexture(e.Texture); UnloadSecond(e); TextureBytes -= e.Bytes; TextureCount--; }
         e.OwnTexture = false;
         e.Bytes = 0;
         if (e.Page != null) Vacate(e);
@@ -941,12 +956,20 @@ internal sealed class SpriteCache : IDisposable
             e.Uv = new Rectangle(0, 0, 1, 1);
             e.OwnTexture = true;
             e.Bytes = px.Bytes;
+            if (px.Second != null)
+            {
+                e.Second = UploadSecond(px.Second.Pixels);
+                e.Bytes += px.Second.Pixels.Bytes;
+                TextureCount++;
+            }
             TextureBytes += e.Bytes;
             TextureCount++;
         }
         FreePixels(px);
-        (e.MadeBucket, e.MadeBytes) = (px.Bucket, px.Bytes);
-        (e.Width, e.Height) = (w, h);
+        // A split picture is read as the whole part that shows before it is split again.
+        (e.MadeBucket, e.MadeBytes) = (px.Bucket, px.Layout != null ? 4L * px.Whole.Width * px.Whole.Height : px.Bytes);
+        (e.Width, e.Height) = px.Layout != null ? px.Whole : (w, h);
+        e.Layout = px.Layout;
         e.Bucket = px.Bucket;
         e.Opaque = px.Opaque;
         e.Crop = px.Bucket <= AtlasBucket ? default : px.Crop;
@@ -1231,7 +1254,7 @@ internal sealed class SpriteCache : IDisposable
         Log.Info($"textures at the end of scene {scene}: {TextureCount} ({TextureBytes >> 10} KiB), of them drawn by the scene "
             + $"{own.Count(e => e.Scene == scene)} own ({sceneOwn >> 10} KiB) and {pages.Count(p => p.Scene == scene)} of {pages.Count} atlas pages ({scenePages >> 10} KiB); "
             + $"pixels outside textures {PixelBytes >> 10} KiB; {RasterisedCount} uploads so far for {entries.Count} pictures; largest: "
-            + string.Join(", ", own.Take(6).Select(e => $"{e.Path} {e.Width}x{e.Height} drawn at {e.Drawn:F0}{(e.Opaque.Width * e.Opaque.Height > 0.9f ? " opaque" : "")}{(e.Scene == scene ? "" : " (kept)")}"))
+            + string.Join(", ", own.Take(6).Select(e => $"{e.Path} {e.Width}x{e.Height}{(e.Layout != null ? $" in {e.Layout.Pieces.Length} pieces" : "")} ({e.Bytes >> 10} KiB) drawn at {e.Drawn:F0}{(e.Opaque.Width * e.Opaque.Height > 0.9f ? " opaque" : "")}{(e.Scene == scene ? "" : " (kept)")}"))
             + "; atlas pages filled: " + string.Join(", ", pages.Select(p => $"{100.0 * p.Entries.Sum(e => (long)e.Width * e.Height) / Math.Max(1, p.Bytes / 4):F0} % of {PageSize}x{p.Height}{(p.Scene == scene ? "" : " (kept)")}")));
     }
 
@@ -1251,7 +1274,7 @@ internal sealed class SpriteCache : IDisposable
         pages.Clear();
         foreach (var e in entries)
         {
-            if (e.OwnTexture && e.Texture.Id != 0) RL.UnloadTexture(e.Texture);
+            if (e.OwnTexture && e.Texture.Id != 0) { RL.UnloadTexture(e.Texture); UnloadSecond(e); }
             e.Picture?.Dispose();
         }
         entries.Clear();
