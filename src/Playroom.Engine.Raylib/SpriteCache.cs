@@ -449,7 +449,7 @@ internal sealed partial class SpriteCache : IDisposable
     {
         long inFlight = 0;
         foreach (var job in jobs)
-            if (job.Task != null) inFlight += job.Task.IsCompletedSuccessfully ? job.Task.Result.Pixels.Bytes : job.Estimate;
+            if (job.Task != null) inFlight += job.Task.IsCompletedSuccessfully ? HeldBytes(job.Task.Result.Pixels) : job.Estimate;
         for (int pass = 0; pass < 4; pass++)
             foreach (var job in jobs)
             {
@@ -459,6 +459,9 @@ internal sealed partial class SpriteCache : IDisposable
                 inFlight += job.Estimate;
             }
     }
+
+    /// <summary>The bytes a made picture holds until uploaded, a split one's second sheet included.</summary>
+    static long HeldBytes(in Pixels px) => px.Bytes + (px.Second?.Pixels.Bytes ?? 0);
 
     static void Run(Job job, Assets assets, PictureCache? disk)
     {
