@@ -49,8 +49,6 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>The back buffer holds the whole picture last drawn, unveiled, at the window's size (<see cref="keptInWindow"/>).</summary>
     bool windowHolds;
     int heldWidth, heldHeight;
-    /// <summary>Under the dark, the scene was drawn once, wholly hidden, so its first use of new pictures is paid there.</summary>
-    bool drawnUnderDark;
     RenderTexture2D canvas;
     int scenesSeen = -1;
     bool drawing, copyPending, canvasHolds, focused = true;
@@ -307,6 +305,7 @@ public sealed class RaylibWindow : IDisposable
                 // at the window's size is drawn whole.
                 if (heldWidth != 0) RL.SwapScreenBuffer();
                 (heldWidth, heldHeight) = (w, h);
+                ReleaseCanvas();
                 windowHolds = windowShowsCanvas = false;
                 damage.Invalidate();
             }
@@ -368,6 +367,7 @@ public sealed class RaylibWindow : IDisposable
     /// </summary>
     void DrawInWindow(DrawList list, bool changed, bool mustShow, double now, int w, int h)
     {
+        ReleaseCanvas();
         bool whole = !windowHolds || (changed && damage.Full);
         drawnHow = whole ? "whole" : changed ? "in part" : "shown again";
         RL.BeginDrawing();
@@ -463,7 +463,7 @@ public sealed class RaylibWindow : IDisposable
             }
             RL.BeginDrawing();
             var black = fade.Color.R == 0 && fade.Color.G == 0 && fade.Color.B == 0;
-            if (dark || !canvasHolds) RL.ClearBackground(Raylib_cs.Color.Black);
+            if (dark || !canvasHolds) Renderer.ClearToBlack();
             else Renderer.DrawPicture(canvas.Texture, black ? (byte)MathF.Round(255 * (1 - fade.Color.A)) : (byte)255, topRowFirst: true);
             renderer.RenderOverlay(list, black ? veil + 1 : veil, list.Overlay.Count, new Rect(0, 0, w, h));
         }
@@ -479,52 +479,51 @@ public sealed class RaylibWindow : IDisposable
     }
 
     /// <summary>
-    /// A fade's frame where the back buffer is the kept picture (<see cref="keptInWindow"/>): nothing keeps the scene
-    /// apart from the fade, so the scene is drawn whole under its veil whenever either changed, and the window
-    /// shown whole. Under the dark the scene is hidden: it is drawn there once, after the last of its pictures is
-    /// in, so their first use is paid before the fade opens, and the dark alone is drawn after that.
+    /// A fade's frame where the back buffer is the kept picture (<see cref="keptInWindow"/>). Drawing the scene whole
+    /// under the veil every frame would cost a whole frame's drawing for each step of the fade, so the fade has a
+    /// canvas of its own for its length (<see cref="RenderVeiled"/>), made at its first frame and let go when it
+    /// ends, and not held while the dark waits for the next scene's pictures, when the most memory is in use.
     /// </summary>
     bool RenderVeiledInWindow(DrawList list, int veil, double now, bool mustShow, long t0, bool sceneBuilt)
     {
-        int w = heldWidth, h = heldHeight;
+        windowHolds = false;
         var fade = list.Overlay[veil];
-        bool dark = fade.Color.A >= 1f;
-        bool wait = dark && (sceneBuilt || renderer.Sprites.Pending > 0 || renderer.Sprites.Uploaded.Count > 0);
+        bool wait = fade.Color.A >= 1f && (sceneBuilt || renderer.Sprites.Pending > 0 || renderer.Sprites.Uploaded.Count > 0);
+        if (wait) ReleaseCanvas();
+        else if (canvas.Id == 0)
+        {
+            canvas = LoadCanvas(heldWidth, heldHeight);
+            canvasHolds = false;
+        }
+        if (canvas.Id != 0) return RenderVeiled(list, veil, now, mustShow, t0, sceneBuilt);
+        // Under the dark while the pictures come: the dark alone, drawn once.
         keptPictureLate = wait;
-        if (wait || !dark) drawnUnderDark = false;
-        bool changed = !wait && damage.Compare(list, new Vector2(w, h), overlayCount: veil);
-        bool drawScene = dark ? !wait && !drawnUnderDark : changed;
         bool same = windowVeiled && DamageTracker.Same(shownVeil, fade, Matrix3x2.Identity) && shownAbove.Count == list.Overlay.Count - veil - 1;
         for (int i = 0; same && i < shownAbove.Count; i++) same = DamageTracker.Same(shownAbove[i], list.Overlay[veil + 1 + i], Matrix3x2.Identity);
         compareMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds - prepareMs;
-        if (!drawScene && same && !mustShow && now - lastShown < RefreshSeconds) return false;
+        if (same && !mustShow && now - lastShown < RefreshSeconds) return false;
         long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
         LoadFont();
         drawnUnder = fade.Color.A;
+        drawnHow = "the dark";
         RL.BeginDrawing();
-        if (drawScene || !dark)
-        {
-            drawnHow = "whole, through the fade";
-            renderer.Render(list, w, h);
-            damage.Accept();
-            lastDrawn = now;
-            drawnUnderDark = dark;
-        }
-        else
-        {
-            drawnHow = "the dark";
-            Renderer.ClearToBlack();
-            renderer.RenderOverlay(list, veil, list.Overlay.Count, new Rect(0, 0, w, h));
-        }
-        windowHolds = nextShowsCanvas = false;
+        Renderer.ClearToBlack();
+        renderer.RenderOverlay(list, veil, list.Overlay.Count, new Rect(0, 0, heldWidth, heldHeight));
         drawing = windowVeiled = true;
         shownVeil = fade;
         shownAbove.Clear();
         for (int i = veil + 1; i < list.Overlay.Count; i++) shownAbove.Add(list.Overlay[i]);
         drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
         lastShown = now;
-        lastShownWhole = now;
         return true;
+    }
+
+    void ReleaseCanvas()
+    {
+        if (canvas.Id == 0) return;
+        RL.UnloadRenderTexture(canvas);
+        canvas = default;
+        canvasHolds = false;
     }
 
     /// <summary>

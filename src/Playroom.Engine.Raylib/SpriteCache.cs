@@ -13,12 +13,12 @@ namespace Playroom.Engine.Raylib;
 /// what a frame draws is ever rasterised, so start-up pays for the first screen only. A large picture opaque all
 /// over (a background) is kept in 16-bit colour, dithered; small sprites share atlas pages, whose places let go are
 /// taken again.
-/// <para>Pictures are made off the frame: <see cref="Prepare"/> hands a frame's new sprites to worker threads
+/// <para>Pictures are made off the frame: <see cref="Prepare"/> hands a frame's new sprites to <see cref="PictureWorkers"/>
 /// (parse, rasterise, or read from the <see cref="Disk"/> cache), waits for them a short, bounded while, and
 /// uploads what is ready within an upload budget; the rest is drawn by a later frame (a sprite with no texture yet
 /// is left out, one with a smaller texture keeps it meanwhile). <see cref="Pending"/> says how many are still
-/// coming, so a scene change can keep the screen covered until they are in. Large pictures are made a few at a
-/// time (<see cref="MaxPixelsInFlight"/>), so their pixels do not all wait in memory at once beside the textures.</para>
+/// coming, so a scene change can keep the screen covered until they are in. Pictures are made a few at a time
+/// (<see cref="MaxPixelsInFlight"/>), so their pixels do not all wait in memory at once beside the textures.</para>
 /// Textures are a bounded cache: once they take more than <see cref="Budget"/> bytes, those that the open scene has
 /// not drawn go, least recently drawn first (an atlas page as a whole), and are made again if drawn again; on a
 /// scene's first frame that happens before any of its new pictures is started.
@@ -419,41 +419,45 @@ internal sealed partial class SpriteCache : IDisposable
     {
         e.Wanted = 0;
         e.GrowTo = 0;
-        var job = e.Job = new Job { Entry = e, Sprite = sprite, Bucket = bucket, Estimate = EstimatedBytes(e, bucket) };
+        var job = e.Job = new Job { Entry = e, Sprite = sprite, Bucket = bucket, Estimate = EstimatedBytes(sprite, e, bucket) };
         jobs.Add(job);
     }
 
     /// <summary>
     /// What the pixels of <paramref name="e"/> at <paramref name="bucket"/> will take: what they took when last made at
-    /// that size (a scene visited again reads them so from the disk cache), else a whole RGBA raster's bytes, from
-    /// the picture's shape when known, else a square's.
+    /// that size (a scene visited again reads them so from the disk cache), else a whole RGBA raster's bytes.
     /// </summary>
-    static long EstimatedBytes(Entry e, int bucket)
+    static long EstimatedBytes(Sprite sprite, Entry e, int bucket)
     {
         if (e.MadeBucket == bucket && e.MadeBytes > 0) return e.MadeBytes;
-        // A cropped texture is smaller than the raster a worker makes before cutting its margins.
-        float w = e.Picture != null ? e.Bounds.Width : e.Crop.Width > 0 ? e.Width / e.Crop.Width : e.Width;
-        float h = e.Picture != null ? e.Bounds.Height : e.Crop.Height > 0 ? e.Height / e.Crop.Height : e.Height;
+        // The whole picture's shape: a worker rasterises all of it before cutting its margins, so a texture cut to
+        // a strip of hills says nothing of the raster.
+        float w = e.Picture != null ? e.Bounds.Width : sprite.Aspect, h = e.Picture != null ? e.Bounds.Height : 1;
         float aspect = w > 0 && h > 0 ? Math.Min(w, h) / Math.Max(w, h) : 1;
         return (long)bucket * (long)MathF.Ceiling(bucket * aspect) * 4;
     }
 
     /// <summary>
-    /// Hands queued jobs to workers in the order asked for, as long as the pixels in flight (being made, or made and
-    /// waiting for their upload) leave room for them; one always goes.
+    /// Hands queued jobs to workers as long as the pixels in flight (being made, or made and waiting for their upload)
+    /// leave room for them; one always goes. Sprites with no texture yet go before those made again larger, and of
+    /// each, large pictures before small ones, so that a scene's own textures are made while it holds few others (a
+    /// large picture's pixels and its new texture are both in memory until its upload ends); else in the order asked.
     /// </summary>
-    void RunQueued()
+    void RunQueued() => StartQueued(jobs, job => Run(job, assets, Disk));
+
+    internal static void StartQueued(List<Job> jobs, Action<Job> start)
     {
         long inFlight = 0;
         foreach (var job in jobs)
             if (job.Task != null) inFlight += job.Task.IsCompletedSuccessfully ? job.Task.Result.Pixels.Bytes : job.Estimate;
-        foreach (var job in jobs)
-        {
-            if (job.Task != null) continue;
-            if (inFlight > 0 && inFlight + job.Estimate > MaxPixelsInFlight) continue;
-            Run(job, assets, Disk);
-            inFlight += job.Estimate;
-        }
+        for (int pass = 0; pass < 4; pass++)
+            foreach (var job in jobs)
+            {
+                if (job.Task != null || (job.Entry.Bucket == 0 ? 0 : 2) + (job.Bucket > AtlasBucket ? 0 : 1) != pass) continue;
+                if (inFlight > 0 && inFlight + job.Estimate > MaxPixelsInFlight) continue;
+                start(job);
+                inFlight += job.Estimate;
+            }
     }
 
     static void Run(Job job, Assets assets, PictureCache? disk)
@@ -767,7 +771,7 @@ internal sealed partial class SpriteCache : IDisposable
             sprite.BackendHandle = e;
             if (e.Missing) continue;
             int bucket = BucketFor(pixels);
-            Run(e.Job = new Job { Entry = e, Sprite = sprite, Bucket = bucket, Estimate = EstimatedBytes(e, bucket) }, assets, disk);
+            Run(e.Job = new Job { Entry = e, Sprite = sprite, Bucket = bucket, Estimate = EstimatedBytes(sprite, e, bucket) }, assets, disk);
         }
     }
 

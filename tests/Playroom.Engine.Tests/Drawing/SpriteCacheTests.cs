@@ -301,3 +301,64 @@ public class GrowingSpriteTests
         Assert.Equal(7, MadeAt(Frames(40, _ => [384, 128])));
     }
 }
+
+public class PicturesInFlightTests
+{
+    const long MB = 1 << 20;
+
+    static SpriteCache.Job Job(string name, int bucket, long estimate, bool hasTexture = false) => new()
+    {
+        Entry = new SpriteCache.Entry { Path = name, Bucket = hasTexture ? bucket / 2 : 0 },
+        Sprite = new Sprite(name, 1),
+        Bucket = bucket,
+        Estimate = estimate,
+    };
+
+    /// <summary>Starts what the bound lets start; each started job's task waits until it is finished by hand.</summary>
+    static List<string> Start(List<SpriteCache.Job> jobs, Dictionary<string, TaskCompletionSource<SpriteCache.Made>> running)
+    {
+        var started = new List<string>();
+        SpriteCache.StartQueued(jobs, job =>
+        {
+            var done = running[job.Entry.Path] = new TaskCompletionSource<SpriteCache.Made>();
+            job.Task = done.Task;
+            started.Add(job.Entry.Path);
+        });
+        return started;
+    }
+
+    static SpriteCache.Made Made(long bytes) => new(new SpriteCache.Pixels(1, (int)(bytes / 4), 1, false, 512, default), null, default, null, false);
+
+    [Fact]
+    public void A_scene_entry_makes_its_large_pictures_first_and_never_more_than_the_bound_at_once()
+    {
+        var jobs = new List<SpriteCache.Job>
+        {
+            Job("button", 128, MB / 5), Job("hills", 2048, 12 * MB / 5), Job("tree", 192, 3 * MB / 10),
+            Job("panel", 1024, 29 * MB / 10), Job("bigger sun", 512, MB, hasTexture: true),
+        };
+        var running = new Dictionary<string, TaskCompletionSource<SpriteCache.Made>>();
+
+        // Small pictures take the room beside a large one; the second large one waits for room.
+        Assert.Equal(["hills", "button", "tree"], Start(jobs, running));
+        Assert.Empty(Start(jobs, running));
+
+        // Uploaded and freed: what fits goes, the panel once there is room for it.
+        running["hills"].SetResult(Made(12 * MB / 5));
+        jobs.RemoveAll(j => j.Entry.Path == "hills");
+        Assert.Equal(["bigger sun"], Start(jobs, running));
+        foreach (var name in new[] { "button", "tree", "bigger sun" }) { running[name].SetResult(Made(MB / 5)); jobs.RemoveAll(j => j.Entry.Path == name); }
+        Assert.Equal(["panel"], Start(jobs, running));
+    }
+
+    [Fact]
+    public void A_picture_larger_than_the_bound_still_goes_and_a_finished_one_counts_what_it_holds()
+    {
+        var jobs = new List<SpriteCache.Job> { Job("sky", 2048, 5 * MB), Job("cloud", 256, MB) };
+        var running = new Dictionary<string, TaskCompletionSource<SpriteCache.Made>>();
+        Assert.Equal(["sky"], Start(jobs, running));
+        // Read from the disk cache at half its estimate (16-bit): that leaves room while it waits for its upload.
+        running["sky"].SetResult(Made(MB * 2));
+        Assert.Equal(["cloud"], Start(jobs, running));
+    }
+}
