@@ -100,14 +100,10 @@ internal static class PictureTiles
 
         // Opaque kept strips in 16-bit colour; the rest, the columns and patches too (so a sky's rows keep their
         // exact colours), in RGBA.
-        int texW = (w + 2 + 3) & ~3;
         var placed = new List<Part>();
         var sheets = new Sheet[2];
-        var wide = parts.Where(p => p.Kind == Kind.Kept && p.Opaque).ToList();
-        sheets[0] = new Sheet(texW, Pack(wide, px, w, texW, 0, placed), true);
-        var rest = parts.Where(p => p.Kind != Kind.Kept || !p.Opaque).ToList();
-        sheets[1] = new Sheet(texW, Pack(rest, px, w, texW, 1, placed), false);
-        for (int i = 0; i < 2; i++) sheets[i] = Narrowed(sheets[i], placed, i);
+        sheets[0] = BestSheet(parts.Where(p => p.Kind == Kind.Kept && p.Opaque).ToList(), px, w, 0, true, placed);
+        sheets[1] = BestSheet(parts.Where(p => p.Kind != Kind.Kept || !p.Opaque).ToList(), px, w, 1, false, placed);
         if (sheets[0].Bytes + sheets[1].Bytes > MaxShare * wholeBytes) return null;
 
         // The larger sheet first: it is the one uploaded in strips over frames.
@@ -125,14 +121,31 @@ internal static class PictureTiles
         };
     }
 
-    /// <summary>A sheet of one row of parts is only as wide as they are.</summary>
-    static Sheet Narrowed(Sheet sheet, List<Part> placed, int index)
+    /// <summary>What a piece drawn is taken to cost, in bytes of texture, when choosing a sheet's width.</summary>
+    const int PieceBytes = 2048;
+
+    /// <summary>
+    /// The parts packed on a sheet as wide as the picture, or narrower where that leaves less of its last row empty
+    /// for the pieces a narrower sheet cuts more strips into; a sheet of one row is only as wide as its parts.
+    /// </summary>
+    static Sheet BestSheet(List<Part> parts, ReadOnlySpan<uint> px, int w, int index, bool rgb565, List<Part> placed)
     {
-        if (sheet.Height == 0) return sheet with { Width = 0 };
-        var on = placed.Where(p => p.Sheet == index).ToList();
-        if (on.Any(p => p.TexY > 0)) return sheet;
-        int used = on.Max(p => p.TexX + (p.Kind == Kind.Kept ? p.X1 - p.X0 + 2 : 3));
-        return sheet with { Width = (used + 3) & ~3 };
+        if (parts.Count == 0) return new Sheet(0, 0, rgb565);
+        Sheet best = default;
+        List<Part>? bestParts = null;
+        long bestCost = long.MaxValue;
+        foreach (int width in (ReadOnlySpan<int>)[(w + 2 + 3) & ~3, 4 * Tile + 4, 8 * Tile + 4, 16 * Tile + 4, 32 * Tile + 4])
+        {
+            if (width > ((w + 2 + 3) & ~3) || (bestParts != null && width == best.Width)) continue;
+            var on = new List<Part>();
+            int height = Pack(parts, px, w, width, index, on);
+            int used = on.Any(p => p.TexY > 0) ? width : (on.Max(p => p.TexX + (p.Kind == Kind.Kept ? p.X1 - p.X0 + 2 : 3)) + 3) & ~3;
+            var sheet = new Sheet(used, height, rgb565);
+            long cost = sheet.Bytes + (long)PieceBytes * on.Count;
+            if (cost < bestCost) (best, bestParts, bestCost) = (sheet, on, cost);
+        }
+        placed.AddRange(bestParts!);
+        return best;
     }
 
     /// <summary>A tile with its ring: transparent, one colour, rows of one colour each, or to be kept; and whether it is opaque.</summary>

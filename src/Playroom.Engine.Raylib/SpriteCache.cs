@@ -36,7 +36,7 @@ internal sealed partial class SpriteCache : IDisposable
     /// <see cref="PageStep"/>, and is made taller as rows are added (a texture takes all its bytes from the moment it
     /// is made, so a page a quarter full should not cost a whole one).
     /// </summary>
-    const int PageSize = 1024, PageStep = 128;
+    const int PageSize = 1024, PageStep = 64;
 
     /// <summary>
     /// Bytes of texture kept in all before those the open scene does not draw go. Small: every scene but the
@@ -1061,6 +1061,8 @@ internal sealed partial class SpriteCache : IDisposable
     /// <summary>The open scene's first frame: its pages are repacked only once it has drawn for a while (what it shows later is not drawn yet).</summary>
     long sceneFrame;
     const int RepackAfterFrames = 60;
+    /// <summary>Rows (a megabyte) a repack must save.</summary>
+    const int RepackRows = 256;
 
     /// <summary>A sprite's pixels on their way from one page to another.</summary>
     static byte[]? moving;
@@ -1077,10 +1079,10 @@ internal sealed partial class SpriteCache : IDisposable
         packDirty = false;
         foreach (var p in pages)
         {
-            if (p.Scene != scene || p.Height < 2 * PageStep || 2 * LiveArea(p) >= (long)PageSize * p.Height) continue;
+            if (p.Scene != scene || p.Height < RepackRows || 2 * LiveArea(p) >= (long)PageSize * p.Height) continue;
             // Tallest first, the open scene's sprites alone pack into fewer rows than they came in.
             var keep = p.Entries.Where(e => e.Scene == scene).OrderByDescending(e => e.Height).ThenByDescending(e => e.Width).ToList();
-            if (RowsFor(keep.Select(e => (e.Width + Gap, e.Height + Gap))) > p.Height - 2 * PageStep) continue;
+            if (RowsFor(keep.Select(e => (e.Width + Gap, e.Height + Gap))) > p.Height - RepackRows) continue;
             Repack(p, keep);
             packDirty = true;
             return;
@@ -1175,6 +1177,9 @@ internal sealed partial class SpriteCache : IDisposable
         if ((fit ?? loose) is not { } chosen) return null;
         int x = chosen.Row.X;
         chosen.Row.X += w;
+        // The row's space below a shorter sprite is offered to the next small ones (it is clear: rows are cleared as
+        // a page grows).
+        AddFree(chosen.Page, x, chosen.Row.Y + h, w, chosen.Row.Height - h);
         return (chosen.Page, x, chosen.Row.Y);
     }
 
