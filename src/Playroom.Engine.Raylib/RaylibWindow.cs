@@ -339,7 +339,7 @@ public sealed class RaylibWindow : IDisposable
         if (DrawnFrames == 1 && !keptInWindow) WarmUpCopy();
         // The first frame draws as it always did: the kept picture's path would add its first use to start-up.
         if (DrawnFrames > 0 && DamageTracker.VeilOf(list, size) is int veil)
-            return keptInWindow ? RenderVeiledInWindow(list, veil, now, mustShow, t0, sceneBuilt) : RenderVeiled(list, veil, now, mustShow, t0, sceneBuilt);
+            return keptInWindow ? RenderVeiledInWindow(list, veil, now, mustShow, t0, sceneBuilt) : RenderVeiled(list, veil, now, mustShow, t0, sceneBuilt, w, h);
         bool changed = damage.Compare(list, size);
         // A capped rate waits while no one touches the game; a tap's feedback is drawn at once.
         if (changed && !mustShow && !list.InputRecent && list.MaxDrawRate > 0 && now - lastDrawn < 1.0 / list.MaxDrawRate - FrameSeconds / 2) changed = false;
@@ -368,6 +368,7 @@ public sealed class RaylibWindow : IDisposable
     void DrawInWindow(DrawList list, bool changed, bool mustShow, double now, int w, int h)
     {
         ReleaseCanvas();
+        builtUnderDark = false;
         bool whole = !windowHolds || (changed && damage.Full);
         drawnHow = whole ? "whole" : changed ? "in part" : "shown again";
         RL.BeginDrawing();
@@ -378,6 +379,9 @@ public sealed class RaylibWindow : IDisposable
             if (windowShowsCanvas && !mustShow && now - lastShownWhole < RefreshSeconds) AddShowParts(damage.Damage, w, h);
         }
         windowHolds = nextShowsCanvas = true;
+        // A fade starting next frame starts from the picture as it is.
+        veilHolds = true;
+        veilAlpha = darkened = 0;
         if (showParts.Count > 0) drawnHow = "in part, shown in part";
         else lastShownWhole = now;
     }
@@ -423,15 +427,12 @@ public sealed class RaylibWindow : IDisposable
     /// opaque and pictures are still coming, the canvas waits for them, so it is drawn once the scene is complete,
     /// still under the dark, and the fade opening finds it ready.
     /// </summary>
-    bool RenderVeiled(DrawList list, int veil, double now, bool mustShow, long t0, bool sceneBuilt)
+    bool RenderVeiled(DrawList list, int veil, double now, bool mustShow, long t0, bool sceneBuilt, int w, int h)
     {
-        int w = canvas.Texture.Width, h = canvas.Texture.Height;
         var fade = list.Overlay[veil];
         bool dark = fade.Color.A >= 1f;
         // A canvas that does not hold the picture (the frame before was drawn straight into the window) is drawn whole.
-        // Under the dark, the scene is drawn into the canvas in a frame that neither builds it nor uploads pictures,
-        // so no two of them add up in one frame.
-        bool wait = dark && (sceneBuilt || renderer.Sprites.Pending > 0 || renderer.Sprites.Uploaded.Count > 0);
+        bool wait = WaitsUnderDark(fade, sceneBuilt);
         bool changed = !wait && (damage.Compare(list, new Vector2(w, h), overlayCount: veil) | !canvasHolds);
         keptPictureLate = wait;
         bool same = windowVeiled && !(changed && !dark) && DamageTracker.Same(shownVeil, fade, Matrix3x2.Identity) && shownAbove.Count == list.Overlay.Count - veil - 1;
@@ -480,35 +481,85 @@ public sealed class RaylibWindow : IDisposable
 
     /// <summary>
     /// A fade's frame where the back buffer is the kept picture (<see cref="keptInWindow"/>). Drawing the scene whole
-    /// under the veil every frame would cost a whole frame's drawing for each step of the fade, so the fade has a
-    /// canvas of its own for its length (<see cref="RenderVeiled"/>), made at its first frame and let go when it
-    /// ends, and not held while the dark waits for the next scene's pictures, when the most memory is in use.
+    /// under the veil every frame would cost a whole frame's drawing for each step of the fade. Going dark over a
+    /// scene that stands still, the back buffer is darkened by each step (<see cref="DarkenInWindow"/>); the way
+    /// back, the dark before it once the new scene's pictures are in, and a veil with a panel over it have a canvas
+    /// of their own for the fade's length (<see cref="RenderVeiled"/>). No canvas is held going dark or while the dark waits for pictures,
+    /// when the next scene's pictures are being made beside the last one's: the most memory in use.
     /// </summary>
     bool RenderVeiledInWindow(DrawList list, int veil, double now, bool mustShow, long t0, bool sceneBuilt)
     {
         windowHolds = false;
         var fade = list.Overlay[veil];
-        bool wait = fade.Color.A >= 1f && (sceneBuilt || renderer.Sprites.Pending > 0 || renderer.Sprites.Uploaded.Count > 0);
+        bool dark = fade.Color.A >= 1f, wait = WaitsUnderDark(fade, sceneBuilt);
+        if (sceneBuilt && dark) builtUnderDark = true;
+        bool lightening = windowVeiled && fade.Color.A < veilAlpha;
+        // A veil with something over it (a pause panel) or of a colour is only dimmed over a kept copy.
+        bool plain = list.Overlay.Count == veil + 1 && fade.Color.R == 0 && fade.Color.G == 0 && fade.Color.B == 0;
         if (wait) ReleaseCanvas();
-        else if (canvas.Id == 0)
+        else if (canvas.Id == 0 && (lightening || (dark ? builtUnderDark : !plain)))
         {
             canvas = LoadCanvas(heldWidth, heldHeight);
             canvasHolds = false;
         }
-        if (canvas.Id != 0) return RenderVeiled(list, veil, now, mustShow, t0, sceneBuilt);
-        // Under the dark while the pictures come: the dark alone, drawn once.
+        veilAlpha = fade.Color.A;
+        if (canvas.Id != 0) { veilHolds = false; return RenderVeiled(list, veil, now, mustShow, t0, sceneBuilt, heldWidth, heldHeight); }
+        return DarkenInWindow(list, veil, now, mustShow, t0, wait);
+    }
+
+    /// <summary>The back buffer holds the scene as last drawn under a black veil of <see cref="darkened"/> and nothing over it.</summary>
+    bool veilHolds;
+    /// <summary>The veil's opacity last shown, and the one the back buffer holds (the steps' 8-bit opacities multiplied out).</summary>
+    float veilAlpha, darkened;
+    /// <summary>A new scene was built under this fade's dark: the dark and the way back may keep a canvas.</summary>
+    bool builtUnderDark;
+
+    /// <summary>
+    /// A fade going dark, or the dark, drawn in the back buffer itself: over a scene unchanged since the last frame
+    /// and a black veil with nothing over it, a black rectangle that takes the picture from the last step's
+    /// darkness to this one's; otherwise the scene drawn whole under its veil, or the dark alone.
+    /// </summary>
+    bool DarkenInWindow(DrawList list, int veil, double now, bool mustShow, long t0, bool wait)
+    {
+        int w = heldWidth, h = heldHeight;
+        var fade = list.Overlay[veil];
+        bool dark = fade.Color.A >= 1f;
         keptPictureLate = wait;
+        bool changed = !dark && damage.Compare(list, new Vector2(w, h), overlayCount: veil);
         bool same = windowVeiled && DamageTracker.Same(shownVeil, fade, Matrix3x2.Identity) && shownAbove.Count == list.Overlay.Count - veil - 1;
         for (int i = 0; same && i < shownAbove.Count; i++) same = DamageTracker.Same(shownAbove[i], list.Overlay[veil + 1 + i], Matrix3x2.Identity);
         compareMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds - prepareMs;
-        if (same && !mustShow && now - lastShown < RefreshSeconds) return false;
+        if (!changed && same && !mustShow && now - lastShown < RefreshSeconds) return false;
         long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
         LoadFont();
         drawnUnder = fade.Color.A;
-        drawnHow = "the dark";
+        bool black = fade.Color.R == 0 && fade.Color.G == 0 && fade.Color.B == 0, alone = list.Overlay.Count == veil + 1;
         RL.BeginDrawing();
-        Renderer.ClearToBlack();
-        renderer.RenderOverlay(list, veil, list.Overlay.Count, new Rect(0, 0, heldWidth, heldHeight));
+        if (dark)
+        {
+            drawnHow = "the dark";
+            Renderer.ClearToBlack();
+            renderer.RenderOverlay(list, veil, list.Overlay.Count, new Rect(0, 0, w, h));
+            veilHolds = false;
+        }
+        else if (!changed && black && alone && veilHolds && fade.Color.A >= darkened)
+        {
+            drawnHow = "darkened by a step";
+            // What is left of the picture goes from 1 - darkened to 1 - alpha: a black rectangle of opacity step.
+            byte step = (byte)Math.Clamp(MathF.Round(255 * (1 - (1 - fade.Color.A) / (1 - darkened))), 0, 255);
+            RL.DrawRectangle(0, 0, w, h, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, step));
+            darkened = 1 - (1 - darkened) * (1 - step / 255f);
+        }
+        else
+        {
+            drawnHow = "whole, through the fade";
+            renderer.Render(list, w, h);
+            damage.Accept();
+            lastDrawn = now;
+            veilHolds = black && alone;
+            darkened = fade.Color.A;
+        }
+        copyPending = nextShowsCanvas = false;
         drawing = windowVeiled = true;
         shownVeil = fade;
         shownAbove.Clear();
@@ -517,6 +568,13 @@ public sealed class RaylibWindow : IDisposable
         lastShown = now;
         return true;
     }
+
+    /// <summary>
+    /// Under the dark, the scene is not drawn in a frame that builds it or uploads pictures, nor while pictures are
+    /// still coming, so no two of them add up in one frame.
+    /// </summary>
+    bool WaitsUnderDark(in DrawCommand fade, bool sceneBuilt) =>
+        fade.Color.A >= 1f && (sceneBuilt || renderer.Sprites.Pending > 0 || renderer.Sprites.Uploaded.Count > 0);
 
     void ReleaseCanvas()
     {

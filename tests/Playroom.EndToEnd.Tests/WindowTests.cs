@@ -201,14 +201,8 @@ public sealed class WindowTests : IClassFixture<XvfbServer>, IDisposable
     {
         // The lobby stands still; the window is made smaller, and later larger than it started, each time keeping
         // its shape, and the X server's view of it is compared with the lobby as first shown, point for point.
-        var before = run.File_("before.png");
-        File.WriteAllLines(run.File_("wait.txt"), new[] { $"3 screenshot {before}" });
-        using var desktop = new Desktop(run, xvfb.Display!, "--scene", "Lobby", "--size", "1280x720", "--script", run.File_("wait.txt"), "--seed", "7");
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (!File.Exists(before) && DateTime.UtcNow < until) Thread.Sleep(100);
-        Assert.True(File.Exists(before), "the game's screenshot was never written");
-        Thread.Sleep(500);
-        using var lit = SKBitmap.Decode(before);
+        using var desktop = StillLobby(out var lit);
+        using var _ = lit;
         foreach (var (w, h) in new[] { (800, 450), (1024, 576) })
         {
             desktop.ToolUntilDone(30, "sh", "-c", $"set -e; w=$(xdotool search --name '^Playroom$' | head -1); [ -n \"$w\" ]; xdotool windowsize --sync $w {w} {h}");
@@ -230,13 +224,8 @@ public sealed class WindowTests : IClassFixture<XvfbServer>, IDisposable
     [DesktopFact]
     public void A_still_window_covered_by_another_and_uncovered_shows_its_picture_again_within_a_second_or_so()
     {
-        var before = run.File_("before.png");
-        File.WriteAllLines(run.File_("wait.txt"), new[] { $"3 screenshot {before}" });
-        using var desktop = new Desktop(run, xvfb.Display!, "--scene", "Lobby", "--size", "1280x720", "--script", run.File_("wait.txt"), "--seed", "7");
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (!File.Exists(before) && DateTime.UtcNow < until) Thread.Sleep(100);
-        Assert.True(File.Exists(before), "the game's screenshot was never written");
-        using var lit = SKBitmap.Decode(before);
+        using var desktop = StillLobby(out var lit);
+        using var _ = lit;
         // Another program's window over the middle of the game's (ImageMagick's viewer showing a flat magenta).
         var magenta = new SKColor(255, 0, 255);
         var psi = new System.Diagnostics.ProcessStartInfo("display", "-geometry +300+200 -size 600x300 xc:magenta") { UseShellExecute = false };
@@ -254,6 +243,24 @@ public sealed class WindowTests : IClassFixture<XvfbServer>, IDisposable
             for (int x = 300; x < 900; x += 10)
                 if (Distance(shot.GetPixel(x, y), lit.GetPixel(x, y)) > 40) differ++;
         Assert.True(differ < 60, $"{differ} of 1800 points where the other window lay are not the game's picture");
+    }
+
+    /// <summary>The lobby in a 1280x720 window, standing still, and the game's own screenshot of it once its fade-in is over.</summary>
+    Desktop StillLobby(out SKBitmap lit)
+    {
+        var before = run.File_("before.png");
+        File.WriteAllLines(run.File_("wait.txt"), new[] { $"3 screenshot {before}" });
+        var desktop = new Desktop(run, xvfb.Display!, "--scene", "Lobby", "--size", "1280x720", "--script", run.File_("wait.txt"), "--seed", "7");
+        try
+        {
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (!File.Exists(before) && DateTime.UtcNow < until) Thread.Sleep(100);
+            Assert.True(File.Exists(before), "the game's screenshot was never written");
+            Thread.Sleep(500);
+            lit = SKBitmap.Decode(before);
+            return desktop;
+        }
+        catch { desktop.Dispose(); throw; }
     }
 
     [WindowFact]
