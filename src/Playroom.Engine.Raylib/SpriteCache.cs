@@ -480,6 +480,7 @@ internal sealed partial class SpriteCache : IDisposable
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         int uploaded = 0;
+        PlanGrowth();
         for (int i = 0; i < jobs.Count; i++)
         {
             var job = jobs[i];
@@ -512,6 +513,57 @@ internal sealed partial class SpriteCache : IDisposable
             if (!e.Missing && e.Wanted > e.Bucket) Start(job.Sprite, e, e.Wanted);
         }
         LastUploads = uploaded;
+        plannedRows.Clear();
+    }
+
+    /// <summary>Rows that the pages made in this frame's uploads are given at once, in the order they are made.</summary>
+    readonly List<int> plannedRows = new();
+
+    /// <summary>
+    /// Gives the pages, before this frame's pictures go up, the rows that the ready ones for the atlas take, placed
+    /// in their order on a copy of the pages' rows: a page grows once a frame, not once for each picture. Each growth
+    /// holds the old texture and the new one at once (the one the last frame drew from until the renderer is done
+    /// with it), so a scene's pictures arriving together made a page of 512 rows 640, 832 and 1024 in one frame, and
+    /// held three of them. A plan that differs from the placing (a picture left to the next frame) only grows a page
+    /// early or once more.
+    /// </summary>
+    void PlanGrowth()
+    {
+        List<(int, int)>? sizes = null;
+        foreach (var job in jobs)
+        {
+            if (job.Task is not { IsCompletedSuccessfully: true } || job.Task.Result is not { Missing: false } made) continue;
+            var px = made.Pixels;
+            if (px.Data == 0 || px.Bucket > AtlasBucket || px.Bucket <= job.Entry.Bucket) continue;
+            (sizes ??= new()).Add((px.Width, px.Height));
+        }
+        if (sizes != null) PlanGrowth(sizes);
+    }
+
+    /// <summary>Grows the pages for sprites of these sizes placed in this order (see <see cref="PlanGrowth()"/>).</summary>
+    internal void PlanGrowth(IEnumerable<(int W, int H)> sizes)
+    {
+        var trial = pages.Select(CopyRows).ToList();
+        foreach (var (sw, sh) in sizes)
+        {
+            int w = sw + Gap, h = sh + Gap;
+            if (TakeFree(trial, scene, w, h) != null || ShelfPlace(trial, scene, w, h) != null) continue;
+            trial.Add(new Page { Scene = scene });
+            ShelfPlace([trial[^1]], scene, w, h);
+        }
+        plannedRows.Clear();
+        for (int i = 0; i < pages.Count; i++)
+            if (trial[i].Top > pages[i].Height) Grow(pages[i], trial[i].Top);
+        for (int i = pages.Count; i < trial.Count; i++) plannedRows.Add(trial[i].Top);
+    }
+
+    /// <summary>A page's rows and free places alone, for trying placements on.</summary>
+    static Page CopyRows(Page page)
+    {
+        var copy = new Page { Scene = page.Scene, Top = page.Top, Height = page.Height };
+        foreach (var row in page.Shelves) copy.Shelves.Add(new Shelf { Y = row.Y, Height = row.Height, X = row.X });
+        copy.Free.AddRange(page.Free);
+        return copy;
     }
 
     static PixelFormat FormatOf(in Pixels px) => px.Rgb565 ? PixelFormat.UncompressedR5G6B5 : PixelFormat.UncompressedR8G8B8A8;
@@ -1007,7 +1059,13 @@ internal sealed partial class SpriteCache : IDisposable
             TextureCount++;
             (_, x, y) = ShelfPlace([page], scene, w + Gap, h + Gap) ?? throw new InvalidOperationException("a sprite larger than an atlas page");
         }
-        if (page.Top > page.Height) Grow(page, page.Top);
+        if (page.Top > page.Height)
+        {
+            // A page new in this frame is made as tall as the plan has it.
+            int rows = page.Top;
+            if (page.Height == 0 && only == null && plannedRows.Count > 0) { rows = Math.Max(rows, plannedRows[0]); plannedRows.RemoveAt(0); }
+            Grow(page, rows);
+        }
         return (page, x, y);
     }
 

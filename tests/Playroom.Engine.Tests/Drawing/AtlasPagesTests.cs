@@ -21,6 +21,7 @@ public unsafe class AtlasPagesTests
             return true;
         }
         uint next = 1;
+        public int MadeCount => (int)next - 1;
 
         public Texture2D Make(int width, int height)
         {
@@ -126,6 +127,26 @@ public unsafe class AtlasPagesTests
         Assert.Empty(cache.Pages);
         Assert.Empty(gpu.Live);
         Assert.Equal(0, cache.TextureBytes);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Pictures_arriving_together_grow_a_page_once_to_the_rows_they_take(bool gpuCopies)
+    {
+        Start(gpuCopies);
+        var rng = new Random(5);
+        for (int i = 0; i < 12; i++) Put(rng.Next(8, 200), rng.Next(8, 200));
+        var sizes = Enumerable.Range(0, 120).Select(_ => (rng.Next(8, 257), rng.Next(8, 257))).ToList();
+        int pagesBefore = cache.Pages.Count;
+        cache.PlanGrowth(sizes);
+        int made = gpu.MadeCount;
+        foreach (var (w, h) in sizes) Put(w, h);
+        // Placing them grew no page again: the only textures made were the new pages', once each.
+        Assert.True(cache.Pages.Count > pagesBefore + 1);
+        Assert.Equal(cache.Pages.Count - pagesBefore, gpu.MadeCount - made);
+        Assert.All(cache.Pages, p => Assert.True(p.Height - p.Top < 64, $"{p.Height} rows for {p.Top}"));
+        CheckPages();
     }
 
     [Theory]
