@@ -435,8 +435,7 @@ public sealed class RaylibWindow : IDisposable
         bool wait = WaitsUnderDark(fade, sceneBuilt);
         bool changed = !wait && (damage.Compare(list, new Vector2(w, h), overlayCount: veil) | !canvasHolds);
         keptPictureLate = wait;
-        bool same = windowVeiled && !(changed && !dark) && DamageTracker.Same(shownVeil, fade, Matrix3x2.Identity) && shownAbove.Count == list.Overlay.Count - veil - 1;
-        for (int i = 0; same && i < shownAbove.Count; i++) same = DamageTracker.Same(shownAbove[i], list.Overlay[veil + 1 + i], Matrix3x2.Identity);
+        bool same = !(changed && !dark) && VeilShown(list, veil);
         compareMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds - prepareMs;
         if (!changed && same && !mustShow && now - lastShown < RefreshSeconds) return false;
         long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -469,14 +468,7 @@ public sealed class RaylibWindow : IDisposable
             renderer.RenderOverlay(list, black ? veil + 1 : veil, list.Overlay.Count, new Rect(0, 0, w, h));
         }
         if (changed) { damage.Accept(); lastDrawn = now; }
-        copyPending = nextShowsCanvas = false;
-        drawing = windowVeiled = true;
-        shownVeil = fade;
-        shownAbove.Clear();
-        for (int i = veil + 1; i < list.Overlay.Count; i++) shownAbove.Add(list.Overlay[i]);
-        drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
-        lastShown = now;
-        return true;
+        return ShownVeiled(list, veil, now, d0);
     }
 
     /// <summary>
@@ -526,8 +518,7 @@ public sealed class RaylibWindow : IDisposable
         bool dark = fade.Color.A >= 1f;
         keptPictureLate = wait;
         bool changed = !dark && damage.Compare(list, new Vector2(w, h), overlayCount: veil);
-        bool same = windowVeiled && DamageTracker.Same(shownVeil, fade, Matrix3x2.Identity) && shownAbove.Count == list.Overlay.Count - veil - 1;
-        for (int i = 0; same && i < shownAbove.Count; i++) same = DamageTracker.Same(shownAbove[i], list.Overlay[veil + 1 + i], Matrix3x2.Identity);
+        bool same = VeilShown(list, veil);
         compareMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds - prepareMs;
         if (!changed && same && !mustShow && now - lastShown < RefreshSeconds) return false;
         long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -559,9 +550,23 @@ public sealed class RaylibWindow : IDisposable
             veilHolds = black && alone;
             darkened = fade.Color.A;
         }
+        return ShownVeiled(list, veil, now, d0);
+    }
+
+    /// <summary>The window shows this veil and what lies over it, as they are in <paramref name="list"/>.</summary>
+    bool VeilShown(DrawList list, int veil)
+    {
+        bool same = windowVeiled && DamageTracker.Same(shownVeil, list.Overlay[veil], Matrix3x2.Identity) && shownAbove.Count == list.Overlay.Count - veil - 1;
+        for (int i = 0; same && i < shownAbove.Count; i++) same = DamageTracker.Same(shownAbove[i], list.Overlay[veil + 1 + i], Matrix3x2.Identity);
+        return same;
+    }
+
+    /// <summary>Notes a frame drawn under the veil (and what lies over it) as shown; true: the frame is to be shown.</summary>
+    bool ShownVeiled(DrawList list, int veil, double now, long d0)
+    {
         copyPending = nextShowsCanvas = false;
         drawing = windowVeiled = true;
-        shownVeil = fade;
+        shownVeil = list.Overlay[veil];
         shownAbove.Clear();
         for (int i = veil + 1; i < list.Overlay.Count; i++) shownAbove.Add(list.Overlay[i]);
         drawMs = System.Diagnostics.Stopwatch.GetElapsedTime(d0).TotalMilliseconds;
