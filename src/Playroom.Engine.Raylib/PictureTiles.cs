@@ -19,10 +19,7 @@ internal static class PictureTiles
     /// <summary>The side of a tile in pixels: smaller finds more flat parts, at more pieces to draw.</summary>
     public const int Tile = 32;
 
-    /// <summary>
-    /// The split form is kept only when its sheets, with <see cref="PieceBytes"/> for each piece, take at most this
-    /// share of the whole picture's texture.
-    /// </summary>
+    /// <summary>The split form is kept only when its sheets take at most this share of the whole picture's texture.</summary>
     const float MaxShare = 0.75f;
 
     /// <summary>
@@ -59,7 +56,7 @@ internal static class PictureTiles
 
     /// <summary>
     /// How to split the straight-alpha RGBA picture, or null when the split form would not save a quarter of its
-    /// texture (<paramref name="wholeBytes"/>), its pieces counted in.
+    /// texture (<paramref name="wholeBytes"/>).
     /// </summary>
     public static Plan? PlanFor(ReadOnlySpan<byte> rgba, int w, int h, long wholeBytes)
     {
@@ -69,8 +66,7 @@ internal static class PictureTiles
         var kinds = new Kind[nx];
         var opaque = new bool[nx];
         var parts = new List<Part>();
-        // Parts of one kind over the same columns in tile rows below each other are one piece (flat ones of one colour,
-        // kept ones all opaque or not).
+        // Flat parts of the same columns and colour in tile rows below each other are one piece.
         var open = new Dictionary<(Kind, int, int, uint), int>();
         var stillOpen = new Dictionary<(Kind, int, int, uint), int>();
         for (int ty = 0; ty < ny; ty++)
@@ -89,11 +85,14 @@ internal static class PictureTiles
                 for (; tx < nx && kinds[tx] == k; tx++) allOpaque &= opaque[tx];
                 int x0 = s * Tile, x1 = Math.Min(w, tx * Tile);
                 if (k == Kind.Empty) continue;
-                // Tiles judged with their rings overlap: neighbouring flat tiles are of one colour, and the rows of
-                // neighbouring row tiles run on across them.
-                var key = (k, x0, x1, k == Kind.Flat ? At(px, w, x0, y0) : k == Kind.Kept && allOpaque ? 1u : 0u);
-                if (open.TryGetValue(key, out int i)) { parts[i] = parts[i] with { Y1 = y1 }; stillOpen[key] = i; continue; }
-                stillOpen[key] = parts.Count;
+                if (k == Kind.Flat)
+                {
+                    // Tiles judged with their rings overlap: neighbouring flat tiles are of one colour. (Row parts stay
+                    // a tile row tall, so that the sheets pack in rows of one height.)
+                    var key = (k, x0, x1, At(px, w, x0, y0));
+                    if (open.TryGetValue(key, out int i)) { parts[i] = parts[i] with { Y1 = y1 }; stillOpen[key] = i; continue; }
+                    stillOpen[key] = parts.Count;
+                }
                 parts.Add(new Part(k, x0, y0, x1, y1, allOpaque));
             }
             (open, stillOpen) = (stillOpen, open);
@@ -105,7 +104,7 @@ internal static class PictureTiles
         var sheets = new Sheet[2];
         sheets[0] = BestSheet(parts.Where(p => p.Kind == Kind.Kept && p.Opaque).ToList(), px, w, 0, true, placed);
         sheets[1] = BestSheet(parts.Where(p => p.Kind != Kind.Kept || !p.Opaque).ToList(), px, w, 1, false, placed);
-        if (sheets[0].Bytes + sheets[1].Bytes + (long)PieceBytes * placed.Count > MaxShare * wholeBytes) return null;
+        if (sheets[0].Bytes + sheets[1].Bytes > MaxShare * wholeBytes) return null;
 
         // The larger sheet first: it is the one uploaded in strips over frames.
         if (sheets[1].Bytes > sheets[0].Bytes)
@@ -122,15 +121,12 @@ internal static class PictureTiles
         };
     }
 
-    /// <summary>
-    /// What a piece is taken to cost, in bytes of texture, when choosing a sheet's width and whether to split: each
-    /// is a quad more to draw in every frame that shows it (about 0.7 us of the frame's CPU on a software renderer).
-    /// </summary>
+    /// <summary>What a piece drawn is taken to cost, in bytes of texture, when choosing a sheet's width.</summary>
     const int PieceBytes = 2048;
 
     /// <summary>
-    /// The parts packed on a sheet as wide as the picture, or narrower where that leaves less of it empty for the
-    /// pieces a narrower sheet cuts more strips into; a sheet is only as wide as its parts reach.
+    /// The parts packed on a sheet as wide as the picture, or narrower where that leaves less of its last row empty
+    /// for the pieces a narrower sheet cuts more strips into; a sheet of one row is only as wide as its parts.
     /// </summary>
     static Sheet BestSheet(List<Part> parts, ReadOnlySpan<uint> px, int w, int index, bool rgb565, List<Part> placed)
     {
@@ -143,7 +139,7 @@ internal static class PictureTiles
             if (width > ((w + 2 + 3) & ~3) || (bestParts != null && width == best.Width)) continue;
             var on = new List<Part>();
             int height = Pack(parts, px, w, width, index, on);
-            int used = (on.Max(p => p.TexX + (p.Kind == Kind.Kept ? p.X1 - p.X0 + 2 : 3)) + 3) & ~3;
+            int used = on.Any(p => p.TexY > 0) ? width : (on.Max(p => p.TexX + (p.Kind == Kind.Kept ? p.X1 - p.X0 + 2 : 3)) + 3) & ~3;
             var sheet = new Sheet(used, height, rgb565);
             long cost = sheet.Bytes + (long)PieceBytes * on.Count;
             if (cost < bestCost) (best, bestParts, bestCost) = (sheet, on, cost);
@@ -177,45 +173,24 @@ internal static class PictureTiles
     }
 
     /// <summary>
-    /// Places the parts on a sheet <paramref name="texW"/> wide, each with its ring: kept strips (cut at a tile's
-    /// edge where a row of the sheet ends), row columns three pixels wide, and one 3x3 patch per flat colour, shared.
-    /// Tallest first, in rows; the space under a part shorter than its row is taken by later ones. Gives the sheet's
-    /// height.
+    /// Places the parts on a sheet <paramref name="texW"/> wide, in rows, each with its ring: kept strips (cut at a
+    /// tile's edge where a row ends), row columns three pixels wide, and one 3x3 patch per flat colour, shared.
+    /// Gives the sheet's height.
     /// </summary>
     static int Pack(List<Part> parts, ReadOnlySpan<uint> px, int w, int texW, int sheet, List<Part> placed)
     {
         var patches = new Dictionary<uint, (int X, int Y)>();
-        var free = new List<(int X, int Y, int W, int H)>();
         int x = 0, y = 0, shelf = 0;
         void NewRow() { y += shelf; x = 0; shelf = 0; }
-        // The widest room a part of height ph can have without a new row: a space under a shorter part, or the row's end.
-        int Widest(int ph)
-        {
-            int widest = x == 0 || ph <= shelf ? texW - x : 0;
-            foreach (var f in free) if (f.H >= ph) widest = Math.Max(widest, f.W);
-            return widest;
-        }
         (int, int) Room(int pw, int ph)
         {
-            int best = -1;
-            for (int i = 0; i < free.Count; i++)
-                if (free[i].W >= pw && free[i].H >= ph && (best < 0 || (long)free[i].W * free[i].H < (long)free[best].W * free[best].H)) best = i;
-            if (best >= 0)
-            {
-                var f = free[best];
-                free.RemoveAt(best);
-                if (f.W > pw) free.Add((f.X + pw, f.Y, f.W - pw, ph));
-                if (f.H > ph) free.Add((f.X, f.Y + ph, f.W, f.H - ph));
-                return (f.X, f.Y);
-            }
-            if (x + pw > texW || (x > 0 && ph > shelf)) NewRow();
+            if (x + pw > texW) NewRow();
             var at = (x, y);
-            if (x > 0 && ph < shelf) free.Add((x, y + ph, pw, shelf - ph));
             x += pw;
             shelf = Math.Max(shelf, ph);
             return at;
         }
-        foreach (var p in parts.OrderByDescending(p => p.Kind == Kind.Flat ? 3 : p.Y1 - p.Y0 + 2))
+        foreach (var p in parts)
         {
             int ph = p.Y1 - p.Y0 + 2;
             switch (p.Kind)
@@ -232,8 +207,8 @@ internal static class PictureTiles
                 default:
                     for (int x0 = p.X0; x0 < p.X1;)
                     {
-                        // The rest of the run where there is room for it, else as many whole tiles as the widest room has.
-                        int room = Widest(ph) - 2;
+                        // The rest of the run if the texture row has room for it, else as many whole tiles as it has.
+                        int room = texW - x - 2;
                         if (room < Math.Min(Tile, p.X1 - x0)) { NewRow(); room = texW - 2; }
                         int x1 = p.X1 - x0 <= room ? p.X1 : x0 + room / Tile * Tile;
                         var (kx, ky) = Room(x1 - x0 + 2, ph);

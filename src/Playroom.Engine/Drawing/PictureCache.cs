@@ -10,8 +10,7 @@ namespace Playroom.Engine.Drawing;
 /// again. An entry is named by the art file's content hash and the raster's size (its longer side, in pixels;
 /// the shorter follows from the art): new art or a new size is a new entry, and an old one is never taken for it.
 /// It holds the pixels in the form their texture takes (<see cref="Raster"/>: only the part that shows, 16-bit
-/// where opaque all over; a picture drawn in pieces keeps its RGBA raster and is split again when read), so a read
-/// fills the one buffer that is uploaded or split. Entries are written to a temporary file and renamed into place
+/// where opaque all over), so a read fills the one buffer that is uploaded. Entries are written to a temporary file and renamed into place
 /// (a reader sees a whole entry or none), the folder is made 0700 and files are opened without following links,
 /// like the data folder. The folder is bounded in size: past <see cref="Budget"/> bytes the entries used least
 /// recently go. An entry that is damaged or short is ignored and replaced; the whole folder may be deleted at any
@@ -21,9 +20,9 @@ public sealed class PictureCache
 {
     public const long DefaultBudget = 96L << 20;
     /// <summary>Raised when the way pictures are rasterised or stored changes, so entries made the old way are not used.</summary>
-    const int FormatVersion = 4;
+    const int FormatVersion = 3;
     const string Extension = ".pic";
-    static ReadOnlySpan<byte> Magic => "PRPIC\0\0\u0004"u8;
+    static ReadOnlySpan<byte> Magic => "PRPIC\0\0\u0003"u8;
     /// <summary>Magic, width, height, form, crop, opaque part (all checked with the payload), payload length, checksum.</summary>
     const int CheckedBytes = 8 + 4 + 4 + 4 + 16 + 16, HeaderBytes = CheckedBytes + 4 + ChecksumBytes;
     /// <summary>
