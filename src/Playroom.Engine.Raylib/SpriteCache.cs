@@ -544,13 +544,7 @@ internal sealed partial class SpriteCache : IDisposable
     internal void PlanGrowth(IEnumerable<(int W, int H)> sizes)
     {
         var trial = pages.Select(CopyRows).ToList();
-        foreach (var (sw, sh) in sizes)
-        {
-            int w = sw + Gap, h = sh + Gap;
-            if (TakeFree(trial, scene, w, h) != null || ShelfPlace(trial, scene, w, h) != null) continue;
-            trial.Add(new Page { Scene = scene });
-            ShelfPlace([trial[^1]], scene, w, h);
-        }
+        foreach (var (w, h) in sizes) PlaceOn(trial, scene, w + Gap, h + Gap, takeFree: true);
         plannedRows.Clear();
         for (int i = 0; i < pages.Count; i++)
             if (trial[i].Top > pages[i].Height) Grow(pages[i], trial[i].Top);
@@ -1047,17 +1041,11 @@ internal sealed partial class SpriteCache : IDisposable
     /// <summary>A place for a sprite of <paramref name="w"/> x <paramref name="h"/>: a free one, else on a row of <paramref name="only"/> (or of all pages), else on a new page; its page made tall enough.</summary>
     (Page, int, int) Room(int w, int h, List<Page>? only)
     {
-        if (only == null && TakeFree(pages, scene, w + Gap, h + Gap) is var (free, fx, fy)) return (free, fx, fy);
-        Page page;
-        int x, y;
-        if (ShelfPlace(only ?? pages, scene, w + Gap, h + Gap) is { } found) (page, x, y) = found;
-        else
+        var (page, x, y, made) = PlaceOn(only ?? pages, scene, w + Gap, h + Gap, takeFree: only == null);
+        if (made)
         {
-            page = new Page { Scene = scene };
-            pages.Add(page);
-            only?.Add(page);
+            if (only != null) pages.Add(page);
             TextureCount++;
-            (_, x, y) = ShelfPlace([page], scene, w + Gap, h + Gap) ?? throw new InvalidOperationException("a sprite larger than an atlas page");
         }
         if (page.Top > page.Height)
         {
@@ -1067,6 +1055,21 @@ internal sealed partial class SpriteCache : IDisposable
             Grow(page, rows);
         }
         return (page, x, y);
+    }
+
+    /// <summary>
+    /// Where a sprite of <paramref name="w"/> x <paramref name="h"/> (gaps included) goes on these pages: a free place
+    /// (where <paramref name="takeFree"/>), else on a row, else on a new page added to them (<c>Made</c>). The one
+    /// rule for placing, on the real pages and on the copies that plan them.
+    /// </summary>
+    static (Page Page, int X, int Y, bool Made) PlaceOn(List<Page> pages, int scene, int w, int h, bool takeFree)
+    {
+        if (takeFree && TakeFree(pages, scene, w, h) is var (free, fx, fy)) return (free, fx, fy, false);
+        if (ShelfPlace(pages, scene, w, h) is var (found, x, y)) return (found, x, y, false);
+        var page = new Page { Scene = scene };
+        pages.Add(page);
+        var (_, px, py) = ShelfPlace([page], scene, w, h) ?? throw new InvalidOperationException("a sprite larger than an atlas page");
+        return (page, px, py, true);
     }
 
     /// <summary>
@@ -1151,12 +1154,7 @@ internal sealed partial class SpriteCache : IDisposable
     internal static int RowsFor(IEnumerable<(int W, int H)> sizes)
     {
         var trial = new List<Page>();
-        foreach (var (w, h) in sizes)
-            if (ShelfPlace(trial, 0, w, h) == null)
-            {
-                trial.Add(new Page { Scene = 0 });
-                ShelfPlace(trial, 0, w, h);
-            }
+        foreach (var (w, h) in sizes) PlaceOn(trial, 0, w, h, takeFree: false);
         return trial.Sum(p => Math.Min(PageSize, (p.Top + PageStep - 1) / PageStep * PageStep));
     }
 
