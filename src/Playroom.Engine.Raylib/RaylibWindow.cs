@@ -462,7 +462,7 @@ public sealed class RaylibWindow : IDisposable
                 canvasHolds = true;
             }
             RL.BeginDrawing();
-            var black = fade.Color.R == 0 && fade.Color.G == 0 && fade.Color.B == 0;
+            var black = IsBlack(fade);
             if (dark || !canvasHolds) Renderer.ClearToBlack();
             else Renderer.DrawPicture(canvas.Texture, black ? (byte)MathF.Round(255 * (1 - fade.Color.A)) : (byte)255, topRowFirst: true);
             renderer.RenderOverlay(list, black ? veil + 1 : veil, list.Overlay.Count, new Rect(0, 0, w, h));
@@ -487,7 +487,7 @@ public sealed class RaylibWindow : IDisposable
         if (sceneBuilt && dark) builtUnderDark = true;
         bool lightening = windowVeiled && fade.Color.A < veilAlpha;
         // A veil with something over it (a pause panel) or of a colour is only dimmed over a kept copy.
-        bool plain = list.Overlay.Count == veil + 1 && fade.Color.R == 0 && fade.Color.G == 0 && fade.Color.B == 0;
+        bool plain = list.Overlay.Count == veil + 1 && IsBlack(fade);
         if (wait) ReleaseCanvas();
         else if (canvas.Id == 0 && (lightening || (dark ? builtUnderDark : !plain)))
         {
@@ -524,7 +524,7 @@ public sealed class RaylibWindow : IDisposable
         long d0 = System.Diagnostics.Stopwatch.GetTimestamp();
         LoadFont();
         drawnUnder = fade.Color.A;
-        bool black = fade.Color.R == 0 && fade.Color.G == 0 && fade.Color.B == 0, alone = list.Overlay.Count == veil + 1;
+        bool black = IsBlack(fade), alone = list.Overlay.Count == veil + 1;
         RL.BeginDrawing();
         if (dark)
         {
@@ -552,6 +552,9 @@ public sealed class RaylibWindow : IDisposable
         }
         return ShownVeiled(list, veil, now, d0);
     }
+
+    /// <summary>A veil of black (its opacity aside): one that can be drawn as a dimming of the picture under it.</summary>
+    static bool IsBlack(in DrawCommand veil) => veil.Color.R == 0 && veil.Color.G == 0 && veil.Color.B == 0;
 
     /// <summary>The window shows this veil and what lies over it, as they are in <paramref name="list"/>.</summary>
     bool VeilShown(DrawList list, int veil)
